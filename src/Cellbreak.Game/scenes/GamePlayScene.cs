@@ -1,0 +1,12 @@
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game;
+
+public static class GamePlayScene
+{
+    public static void Build(Runtime rt)
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+    }
+}

@@ -1,0 +1,75 @@
+namespace Cellbreak.Platform;
+
+/// <summary>A sound by name; the window backend makes the samples, the headless host only records.</summary>
+public sealed class AudioClip
+{
+    public string Name { get; }
+    public float Length { get; }
+    public AudioClip(string name, float length) { Name = name; Length = length; }
+}
+
+/// <summary>A sound source on an object.</summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? Clip { get; set; }
+    public float Volume { get; set; } = 1f;
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+    internal double startedAt;
+    private bool playing;
+    /// <summary>Counts plays, so a backend can restart a sound that is played again.</summary>
+    public int PlayCount { get; private set; }
+
+    public bool IsPlaying
+    {
+        get
+        {
+            if (!playing || Clip == null) return false;
+            if (Loop) return true;
+            var rt = GameObject.Runtime;
+            if (rt.Time.RealTime - startedAt >= Clip.Length) playing = false;
+            return playing;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        GameObject.Runtime.Audio.Register(this);
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnDestroy() => GameObject.Runtime.Audio.Unregister(this);
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        var rt = GameObject.Runtime;
+        playing = true;
+        startedAt = rt.Time.RealTime;
+        PlayCount++;
+        rt.Audio.RecordPlay(this);
+    }
+
+    public void Stop()
+    {
+        if (!playing) return;
+        playing = false;
+        GameObject.Runtime.Audio.RecordStop(this);
+    }
+}
+
+public sealed class AudioSystem
+{
+    private readonly List<AudioSource> sources = new();
+    public IReadOnlyList<AudioSource> Sources => sources;
+    /// <summary>Application-wide pause of all sound.</summary>
+    public bool Paused { get; set; }
+    /// <summary>Clip names in the order they were played (for tests).</summary>
+    public List<string> PlayLog { get; } = new();
+    public List<string> StopLog { get; } = new();
+
+    internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
+    internal void Unregister(AudioSource s) => sources.Remove(s);
+    internal void RecordPlay(AudioSource s) { if (PlayLog.Count < 10000) PlayLog.Add(s.Clip!.Name); }
+    internal void RecordStop(AudioSource s) { if (StopLog.Count < 10000) StopLog.Add(s.Clip?.Name ?? ""); }
+}

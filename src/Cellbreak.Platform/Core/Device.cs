@@ -1,0 +1,64 @@
+namespace Cellbreak.Platform;
+
+/// <summary>Phone-style services: vibration, links, screen sleep, quitting, the package id, the network.</summary>
+public sealed class DeviceServices
+{
+    public const int SleepNever = -1;
+    private readonly Runtime rt;
+
+    internal DeviceServices(Runtime rt, string packageIdentifier)
+    {
+        this.rt = rt;
+        PackageIdentifier = packageIdentifier;
+    }
+
+    public string PackageIdentifier { get; set; }
+    public bool NetworkReachable { get; set; } = true;
+    public int SleepTimeout { get; set; } = 0;
+    public bool QuitRequested { get; private set; }
+    public List<int> Vibrations { get; } = new();
+    public List<string> OpenedLinks { get; } = new();
+    /// <summary>Turns a store-application link into something this machine can open (a web page).</summary>
+    public Func<string, string>? LinkRewriter { get; set; }
+    /// <summary>Set by the window backend to open a link in the system browser.</summary>
+    public Action<string>? LinkOpener { get; set; }
+    public Action<int>? VibrationBackend { get; set; }
+
+    /// <summary>The standard vibration pattern.</summary>
+    public void Vibrate() => Vibrate(400);
+
+    public void Vibrate(int milliseconds)
+    {
+        Vibrations.Add(milliseconds);
+        VibrationBackend?.Invoke(milliseconds);
+    }
+
+    /// <summary>Opens a link; only web and store links are accepted.</summary>
+    public bool OpenURL(string url)
+    {
+        var final = LinkRewriter?.Invoke(url) ?? url;
+        if (!Uri.TryCreate(final, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != "market"))
+        {
+            rt.Log.Warning($"Refused to open a link that is not http, https or a store link: {url}");
+            return false;
+        }
+        OpenedLinks.Add(final);
+        rt.Log.Info("Opening link: " + final);
+        LinkOpener?.Invoke(final);
+        return true;
+    }
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        rt.Log.Info("Application quit requested.");
+    }
+}
+
+/// <summary>Size of the screen in pixels, as the backend reports it.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+
+namespace Cellbreak.Platform;
+
+/// <summary>RGBA colour with components in 0..1.</summary>
+public struct Color : IEquatable<Color>
+{
+    public float R, G, B, A;
+    public Color(float r, float g, float b, float a = 1f) { R = r; G = g; B = b; A = a; }
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+    public static Color Hex(uint rgb, float a = 1f) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
+    public Color WithAlpha(float a) => new(R, G, B, a);
+    public static Color Lerp(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+    public static readonly Color White = new(1, 1, 1), Black = new(0, 0, 0), Red = new(1, 0.15f, 0.1f),
+        Clear = new(0, 0, 0, 0), Grey = new(0.5f, 0.5f, 0.5f), Yellow = new(1, 0.85f, 0.1f);
+    public bool Equals(Color o) => R == o.R && G == o.G && B == o.B && A == o.A;
+    public override bool Equals(object? obj) => obj is Color c && Equals(c);
+    public override int GetHashCode() => HashCode.Combine(R, G, B, A);
+    public static bool operator ==(Color a, Color b) => a.Equals(b);
+    public static bool operator !=(Color a, Color b) => !a.Equals(b);
+    public override string ToString() => $"({R:0.##},{G:0.##},{B:0.##},{A:0.##})";
+}
+
+/// <summary>A picture in memory (RGBA, 8 bits a channel), for icons and downloaded art.</summary>
+public sealed class Picture
+{
+    private static int nextId;
+    public int Id { get; } = Interlocked.Increment(ref nextId);
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public Picture(int width, int height, byte[]? pixels = null)
+    {
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new byte[width * height * 4];
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture.</summary>
+    public static Picture? Decode(byte[] data, int maxSide = 4096)
+    {
+        try
+        {
+            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data));
+            if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > maxSide || info.Value.Height > maxSide) return null;
+            var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return new Picture(img.Width, img.Height, img.Data);
+        }
+        catch (Exception) { return null; }
+    }
+}
+
+/// <summary>Position and size of an interface element in reference pixels (1920 x 1080), y downwards.</summary>
+public sealed class UIRect : Behaviour
+{
+    /// <summary>Point of the parent rectangle the element hangs from, 0..1 each way.</summary>
+    public Vector2 Anchor = new(0.5f, 0.5f);
+    /// <summary>Point of the element that sits on the anchor, 0..1 each way.</summary>
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    /// <summary>Offset of the pivot from the anchor point.</summary>
+    public Vector2 AnchoredPosition;
+    public Vector2 Size = new(100, 100);
+    /// <summary>Fill the parent, less the margins (left, top, right, bottom).</summary>
+    public bool Stretch;
+    public Vector4 Margins;
+
+    /// <summary>Rectangle in canvas pixels: x, y, width, height.</summary>
+    public Vector4 ComputeRect()
+    {
+        Vector4 parent = ParentRect();
+        if (Stretch)
+            return new Vector4(parent.X + Margins.X, parent.Y + Margins.Y,
+                parent.Z - Margins.X - Margins.Z, parent.W - Margins.Y - Margins.W);
+        float ax = parent.X + Anchor.X * parent.Z + AnchoredPosition.X;
+        float ay = parent.Y + Anchor.Y * parent.W + AnchoredPosition.Y;
+        return new Vector4(ax - Pivot.X * Size.X, ay - Pivot.Y * Size.Y, Size.X, Size.Y);
+    }
+
+    private Vector4 ParentRect()
+    {
+        var p = Transform.Parent;
+        while (p != null)
+        {
+            var r = p.GameObject.GetComponent<UIRect>();
+            if (r != null) return r.ComputeRect();
+            var canvas = p.GameObject.GetComponent<Canvas>();
+            if (canvas != null) return canvas.Rect;
+            p = p.Parent;
+        }
+        var ui = GameObject.Runtime.UI;
+        return new Vector4(0, 0, ui.CanvasWidth, ui.CanvasHeight);
+    }
+}
+
+/// <summary>Root of an interface layer; switched on and off as a whole.</summary>
+public sealed class Canvas : Behaviour
+{
+    public int SortOrder;
+    /// <summary>Drawn in the world (a billboard bar) instead of over the screen.</summary>
+    public bool WorldSpace;
+    public Camera? WorldCamera;
+    public Vector4 Rect
+    {
+        get
+        {
+            var ui = GameObject.Runtime.UI;
+            return new Vector4(0, 0, ui.CanvasWidth, ui.CanvasHeight);
+        }
+    }
+}
+
+/// <summary>Opacity and input blocking for a subtree.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    public float Alpha = 1f;
+    public bool BlocksRaycasts = true;
+    public bool Interactable = true;
+}
+
+public enum ImageShape { Rect, Rounded, Circle, Icon }
+public enum FillMethod { None, Horizontal, Vertical, Radial }
+
+public sealed class Image : Behaviour
+{
+    public Color Color = Color.White;
+    public Picture? Sprite;
+    /// <summary>Name of a drawn icon (music, vibration, lock...), for ImageShape.Icon.</summary>
+    public string? Icon;
+    public ImageShape Shape = ImageShape.Rounded;
+    public float CornerRadius = 24f;
+    public FillMethod Fill = FillMethod.None;
+    public float FillAmount = 1f;
+    public bool RaycastTarget = true;
+    /// <summary>Optional outline drawn round the element.</summary>
+    public Color OutlineColor = Color.Clear;
+    public float OutlineWidth;
+    /// <summary>Top colour of a vertical gradient; Clear for a flat fill.</summary>
+    public Color GradientTop = Color.Clear;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+public sealed class Text : Behaviour
+{
+    public string Value = "";
+    public float FontSize = 48f;
+    public Color Color = Color.White;
+    public TextAlign Align = TextAlign.Center;
+    public bool Shadow = true;
+}
+
+public sealed class Button : Behaviour
+{
+    private readonly List<Action> onClick = new();
+    public bool Interactable = true;
+    /// <summary>True while the pointer holds the button down (for the pressed look).</summary>
+    public bool Pressed { get; internal set; }
+    public int ClickCount { get; private set; }
+
+    public void AddListener(Action a) => onClick.Add(a);
+    public void RemoveAllListeners() => onClick.Clear();
+
+    /// <summary>Runs the click handlers, as a tap would.</summary>
+    public void Click()
+    {
+        ClickCount++;
+        for (int i = 0; i < onClick.Count; i++)
+        {
+            try { onClick[i](); }
+            catch (Exception e) { GameObject.Runtime.Log.Exception(e); }
+        }
+    }
+
+    /// <summary>Visible on screen and clickable: active, canvas on, groups let input through.</summary>
+    public bool IsClickable => Interactable && GameObject.Runtime.UI.IsVisibleAndInteractive(GameObject);
+}
+
+/// <summary>The interface model: layout scale, hit tests and clicks.</summary>
+public sealed class UISystem
+{
+    public const float ReferenceWidth = 1920f, ReferenceHeight = 1080f;
+    private readonly Runtime rt;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<UIRect> scratch = new();
+    private Button? pressedButton;
+
+    internal UISystem(Runtime rt) { this.rt = rt; }
+
+    /// <summary>Scale from canvas pixels to screen pixels (matching the height).</summary>
+    public float Scale => rt.Screen.Height / ReferenceHeight;
+    public float CanvasWidth => rt.Screen.Width / Scale;
+    public float CanvasHeight => ReferenceHeight;
+
+    public Vector2 ScreenToCanvas(Vector2 p) => p / Scale;
+    public Vector2 CanvasToScreen(Vector2 p) => p * Scale;
+
+    public static Canvas? CanvasOf(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<Canvas>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Shown: active, its canvas enabled, and no canvas group above it fully transparent.</summary>
+    public bool IsVisible(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return false;
+        var canvas = CanvasOf(go);
+        if (canvas == null || !canvas.Enabled) return false;
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g != null && g.Enabled && g.Alpha <= 0.001f) return false;
+        }
+        return true;
+    }
+
+    public bool IsVisibleAndInteractive(GameObject go)
+    {
+        if (!IsVisible(go)) return false;
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g != null && g.Enabled && (!g.Interactable || !g.BlocksRaycasts)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The topmost element that takes the pointer at a screen point, or null.</summary>
+    public GameObject? HitTest(Vector2 screenPoint)
+    {
+        Vector2 p = ScreenToCanvas(screenPoint);
+        canvases.Clear();
+        rt.CollectAll(canvases);
+        // Later-drawn canvases (higher sort order, later created) sit on top.
+        canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder)
+            : a.GameObject.creationIndex.CompareTo(b.GameObject.creationIndex));
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.Enabled || c.WorldSpace || !c.GameObject.ActiveInHierarchy) continue;
+            var hit = HitTree(c.Transform, p);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private GameObject? HitTree(Transform t, Vector2 p)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return null;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled && !group.BlocksRaycasts) return null;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var h = HitTree(t.GetChild(i), p);
+            if (h != null) return h;
+        }
+        var rect = go.GetComponent<UIRect>();
+        if (rect == null || !rect.Enabled) return null;
+        var img = go.GetComponent<Image>();
+        bool target = (img != null && img.Enabled && img.RaycastTarget) || go.GetComponent<Button>() != null;
+        if (!target) return null;
+        var r = rect.ComputeRect();
+        return p.X >= r.X && p.X <= r.X + r.Z && p.Y >= r.Y && p.Y <= r.Y + r.W ? go : null;
+    }
+
+    public static Button? ButtonOf(GameObject? go)
+    {
+        for (var t = go?.Transform; t != null; t = t.Parent)
+        {
+            var b = t.GameObject.GetComponent<Button>();
+            if (b != null) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Pointer press and release on buttons: a click is a release over the button that was pressed.</summary>
+    internal void ProcessPointer()
+    {
+        var input = rt.Input;
+        if (input.PointerDown)
+        {
+            var hit = HitTest(input.PointerPosition);
+            input.PointerOverUI = hit != null;
+            var b = ButtonOf(hit);
+            pressedButton = b != null && b.IsClickable ? b : null;
+            if (pressedButton != null) pressedButton.Pressed = true;
+        }
+        else if (!input.PointerHeld && !input.PointerUp)
+        {
+            input.PointerOverUI = false;
+        }
+        if (input.PointerUp && pressedButton != null)
+        {
+            var b = pressedButton;
+            pressedButton = null;
+            b.Pressed = false;
+            var hit = HitTest(input.PointerPosition);
+            if (ButtonOf(hit) == b && b.IsClickable) b.Click();
+        }
+        input.UpdateStick();
+    }
+}

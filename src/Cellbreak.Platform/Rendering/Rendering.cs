@@ -219,3 +219,14 @@ public sealed class ImmediateGui
         if (Labels.Count < 512) Labels.Add(new GuiLabel(x, y, w, h, text, DrawColor, fontSize));
     }
 }
+
+/// <summary>A translucent fan on the floor (a guard's sight): one edge per ray, each as long as that ray reaches.</summary>
+public sealed class SightFan : Behaviour
+{
+    /// <summary>Yaw of each ray relative to the object's forward, in degrees, left to right.</summary>
+    public float[] Angles = Array.Empty<float>();
+    /// <summary>How far each ray reaches this frame (its range, or the distance to what it hit).</summary>
+    public float[] Lengths = Array.Empty<float>();
+    public Color Color = new(1f, 0.95f, 0.6f, 0.28f);
+    public float Height = 0.05f;
+}

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Cellbreak.Platform;
 
 namespace Cellbreak.Game;
@@ -13,4 +15,96 @@ public sealed class FixedCamera : Behaviour
     public float speed;
     public bool isPlayerCaught;
     public bool isPrisonerCaught;
+    public bool once;
+    public bool startFollow;
+    public bool isPrisonBool;
+    public int count;
+
+    private WaitForSeconds? wait;
+
+    protected override void Start()
+    {
+        count = 0;
+        isPrisonBool = false;
+        isPlayerCaught = false;
+        isPrisonerCaught = false;
+        once = false;
+        startFollow = false;
+        StartCoroutine(StartCameraBehaviour());
+    }
+
+    /// <summary>Two swings, one every <see cref="delay"/> seconds, each lasting <see cref="speed"/> seconds; then a fresh sweep.</summary>
+    public IEnumerator StartCameraBehaviour()
+    {
+        yield return Wait();
+        count = 0;
+        Swing(rotations[0]);
+        yield return Wait();
+        count = 1;
+        Swing(rotations[1]);
+        StartCoroutine(StartCameraBehaviour());
+    }
+
+    private void Swing(float heading)
+    {
+        // A swing frozen by an alarm picks up where it stopped.
+        Tweens.Resume(Transform);
+        Tweens.Rotate(Transform, new Vector3(0f, heading, 0f), speed);
+    }
+
+    private WaitForSeconds Wait()
+    {
+        if (wait == null || wait.Seconds != delay) wait = new WaitForSeconds(delay);
+        return wait;
+    }
+
+    protected override void Update()
+    {
+        if (isPlayerCaught && !once)
+        {
+            once = true;
+            startFollow = true;
+            GuardCues.AlarmCue();
+            SetLamps(alarmed: true);
+            if (policeOfficer.GetComponent<PoliceAttack>() is { } patrol) patrol.isPlayerCaught = true;
+            if (policeOfficer.GetComponent<FixedSpotPoliceAttack>() is { } posted) posted.isPlayerCaught = true;
+            Tweens.Pause(Transform);
+            StopAllCoroutines();
+        }
+        else if (isPrisonerCaught && !isPrisonBool)
+        {
+            isPrisonBool = true;
+            GuardCues.AlarmCue();
+            SetLamps(alarmed: true);
+            Tweens.Pause(Transform);
+            StopAllCoroutines();
+            Invoke(nameof(ShowGesture), 2.5f);
+        }
+    }
+
+    // The siren is the chasing officer's to stop; the camera only goes back to sweeping.
+    protected override void FixedUpdate()
+    {
+        if (!startFollow || GameManager.Instance.isEnterInPrison) return;
+        once = false;
+        startFollow = false;
+        isPlayerCaught = false;
+        SetLamps(alarmed: false);
+        StartCoroutine(StartCameraBehaviour());
+    }
+
+    private void ShowGesture()
+    {
+        isPrisonBool = false;
+        isPrisonerCaught = false;
+        GuardCues.StopAlert();
+        SetLamps(alarmed: false);
+        StartCoroutine(StartCameraBehaviour());
+    }
+
+    private void SetLamps(bool alarmed)
+    {
+        if (whiteLight != null) whiteLight.SetActive(!alarmed);
+        if (redLight != null) redLight.SetActive(alarmed);
+    }
 }

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Cellbreak.Game;
+using Cellbreak.Platform;
+using static Cellbreak.Game.Tests.Guards.GuardLevel;
+
+namespace Cellbreak.Game.Tests.Guards;
+
+public class StuckRuleTests
+{
+    /// <summary>An officer whose quarry is walled in, so no path can reach it.</summary>
+    private static GuardLevel WalledInPlayer(bool patrol, out Func<(bool noPath, int pathCount)> read, out Action reset, out Action<bool> alarm)
+    {
+        PoliceAttack? p = null;
+        FixedSpotPoliceAttack? f = null;
+        var playerAt = new Vector3(0f, 0f, 10f);
+        var level = new GuardLevel(l =>
+        {
+            l.Wall(playerAt + new Vector3(0, 1, 2), new Vector3(5, 2, 0.5f));
+            l.Wall(playerAt + new Vector3(0, 1, -2), new Vector3(5, 2, 0.5f));
+            l.Wall(playerAt + new Vector3(2, 1, 0), new Vector3(0.5f, 2, 5));
+            l.Wall(playerAt + new Vector3(-2, 1, 0), new Vector3(0.5f, 2, 5));
+            if (patrol) p = l.Patrol("Officer", Vector3.Zero, 0f, 1f, new[] { 0f, 0f, 0f, 0f }, Vector3.Zero);
+            else f = l.Posted("Officer", Vector3.Zero, 0f, 1f, new[] { 0f, 0f, 0f, 0f });
+        }, playerAt);
+        read = () => p != null ? (p.noPath, p.pathCount) : (f!.noPath, f.pathCount);
+        reset = () => { if (p != null) p.ResetP(); else f!.ResetP(); };
+        alarm = v => { if (p != null) p.isPlayerCaught = v; else f!.isPlayerCaught = v; };
+        level.Step(2);
+        return level;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Fires_on_the_fifth_frame_without_a_path_and_never_again_in_the_level(bool patrol)
+    {
+        using var level = WalledInPlayer(patrol, out var read, out var reset, out var alarm);
+        level.State.isEnterInPrison = true;
+        alarm(true);
+
+        level.Step(4);
+        Assert.Equal((false, 4), read());
+        Assert.True(level.Controls.Enabled);
+        level.Step();
+        Assert.Equal((true, 5), read());
+        Assert.False(level.Controls.Enabled);
+
+        // Not again: neither in this chase nor after a continue and a new chase.
+        level.Controls.Enabled = true;
+        level.Run(1f);
+        reset();
+        level.State.isEnterInPrison = true;
+        alarm(true);
+        level.Run(1f);
+        Assert.True(level.Controls.Enabled);
+        Assert.True(read().noPath);
+    }
+
+    [Fact]
+    public void Frames_outside_the_area_do_not_count()
+    {
+        using var level = WalledInPlayer(true, out var read, out _, out var alarm);
+        level.State.isEnterInPrison = true;
+        alarm(true);
+        level.Step(3);
+        level.State.isEnterInPrison = false;
+        // The officer gives up at the next physics step; frames before it add nothing.
+        level.Step(3);
+        Assert.False(read().noPath);
+        Assert.Equal(0, read().pathCount);
+    }
+}
+
+public class RearmTests
+{
+    [Fact]
+    public void Outside_the_area_every_ray_rearms_next_frame_and_the_level_latch_sets_two_seconds_later()
+    {
+        RayCast[] rays = null!;
+        using var level = new GuardLevel(l =>
+        {
+            var a = l.Patrol("A", new Vector3(10, 0, 0), 0f, 1f, new[] { 0f }, new Vector3(10, 0, 0));
+            var b = l.Posted("B", new Vector3(-10, 0, 0), 0f, 1f, new[] { 0f, 0f, 0f, 0f });
+            rays = Eyes(a.GameObject, 4f, r => r.isPetrollingPolice = true, -10f, 10f)
+                .Concat(Eyes(b.GameObject, 4f, r => r.isFixedSpotPolice = true, 0f)).ToArray();
+        });
+        level.State.isEnterInPrison = true;
+        level.Step(2);
+        foreach (var r in rays) r.once = true;
+        level.PlayerControl.isCaught = true;
+        level.Step(3);
+        Assert.All(rays, r => Assert.True(r.once));
+
+        level.State.isEnterInPrison = false;
+        level.Step();
+        double leftAt = level.Now;
+        Assert.All(rays, r => Assert.False(r.once));
+        Assert.False(level.PlayerControl.isCaught);
+        Assert.Equal(rays.Length, rays[0].rayCastObjects.Count);
+
+        // Still re-arming until the latch is set.
+        rays[1].once = true;
+        level.Step();
+        Assert.False(rays[1].once);
+        Assert.True(level.Game.Host.RunUntil(() => level.State.isCaught, 2.1f));
+        Assert.InRange(level.Now - leftAt, 2.0 - 0.02, 2.0 + 0.02);
+
+        rays[1].once = true;
+        level.Step(10);
+        Assert.True(rays[1].once);
+    }
+
+    [Fact]
+    public void Inside_the_area_the_latches_stay()
+    {
+        RayCast ray = null!;
+        using var level = new GuardLevel(l => ray = Eyes(l.Posted("B", Vector3.Zero, 0f, 1f, new[] { 0f, 0f, 0f, 0f }).GameObject, 4f, r => r.isFixedSpotPolice = true)[0]);
+        level.State.isEnterInPrison = true;
+        level.Step(2);
+        ray.once = true;
+        level.Run(3f);
+        Assert.True(ray.once);
+        Assert.False(level.State.isCaught);
+    }
+}

@@ -1,12 +1,78 @@
+using System.Numerics;
 using Cellbreak.Platform;
 
 namespace Cellbreak.Game;
 
+/// <summary>"2_LevelSelection": three pages of nine levels, page arrows, Back and the loading panels.</summary>
 public static class LevelSelectionScene
 {
+    public const int Levels = 27;
+    public const int PerPage = 9;
+
     public static void Build(Runtime rt)
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>();
+        cam.AddComponent<Camera>().Background = MenuArt.SkyBottom;
+
+        var canvas = UiKit.MakeCanvas("LevelCanvas");
+        var root = canvas.Transform;
+        var go = new GameObject("LevelSelection");
+        var screen = go.AddComponent<LevelSelection>();
+        screen.click = UiKit.Sound(go, "click");
+
+        MenuArt.Backdrop(root);
+        MenuArt.Header(root, "SELECT LEVEL");
+        MenuArt.RoundButton(root, "BtnBack", "arrow-left", new Vector2(40, 40), 130, UiKit.Blue, screen.BtnBack, UiKit.TopLeft);
+
+        var pages = new GameObject[Levels / PerPage];
+        var locks = new GameObject[Levels];
+        var outlines = new GameObject[Levels];
+        for (int p = 0; p < pages.Length; p++)
+        {
+            var page = new GameObject("Page" + (p + 1), root);
+            UiKit.Rect(page, new Vector2(0, 60), new Vector2(900, 760));
+            var slide = page.AddComponent<UISlideIn>();
+            slide.slideType = SlideType.FromRight;
+            slide.smooth = 0.2f;
+            var plate = UiKit.Panel(page.Transform, $"Page{p + 1}Plate", Vector2.Zero, new Vector2(900, 760), Color.Hex(0x141b2b, 0.8f), UiKit.Center, 48f);
+            plate.OutlineColor = MenuArt.Outline;
+            plate.OutlineWidth = 6f;
+            plate.RaycastTarget = false;
+            for (int k = 0; k < PerPage; k++)
+            {
+                int level = p * PerPage + k + 1;
+                var pos = new Vector2((k % 3 - 1) * 270, (k / 3 - 1) * 230);
+                var b = UiKit.MakeButton(page.Transform, "BtnLevel" + level, level.ToString(), pos, new Vector2(220, 200), UiKit.Orange, () => screen.BtnLevel(level), null, null, 96f);
+                var img = b.GetComponent<Image>()!;
+                img.CornerRadius = 40f;
+                img.OutlineWidth = 7f;
+                img.GradientTop = Color.Hex(0xffbf5e);
+                locks[level - 1] = MenuArt.Padlock(b.Transform, "Lock" + level, new Vector2(220, 200), 40f);
+                outlines[level - 1] = MenuArt.Frame(b.Transform, "Outline" + level, new Vector2(252, 232), 52f, Color.White, 12f);
+            }
+            page.SetActive(false);
+            pages[p] = page;
+        }
+        screen.levels = pages;
+        screen.locks = locks;
+        screen.outlines = outlines;
+
+        screen.left = MenuArt.RoundButton(root, "BtnLeft", "arrow-left", new Vector2(-620, 60), 160, UiKit.Blue, screen.BtnLeft);
+        screen.left.GameObject.AddComponent<LeftArrowEffect>().distance = -16f;
+        screen.right = MenuArt.RoundButton(root, "BtnRight", "arrow-right", new Vector2(620, 60), 160, UiKit.Blue, screen.BtnRight);
+        screen.right.GameObject.AddComponent<LeftArrowEffect>().distance = 16f;
+        screen.right.GameObject.AddComponent<ArrowEffect>();
+        screen.left.GameObject.AddComponent<ArrowEffect>();
+
+        // Once a level is chosen, taps no longer reach the buttons underneath.
+        screen.raycaster = UiKit.Overlay(root, "Raycaster", Color.Clear);
+        screen.raycaster.SetActive(false);
+
+        screen.loadingMenu = MenuArt.LoadingPanel(root, "LoadingMenu", "LOADING...", "prisoner", out var fill);
+        screen.Filling = fill;
+        screen.loadingAd = MenuArt.LoadingPanel(root, "LoadingAd", "LOADING... AN ADVERT MAY SHOW", "video", out _);
+
+        MenuArt.FadeLayer();
+        go.AddComponent<FadeOnStart>();
     }
 }

@@ -1,12 +1,103 @@
+using System.Numerics;
 using Cellbreak.Platform;
 
 namespace Cellbreak.Game;
 
+/// <summary>"0_MainMenu": title, Play, the corner buttons and the settings, consent, exit and loading panels.</summary>
 public static class MainMenuScene
 {
     public static void Build(Runtime rt)
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>();
+        cam.AddComponent<Camera>().Background = MenuArt.SkyBottom;
+
+        // The music keeper; on a return to the menu this copy removes itself and the first one plays on.
+        var musicGo = new GameObject(MenuAudio.MusicObjectName);
+        musicGo.AddComponent<BgSoundController>();
+        var music = UiKit.Sound(musicGo, "music", 60f, 1f, loop: true);
+        music.PlayOnAwake = true;
+
+        ServiceObjects.CreatePersistent();
+
+        var canvas = UiKit.MakeCanvas("MainCanvas");
+        var root = canvas.Transform;
+        var menuGo = new GameObject("MainMenu");
+        var menu = menuGo.AddComponent<MainMenu>();
+        menu.click = UiKit.Sound(menuGo, "click");
+
+        MenuArt.Backdrop(root);
+        MenuArt.Title(root, new Vector2(0, 70));
+
+        var play = MenuArt.BigButton(root, "BtnPlay", "PLAY", new Vector2(0, 640), new Vector2(600, 180), UiKit.Green, menu.BtnPlay, UiKit.TopCenter, "play", 88f);
+        play.GameObject.AddComponent<ScaleBtnEffect>();
+        var hand = UiKit.IconImage(root, "PlayHint", "hand", new Vector2(330, 560), new Vector2(120, 120), Color.White, UiKit.TopCenter);
+        hand.GameObject.AddComponent<DownArrowEffect>().distance = 22f;
+
+        // Corner buttons: exit top right, the settings row bottom right; the more-games corner sits bottom left.
+        MenuArt.RoundButton(root, "BtnExit", "exit", new Vector2(-40, 40), 130, UiKit.Red, menu.BtnExit, UiKit.TopRight);
+        var rate = MenuArt.RoundButton(root, "BtnRateUs", "star", new Vector2(-400, -40), 150, UiKit.Yellow, menu.RateUs, UiKit.BottomRight);
+        rate.GameObject.AddComponent<ButtonEffect>();
+        MenuArt.RoundButton(root, "BtnPrivacyPolicy", "shield", new Vector2(-220, -40), 150, UiKit.Blue, menu.BtnPrivacyPolicy, UiKit.BottomRight);
+        MenuArt.RoundButton(root, "BtnSetting", "gear", new Vector2(-40, -40), 150, UiKit.Grey, menu.BtnSetting, UiKit.BottomRight);
+
+        ServiceObjects.BuildMoreGames(root);
+
+        BuildSettings(root, menu);
+        BuildPolicy(root, menu);
+        BuildExitDialog(root, menu);
+        menu.loading = MenuArt.LoadingPanel(root, "Loading", "LOADING...", "prisoner", out _);
+
+        MenuArt.FadeLayer();
+        menuGo.AddComponent<FadeOnStart>();
+    }
+
+    private static void BuildSettings(Transform root, MainMenu menu)
+    {
+        var panel = UiKit.Dialog(root, "Setting", "SETTINGS", new Vector2(980, 640), UiKit.Blue);
+        var card = panel.Transform.Find("SettingCard")!;
+        card.GameObject.AddComponent<UISlideIn>().slideType = SlideType.FromTop;
+        menu.btnMusic = Switch(card, "BtnMusic", "MUSIC", new Vector2(-220, 40), menu.HandleMusic);
+        menu.btnVibration = Switch(card, "BtnVibration", "VIBRATION", new Vector2(220, 40), menu.HandleVibration);
+        MenuArt.RoundButton(card, "BtnCross", "close", new Vector2(30, -30), 120, UiKit.Red, menu.BtnCross, UiKit.TopRight);
+        panel.SetActive(false);
+        menu.setting = panel;
+    }
+
+    private static Button Switch(Transform card, string name, string caption, Vector2 pos, Action onClick)
+    {
+        var b = MenuArt.RoundButton(card, name, "music", pos, 230, UiKit.Orange, onClick);
+        UiKit.Label(card, name + "Caption", caption, pos + new Vector2(0, 175), new Vector2(400, 80), 52f);
+        return b;
+    }
+
+    private static void BuildPolicy(Transform root, MainMenu menu)
+    {
+        var panel = UiKit.Dialog(root, "Policy", "PRIVACY POLICY", new Vector2(1240, 760), UiKit.Blue);
+        var card = panel.Transform.Find("PolicyCard")!;
+        card.GameObject.AddComponent<UISlideIn>().slideType = SlideType.FromBottom;
+        UiKit.IconImage(card, "PolicyShield", "shield", new Vector2(0, -150), new Vector2(130, 130), UiKit.Yellow);
+        UiKit.Label(card, "PolicyText1", "We use your data to show adverts that keep the game free.", new Vector2(0, -30), new Vector2(1120, 70), 44f);
+        UiKit.Label(card, "PolicyText2", "Accept to allow personalised adverts.", new Vector2(0, 35), new Vector2(1120, 70), 44f);
+        var link = UiKit.MakeButton(card, "BtnSiteLink", "Read the privacy policy", new Vector2(0, 120), new Vector2(620, 80), Color.Clear, menu.BtnSiteLink, null, null, 40f);
+        var linkImg = link.GetComponent<Image>()!;
+        linkImg.OutlineWidth = 0f;
+        link.GetComponentInChildren<Text>()!.Color = Color.Hex(0x8fd0ff);
+        MenuArt.BigButton(card, "BtnDecline", "DECLINE", new Vector2(-250, -50), new Vector2(400, 130), UiKit.Grey, menu.BtnDecline, UiKit.BottomCenter, null, 56f);
+        MenuArt.BigButton(card, "BtnAccept", "ACCEPT", new Vector2(250, -50), new Vector2(400, 130), UiKit.Green, menu.BtnAccept, UiKit.BottomCenter, "check", 56f)
+            .GameObject.AddComponent<ScaleBtnEffect>();
+        panel.SetActive(false);
+        menu.policy = panel;
+    }
+
+    private static void BuildExitDialog(Transform root, MainMenu menu)
+    {
+        var panel = UiKit.Dialog(root, "Dailog", "EXIT", new Vector2(940, 560), UiKit.Red);
+        var card = panel.Transform.Find("DailogCard")!;
+        card.GameObject.AddComponent<UISlideIn>().slideType = SlideType.FromTop;
+        UiKit.Label(card, "DailogText", "Do you really want to leave?", new Vector2(0, -30), new Vector2(860, 90), 54f);
+        MenuArt.BigButton(card, "BtnNo", "NO", new Vector2(-200, -50), new Vector2(330, 130), UiKit.Green, menu.BtnNo, UiKit.BottomCenter, null, 60f);
+        MenuArt.BigButton(card, "BtnYes", "YES", new Vector2(200, -50), new Vector2(330, 130), UiKit.Red, menu.BtnYes, UiKit.BottomCenter, null, 60f);
+        panel.SetActive(false);
+        menu.Dailog = panel;
     }
 }

@@ -1,12 +1,86 @@
+using System.Numerics;
 using Cellbreak.Platform;
 
 namespace Cellbreak.Game;
 
+/// <summary>"1_LevelSelection": four mode cards (the boss mode locked), Select and Back.</summary>
 public static class ModeSelectionScene
 {
+    private static readonly (string name, string caption, string icon, uint color)[] Modes =
+    {
+        ("ESCAPE", "Break out alone", "prisoner", 0x3d8bff),
+        ("RESCUE", "Free your friends", "hand", 0x35c26b),
+        ("TIME RUSH", "Beat the clock", "clock", 0xff8a1f),
+        ("BOSS", "Coming soon", "shield", 0x59627a),
+    };
+
     public static void Build(Runtime rt)
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>();
+        cam.AddComponent<Camera>().Background = MenuArt.SkyBottom;
+
+        var canvas = UiKit.MakeCanvas("ModeCanvas");
+        var root = canvas.Transform;
+        var go = new GameObject("ModeSelection");
+        var screen = go.AddComponent<ModeSelection>();
+        screen.click = UiKit.Sound(go, "click");
+
+        MenuArt.Backdrop(root);
+        MenuArt.Header(root, "SELECT MODE");
+        MenuArt.RoundButton(root, "BtnBack", "arrow-left", new Vector2(40, 40), 130, UiKit.Blue, screen.BtnBack, UiKit.TopLeft);
+
+        var cards = new GameObject("ModeCards", root);
+        UiKit.Rect(cards, new Vector2(0, 20), new Vector2(1760, 600));
+        var slide = cards.AddComponent<UISlideIn>();
+        slide.slideType = SlideType.FromLeft;
+        slide.smooth = 0.18f;
+
+        var lights = new Image[3];
+        var outlines = new GameObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            int mode = i + 1;
+            var (name, caption, icon, color) = Modes[i];
+            var pos = new Vector2(-645 + i * 430, 0);
+            var card = UiKit.MakeButton(cards.Transform, "BtnMode" + mode, "", pos, new Vector2(390, 540), Color.Hex(color), () => screen.BtnMode(mode));
+            var img = card.GetComponent<Image>()!;
+            img.CornerRadius = 44f;
+            img.OutlineWidth = 7f;
+            img.GradientTop = Color.Lerp(Color.Hex(color), Color.White, 0.3f);
+            var t = card.Transform;
+
+            var disc = UiKit.Panel(t, $"Mode{mode}Disc", new Vector2(0, -120), new Vector2(200, 200), Color.Hex(0x10172a, 0.45f));
+            disc.Shape = ImageShape.Circle;
+            disc.RaycastTarget = false;
+            UiKit.IconImage(disc.Transform, $"Mode{mode}Icon", icon, Vector2.Zero, new Vector2(130, 130), Color.White);
+            UiKit.Label(t, $"Mode{mode}Name", name, new Vector2(0, 60), new Vector2(370, 90), 62f);
+            UiKit.Label(t, $"Mode{mode}Caption", caption, new Vector2(0, 125), new Vector2(370, 60), 36f, Color.Hex(0xe8eefc));
+
+            if (i < 3)
+            {
+                lights[i] = UiKit.FillBar(t, $"Light{mode}", new Vector2(0, 210), new Vector2(300, 36), MenuArt.Gold);
+            }
+            else
+            {
+                screen.bossLock = MenuArt.Padlock(t, "BossLock", new Vector2(390, 540), 44f);
+                screen.bossLock.SetActive(true);
+            }
+            outlines[i] = MenuArt.Frame(t, $"Outline{mode}", new Vector2(420, 570), 54f, MenuArt.Gold, 14f);
+        }
+        outlines[0].SetActive(true);
+        screen.lights = lights;
+        screen.outlines = outlines;
+        screen.bossOutline = outlines[3];
+
+        var select = MenuArt.BigButton(root, "BtnSelect", "SELECT", new Vector2(0, -70), new Vector2(560, 170), UiKit.Green, screen.BtnSelect, UiKit.BottomCenter, "check", 80f);
+        select.GameObject.AddComponent<ScaleBtnEffect>();
+        screen.selectLook = select.GetComponent<Image>();
+        var hint = UiKit.IconImage(root, "SelectHint", "arrow-left", new Vector2(400, -100), new Vector2(110, 110), Color.White, UiKit.BottomCenter);
+        hint.GameObject.AddComponent<LeftArrowEffect>().distance = 24f;
+
+        screen.loadingMenu = MenuArt.LoadingPanel(root, "LoadingMenu", "LOADING...", "prisoner", out var fill, animateBar: false);
+        screen.Filling = fill;
+
+        MenuArt.FadeLayer();
     }
 }

@@ -53,7 +53,9 @@ public sealed class GameObject
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
         bool isActive = ActiveInHierarchy;
-        if (wasActive != isActive) runtime.OnHierarchyActiveChanged(this, isActive);
+        if (wasActive == isActive) return;
+        if (isActive) runtime.OnHierarchyActiveChanged(this, true);
+        else runtime.OnSwitchedOff(this);
     }
 
     public T AddComponent<T>() where T : Behaviour, new()

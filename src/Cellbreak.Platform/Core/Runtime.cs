@@ -590,3 +590,24 @@ public sealed partial class Runtime
     /// <summary>Immediate-mode labels drawn this frame; the renderer empties it after drawing.</summary>
     public ImmediateGui Gui { get; } = new();
 }
+
+public sealed partial class Runtime
+{
+    /// <summary>
+    /// An object switched itself off: its own components get their disable step and its routines stop,
+    /// then its active descendants follow. (Its own flag is already off, so the general walk would skip it.)
+    /// </summary>
+    internal void OnSwitchedOff(GameObject go)
+    {
+        if (go.destroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.destroyed && c.enabled) DisableComponent(c);
+        }
+        Scheduler.StopRoutinesOf(go);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Propagate(children[i].GameObject, false);
+    }
+}

@@ -1,0 +1,30 @@
+using System.Collections;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game;
+
+/// <summary>Blinks the glow of a plain mesh: on for firstDelay, off for secondDelay, for ever.</summary>
+public sealed class EmissionM : Behaviour
+{
+    public float firstDelay = 1f;
+    public float secondDelay = 1f;
+    public MeshRenderer? skin;
+
+    protected override void OnEnable()
+    {
+        skin = GetComponent<MeshRenderer>();
+        // A fresh cycle each time: a leftover chain from an earlier switch-on would blink out of step.
+        StopAllCoroutines();
+        StartCoroutine(Glow());
+    }
+
+    private IEnumerator Glow()
+    {
+        if (skin == null) yield break;
+        skin.Material.EnableKeyword("_EMISSION");
+        yield return new WaitForSeconds(firstDelay);
+        skin.Material.DisableKeyword("_EMISSION");
+        yield return new WaitForSeconds(secondDelay);
+        StartCoroutine(Glow());
+    }
+}

@@ -1,0 +1,23 @@
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game;
+
+/// <summary>What every menu screen does with the background music on arrival.</summary>
+public static class MenuAudio
+{
+    public const string MusicObjectName = "AudioSource";
+
+    public static void RaiseBackgroundMusic()
+    {
+        var source = GameObject.Find(MusicObjectName)?.GetComponent<AudioSource>();
+        if (source != null) source.Volume = 1f;
+    }
+}
+
+/// <summary>Key names the menus listen to besides Back.</summary>
+public static class MenuKeys
+{
+    public const string Enter = "Enter";
+    public const string Left = "Left";
+    public const string Right = "Right";
+}

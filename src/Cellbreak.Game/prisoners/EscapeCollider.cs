@@ -10,5 +10,68 @@ public sealed class EscapeCollider : Behaviour
     public Material greyMat = null!;
     public float gateCloseRot;
     public float gateOpenRot;
-    public void SetGreyMaterial() { }
+    public bool once;
+    public SkinnedMeshRenderer skined = null!;
+
+    private Action? onOpened, onClosed;
+
+    protected override void Start()
+    {
+        once = false;
+        skined = skin.GetComponent<SkinnedMeshRenderer>() ?? skin.GetComponentInChildren<SkinnedMeshRenderer>(true)!;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player") || once) return;
+        var player = Game_Controller.Static.player.GetComponent<PlayerController>();
+        if (player != null && player.isCaught) return;
+
+        once = true;
+        SetTrigger(false);
+        if (gate == null)
+        {
+            Log.Warning($"Cell door trigger '{Name}' has no gate; its prisoner stays caged.");
+            return;
+        }
+        Tweens.Kill(gate.Transform);
+        Tweens.Rotate(gate.Transform, new System.Numerics.Vector3(0f, gateOpenRot, 0f), 1f).OnComplete(onOpened ??= Opened);
+    }
+
+    private void Opened()
+    {
+        var prisoner = GetComponentInParent<PrisonerAI>();
+        if (prisoner == null) return;
+        var skinHandler = GetComponentInParent<SkinHandler>();
+        if (skinHandler != null && skined != null) skined.Material = skinHandler.myMat;
+        var agent = GetComponentInParent<NavMeshAgent>();
+        if (agent != null) agent.Enabled = true;
+        prisoner.Enabled = true;
+        prisoner.isCaught = false;
+        // A capture takes the prisoner off the list; a second entry would double every power-up on it.
+        var free = Game_Controller.Static.Prisoners;
+        if (!free.Contains(prisoner.GameObject)) free.Add(prisoner.GameObject);
+    }
+
+    /// <summary>Closes the cell door and cages the prisoner again.</summary>
+    public void SetGreyMaterial()
+    {
+        if (gate == null) return;
+        // A door still opening must not free the prisoner after it has been put back.
+        Tweens.Kill(gate.Transform);
+        Tweens.Rotate(gate.Transform, new System.Numerics.Vector3(0f, gateCloseRot, 0f), 1f).OnComplete(onClosed ??= Closed);
+    }
+
+    private void Closed()
+    {
+        once = false;
+        if (skined != null) skined.Material = greyMat;
+        SetTrigger(true);
+    }
+
+    private void SetTrigger(bool on)
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = on;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Cellbreak.Platform;
 
 namespace Cellbreak.Game;
@@ -8,5 +10,114 @@ public sealed class PrisonerAI : Behaviour
     public bool isCaught;
     public GameObject startTarget = null!;
     public EscapeCollider escapeCollider = null!;
-    public void ResetP() { }
+    public GameObject target = null!;
+    public Animator anim = null!;
+    public NavMeshAgent navMeshAgent = null!;
+    public float range;
+    public int count;
+    public bool isMoveToPosition;
+    public bool once;
+    public bool onetime;
+
+    private Coroutine? backToCell;
+
+    // Runs the first time the component is switched on, normally when its door first frees it.
+    protected override void Start()
+    {
+        isCaught = false;
+        onetime = false;
+        isMoveToPosition = false;
+        once = false;
+        count = 0;
+        target = Game_Controller.Static.player;
+        anim = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true)!;
+        navMeshAgent = GetComponent<NavMeshAgent>()!;
+        range = navMeshAgent.StoppingDistance;
+    }
+
+    protected override void Update()
+    {
+        // Following and the arrival test are cheap enough at a fifth of the frame rate.
+        count++;
+        if (count % 5 != 0) return;
+
+        if (!isCaught)
+        {
+            if (target == null) return;
+            float distance = Vector3.Distance(target.Transform.Position, Transform.Position);
+            if (distance <= range)
+            {
+                anim.Play("Idle");
+                navMeshAgent.IsStopped = true;
+            }
+            else
+            {
+                anim.Play("Run");
+                navMeshAgent.IsStopped = false;
+            }
+            if (navMeshAgent.Enabled) navMeshAgent.SetDestination(target.Transform.Position);
+            once = false;
+            return;
+        }
+
+        if (!navMeshAgent.Enabled) return;
+
+        if (!onetime)
+        {
+            onetime = true;
+            anim.Play("Idle");
+            navMeshAgent.IsStopped = true;
+            backToCell = StartCoroutine(BackToCell());
+        }
+
+        if (navMeshAgent.RemainingDistance <= navMeshAgent.StoppingDistance &&
+            anim.CurrentState == "HandsUp" && isMoveToPosition)
+        {
+            isMoveToPosition = false;
+            once = false;
+            isCaught = false;
+            onetime = false;
+            anim.Play("StartIdle");
+            escapeCollider.SetGreyMaterial();
+            navMeshAgent.Enabled = false;
+            Transform.LocalEulerAngles = startTarget.Transform.LocalEulerAngles;
+            Enabled = false;
+        }
+    }
+
+    /// <summary>Stands a second, then walks back to the cell with raised hands.</summary>
+    public IEnumerator BackToCell()
+    {
+        yield return new WaitForSeconds(1f);
+        if (!once)
+        {
+            once = true;
+            navMeshAgent.IsStopped = false;
+            isMoveToPosition = true;
+            anim.Play("HandsUp");
+        }
+        if (navMeshAgent.Enabled) navMeshAgent.SetDestination(startTarget.Transform.Position);
+        backToCell = null;
+    }
+
+    /// <summary>Puts the prisoner straight back into its cell.</summary>
+    public void ResetP()
+    {
+        // A capture less than a second old still has its walk back pending; it must not raise
+        // the hands of a prisoner that is already back in its cell.
+        if (backToCell != null) { StopCoroutine(backToCell); backToCell = null; }
+        isMoveToPosition = false;
+        once = false;
+        isCaught = false;
+        onetime = false;
+        (GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true))?.Play("StartIdle");
+        escapeCollider.SetGreyMaterial();
+        var agent = GetComponent<NavMeshAgent>();
+        if (agent != null) agent.Enabled = false;
+        Transform.Position = startTarget.Transform.Position;
+        Transform.LocalEulerAngles = startTarget.Transform.LocalEulerAngles;
+        // A caged prisoner follows nobody, so it must not stay in the list of free ones.
+        Game_Controller.Static.Prisoners.Remove(GameObject);
+        Enabled = false;
+    }
 }

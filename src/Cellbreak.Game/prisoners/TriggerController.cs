@@ -6,5 +6,61 @@ namespace Cellbreak.Game;
 public sealed class TriggerController : Behaviour
 {
     public GameObject Van = null!;
-    public void ResetP() { }
+    public bool once;
+    public bool isEnterInPrison;
+
+    protected override void Start()
+    {
+        once = false;
+        isEnterInPrison = false;
+    }
+
+    // Entering is taken from the stay contact, so a reset while overlapping is undone next step.
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.CompareTag("FrontGate") && !isEnterInPrison)
+        {
+            isEnterInPrison = true;
+            GameManager.Instance.isEnterInPrison = true;
+        }
+        Board(other);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("FrontGate") && isEnterInPrison) ResetP();
+    }
+
+    /// <summary>Outside the prison area and not seen.</summary>
+    public void ResetP()
+    {
+        isEnterInPrison = false;
+        var g = GameManager.Instance;
+        g.isEnterInPrison = false;
+        g.isCaught = false;
+        var player = Game_Controller.Static.player.GetComponent<PlayerController>();
+        if (player != null) player.isCaught = false;
+    }
+
+    private void Board(Collider other)
+    {
+        var g = GameManager.Instance;
+        if (!other.CompareTag("Van") || once || g.timeover || g.totalPrisons != g.escapedPrisons) return;
+        once = true;
+        if (g.isVibrate) App.Vibrate(50);
+        SoundController.Static.escape.Play();
+        var vanBox = other.GameObject.GetComponent<BoxCollider>();
+        if (vanBox != null) vanBox.Enabled = false;
+        Game_Controller.Static.player.SetActive(false);
+
+        foreach (var police in GameObject.FindGameObjectsWithTag("Police"))
+        {
+            var agent = police.GetComponent<NavMeshAgent>();
+            if (agent != null) agent.Enabled = false;
+            (police.GetComponent<Animator>() ?? police.GetComponentInChildren<Animator>(true))?.Play("Idle");
+            police.GetComponent<PathFollower>()?.Pause();
+        }
+
+        (Van != null ? Van : other.GameObject).AddComponent<VanMover>();
+    }
 }

@@ -164,9 +164,10 @@ public class TriggerContactTests
         w.Step();
         probe.Take();
 
+        // Destroying takes effect at the end of the frame: that frame's step still overlaps.
         GameObject.Destroy(door);
-        w.Step(2);
-        Assert.Equal("Exit:Door", probe.Take());
+        w.Step(3);
+        Assert.Equal("Stay*Door Exit:Door", probe.Take());
 
         // The body itself going away: the area hears the exit.
         var area = w.Box("Area", new Vector3(0, 1, 0), new Vector3(5, 2, 5), trigger: true);

@@ -12,5 +12,5 @@ public static class MenuSettings
         set => privacyPolicyUrl = string.IsNullOrWhiteSpace(value) ? null : value;
     }
 
-    public const string DefaultPrivacyPolicyUrl = "https://cellbreak-games.github.io/privacy-policy.html";
+    public const string DefaultPrivacyPolicyUrl = "https://cellbreak-studio.example/privacy-policy.html";
 }

@@ -291,3 +291,49 @@ public class EffectsTests
         Assert.True(MathF.Sign(leftward.X) == -MathF.Sign(rightward.X) && MathF.Abs(leftward.X) > 0.1f);
     }
 }
+
+public class PointLabelTests
+{
+    [Fact]
+    public void TheLabelRisesStaysOpaqueForASecondThenFadesAway()
+    {
+        Point point = null!;
+        using var g = MenuTestKit.Scene(_ =>
+        {
+            var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            point = new GameObject("Score").AddComponent<Point>();
+            point.Points = 25.5f;
+        });
+        g.Load("Test");
+        var labels = g.Runtime.Gui.Labels;
+        Assert.Equal(360f, point.targY);
+
+        labels.Clear();
+        g.Step();
+        var first = Assert.Single(labels);
+        Assert.Equal("+$25.5", first.Text);
+        Assert.Equal(1f, first.Color.A);
+
+        g.Run(0.9f);
+        labels.Clear();
+        g.Step();
+        var later = Assert.Single(labels);
+        Assert.Equal(1f, later.Color.A);
+        Assert.True(later.Y < first.Y - 150f, "the label rises");
+
+        g.Run(0.3f);
+        labels.Clear();
+        g.Step();
+        Assert.Empty(labels);
+
+        // Shown again it keeps its spent fade, so it stays invisible.
+        point.GameObject.SetActive(false);
+        point.GameObject.SetActive(true);
+        Assert.Equal(360f, point.targY);
+        labels.Clear();
+        g.Step();
+        Assert.Empty(labels);
+    }
+}

@@ -111,7 +111,7 @@ public sealed class GameplayBench : IBench
             var before = player.Transform.Position;
             host.Step();
             if (player.Transform.Position == before && player.ActiveSelf)
-                player.Transform.Position = new Vector3(MathF.Sin(angle) * 7f, 0f, 8f + MathF.Cos(angle) * 3f);
+                player.Transform.Position = new Vector3(MathF.Sin(angle) * 4f, 0f, 5f + MathF.Cos(angle) * 3f);
 
             // The prison area is the first third of each lap; leaving it clears the re-arm latch, as the area's trigger does.
             var gm = GameManager.Instance;
@@ -167,7 +167,7 @@ internal static class GuardFixture
         var b = Patrol("PatrolB", new Vector3(6, 0, 0), dead, new[] { new Vector3(6, 0, 0), new Vector3(6, 0, 6) });
         RayCast.AddFan(b.GameObject, 6f, 1.2f, fan, r => r.isPetrollingPolice = true);
 
-        var posted = Officer("Posted", new Vector3(0, 0, 2));
+        var posted = Officer("Posted", new Vector3(0, 0, -3));
         var fp = posted.AddComponent<FixedSpotPoliceAttack>();
         fp.deadTheif = dead;
         fp.waypoint = Marker("PostedPost", posted.Transform.Position);

@@ -2,7 +2,7 @@ using Cellbreak.Platform;
 
 namespace Cellbreak.Game;
 
-/// <summary>The gameplay screen and referee of a level's end.</summary>
+/// <summary>The gameplay screen and referee of a level's end: panels, pause, replay, next level, menu, continue and ad moments.</summary>
 public sealed class GamePlayScript : Behaviour
 {
     public static GamePlayScript Static = null!;
@@ -16,9 +16,239 @@ public sealed class GamePlayScript : Behaviour
     public AudioSource click = null!;
     public Text levelCounter = null!;
 
-    protected override void Awake() { Static = this; }
+    // Filled by each continue.
+    private PoliceAttack[] obj1 = Array.Empty<PoliceAttack>();
+    private FixedSpotPoliceAttack[] obj2 = Array.Empty<FixedSpotPoliceAttack>();
+    private RayCast[] rayCastObjects = Array.Empty<RayCast>();
+    private PrisonerAI[] obj3 = Array.Empty<PrisonerAI>();
 
-    public void LevelFail() { }
-    public void TimeOver() { }
-    public void LevelWin() { }
+    private static GameManager G => GameManager.Instance;
+
+    protected override void Awake()
+    {
+        Static = this;
+        Time.TimeScale = 1f;
+        var music = GameObject.Find("AudioSource");
+        var source = music?.GetComponent<AudioSource>();
+        if (source != null) source.Volume = 0f;
+        else Log.Warning("No background music object named \"AudioSource\" in the gameplay scene.");
+    }
+
+    protected override void Start()
+    {
+        if (G.isMusic) App.AudioPaused = false;
+        MobAdsNetwork.instance?.HideBanner();
+        levelCounter.Value = "Level " + _GamePrefs.GetCurrentLevelNumber().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        // Back pauses a running level and resumes a paused one; it never drops the level.
+        if (!Input.BackDown) return;
+        if (popups.Length > 0 && popups[0].ActiveSelf) BtnResume();
+        else if (canvas.Enabled && !G.gameover && !G.timeover && !G.win && !loading.ActiveSelf && !loadingAd.ActiveSelf) BtnPause();
+    }
+
+    private void Show(int i) => popups[i].SetActive(true);
+    private void Hide(int i) => popups[i].SetActive(false);
+    private void PlayClick() { if (click != null) click.Play(); }
+
+    public void BtnPause()
+    {
+        PlayClick();
+        App.AudioPaused = true;
+        if (!G.gameover && !G.timeover && !G.win) Show(0);
+        Time.TimeScale = 0f;
+    }
+
+    public void BtnResume()
+    {
+        Time.TimeScale = 1f;
+        if (G.isMusic) App.AudioPaused = false;
+        PlayClick();
+        ColorChangeToOne();
+        Hide(0);
+    }
+
+    public void ColorChangeToOne()
+    {
+        if (G.isMusic) App.AudioPaused = false;
+        canvas.Enabled = true;
+    }
+
+    public void BtnReplay()
+    {
+        Time.TimeScale = 1f;
+        PlayClick();
+        loading.SetActive(true);
+        Scenes.LoadScene(Scenes.ActiveIndex);
+    }
+
+    public void BtnNextLevel()
+    {
+        PlayClick();
+        loading.SetActive(true);
+        int level = _GamePrefs.GetCurrentLevelNumber();
+        if (level <= 26) _GamePrefs.SetCurrentLevelNumber(level + 1);
+        Scenes.LoadScene(Scenes.ActiveIndex);
+    }
+
+    public void BtnMenu()
+    {
+        Time.TimeScale = 1f;
+        PlayClick();
+        if (App.NetworkReachable) loadingAd.SetActive(true);
+        else loading.SetActive(true);
+        Invoke(nameof(AdCall), 1.5f);
+        Invoke(nameof(LoadScene), 3f);
+    }
+
+    private void LoadScene() => Scenes.LoadSceneAsync(GameScenes.MainMenu);
+
+    private void AdCall()
+    {
+        var ads = MobAdsNetwork.instance;
+        if (ads == null) return;
+        ads.showBanner();
+        ads.ShowInterstitial();
+    }
+
+    public void TimeOver()
+    {
+        canvas.Enabled = true;
+        G.timeover = true;
+        if (G.isVibrate) App.Vibrate();
+        if (!G.win && !G.gameover)
+        {
+            Show(1);
+            MobAdsNetwork.instance?.ShowInterstitial();
+        }
+        else if (G.gameover && !G.win && !popups[2].ActiveSelf)
+        {
+            // The clock ran out during the capture wait. That wait runs on game time, which stops
+            // here, so the caught panel would never come: the time-over panel ends the level instead.
+            Show(1);
+            MobAdsNetwork.instance?.ShowInterstitial();
+        }
+        Time.TimeScale = 0f;
+    }
+
+    public void LevelFail()
+    {
+        canvas.Enabled = true;
+        G.gameover = true;
+        TimeHandler.Static.startTime = true;
+        if (G.isVibrate) App.Vibrate();
+        if (!G.win && !G.timeover)
+        {
+            Show(2);
+            MobAdsNetwork.instance?.ShowInterstitial();
+        }
+        Time.TimeScale = 0f;
+    }
+
+    public void LevelWin()
+    {
+        canvas.Enabled = true;
+        G.win = true;
+        TimeHandler.Static.startTime = true;
+        if (G.gameover || G.timeover) return;
+        Show(_GamePrefs.GetCurrentLevelNumber() == 27 ? 4 : 3);
+        OpenLock();
+        MobAdsNetwork.instance?.ShowInterstitial();
+        CheckForRateUs();
+    }
+
+    private void OpenLock()
+    {
+        int unlocked = _GamePrefs.GetLevelNumber();
+        if (unlocked > 26) return;
+        if (_GamePrefs.GetCurrentLevelNumber() == unlocked) _GamePrefs.SetLevelNumber(unlocked + 1);
+    }
+
+    public void BtnNo() => Hide(5);
+    public void BtnOk() => Hide(5);
+
+    // ---- intro ----
+
+    public void BtnSkip()
+    {
+        var start = GameObject.FindObjectOfType<StartGame>();
+        if (start == null) return;
+        start.StartGameplay();
+        skipCanvas.Enabled = false;
+    }
+
+    // ---- continue after a fail ----
+
+    public void ShowRewardedAd()
+    {
+        var ads = MobAdsNetwork.instance;
+        if (ads == null) { RewardFailed(); return; }
+        ads.ShowRewardedAd(RewardSuccessfull, RewardFailed);
+    }
+
+    public void RewardFailed()
+    {
+        messageText?.Invoke(MessageVideoFailed);
+        Show(5);
+    }
+
+    public void RewardSuccessfull()
+    {
+        Time.TimeScale = 1f;
+        loading.SetActive(true);
+        Invoke(nameof(BtnContniue), 3f);
+    }
+
+    public void BtnContniue()
+    {
+        loading.SetActive(false);
+        G.gameover = false;
+        TimeHandler.Static.SetTimer();
+        TimeHandler.Static.startTime = false;
+        var dead = GameObject.Find("DeadPrisoner(Clone)");
+        if (dead != null) GameObject.Destroy(dead);
+        var registry = Game_Controller.Static;
+        var start = registry.levelPositions[0].Transform;
+        registry.PositonPlayer(registry.player, start.LocalPosition, start.LocalEulerAngles);
+        registry.player.SetActive(true);
+        registry.player.GetComponent<TriggerController>()?.ResetP();
+        Hide(2);
+        obj1 = GameObject.FindObjectsOfType<PoliceAttack>();
+        foreach (var p in obj1) p.ResetP();
+        obj2 = GameObject.FindObjectsOfType<FixedSpotPoliceAttack>();
+        foreach (var p in obj2) p.ResetP();
+        rayCastObjects = GameObject.FindObjectsOfType<RayCast>();
+        foreach (var r in rayCastObjects) r.once = false;
+        obj3 = GameObject.FindObjectsOfType<PrisonerAI>();
+        foreach (var p in obj3) p.ResetP();
+    }
+
+    // ---- rate-us prompt ----
+
+    public const string MessageVideoFailed = "No video is ready right now.\nTry again in a moment.";
+    public const string MessageRateUs = "Enjoying Cellbreak?\nRate us and help other\nprisoners find the way out!";
+    /// <summary>Sets the wording of panel 5, which serves both the failed video and the rate-us prompt.</summary>
+    public Action<string>? messageText;
+
+    public void BtnRateUs()
+    {
+        Hide(5);
+        _GamePrefs.SetRateUs(1);
+        MobAdsNetwork.instance?.RateUs();
+    }
+
+    /// <summary>Runs after each win; every third one offers the rate-us prompt until the player rates.</summary>
+    private void CheckForRateUs()
+    {
+        if (_GamePrefs.GetRateUs() != 0) return;
+        G.CountForRateUs++;
+        if (G.CountForRateUs >= 3)
+        {
+            G.CountForRateUs = 0;
+            messageText?.Invoke(MessageRateUs);
+            Show(5);
+        }
+    }
 }

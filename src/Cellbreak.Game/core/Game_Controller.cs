@@ -19,10 +19,51 @@ public sealed class Game_Controller : Behaviour
     public SkinnedMeshRenderer playerSkin = null!;
     public List<GameObject> Prisoners = new();
 
-    protected override void Awake() { Static = this; }
+    protected override void Awake()
+    {
+        Static = this;
+        if (_GamePrefs.GetGameplay() != 0)
+        {
+            SetInitial();
+            return;
+        }
+        // Written before the tutorial is read, so leaving during it does not bring it back.
+        _GamePrefs.SetGameplay(1);
+        GamePlayScript.Static.toturialCanvas.Enabled = true;
+    }
 
-    public void SetInitial() { }
-    public void StartGame() { }
+    protected override void Start()
+    {
+        App.SleepTimeout = DeviceServices.SleepNever;
+    }
+
+    public void SetInitial()
+    {
+        int n = _GamePrefs.GetCurrentLevelNumber();
+        if (n < 1 || n > lPlay.Length)
+        {
+            // Writers keep the key in 1..27; a damaged save still gets a playable level.
+            Log.Error($"Saved level {n} is outside 1..{lPlay.Length}; playing level 1.");
+            n = 1;
+        }
+        lPlay[n - 1].SetActive(true);
+        var start = levelPositions[0].Transform;
+        PositonPlayer(player, start.LocalPosition, start.LocalEulerAngles);
+    }
+
+    /// <summary>Van to its parking spot, camera to its playing position, then play begins.</summary>
+    public void StartGame()
+    {
+        Tweens.Move(van.Transform, vanPositions[0].Transform.LocalPosition, 1f).SetEase(Ease.Linear).OnComplete(() =>
+            Tweens.Move(mainCamera.Transform, cameraPositions[0].Transform.Position, 1f).SetEase(Ease.Linear).OnComplete(() =>
+            {
+                player.SetActive(true);
+                var follow = mainCamera.GetComponent<MySmoothFollow>();
+                if (follow != null) follow.Enabled = true;
+                GamePlayScript.Static.canvas.Enabled = true;
+                TimeHandler.Static.startTime = false;
+            }));
+    }
 
     /// <summary>Places obj at a local position, then turns it to world Euler angles.</summary>
     public void PositonPlayer(GameObject obj, Vector3 pos, Vector3 rot)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cellbreak.Platform;
 
 namespace Cellbreak.Game;
@@ -7,10 +8,65 @@ public sealed class TimeHandler : Behaviour
 {
     public Text timer = null!;
     public Text prisonerCount = null!;
+    /// <summary>True while the clock is stopped.</summary>
     public bool startTime;
     private bool timeover;
     public static TimeHandler Static = null!;
 
+    /// <summary>Time limit (s) and prisoners to free, by level number 1 to 27.</summary>
+    public static readonly (int time, int prisoners)[] LevelTable =
+    {
+        (100, 1), (100, 2), (100, 2), (150, 3), (150, 3), (170, 4), (200, 5), (200, 6), (200, 6),
+        (200, 6), (320, 5), (200, 6), (300, 5), (250, 6), (250, 6), (250, 7), (300, 7), (300, 5),
+        (300, 7), (270, 6), (500, 7), (500, 7), (500, 7), (500, 8), (500, 7), (500, 8), (500, 8),
+    };
+
+    // The counter text only changes when a count does; keep the last one instead of building it each frame.
+    private float shownEscaped = -1f, shownTotal = -1f;
+    private int shownSeconds = -1;
+
     protected override void Awake() { Static = this; }
-    public void SetTimer() { }
+
+    protected override void Start()
+    {
+        startTime = true;
+        timeover = false;
+        SetTimer();
+    }
+
+    public void SetTimer()
+    {
+        int level = _GamePrefs.GetCurrentLevelNumber();
+        if (level < 1 || level > LevelTable.Length) return;
+        var g = GameManager.Instance;
+        g.timeCounter = LevelTable[level - 1].time;
+        g.totalPrisons = LevelTable[level - 1].prisoners;
+    }
+
+    protected override void Update()
+    {
+        var g = GameManager.Instance;
+        if (g.escapedPrisons != shownEscaped || g.totalPrisons != shownTotal)
+        {
+            shownEscaped = g.escapedPrisons;
+            shownTotal = g.totalPrisons;
+            prisonerCount.Value = g.escapedPrisons.ToString(CultureInfo.InvariantCulture) + "/" + g.totalPrisons.ToString(CultureInfo.InvariantCulture);
+        }
+        if (g.timeCounter < 1f && !timeover)
+        {
+            startTime = true;
+            timeover = true;
+            GamePlayScript.Static.TimeOver();
+        }
+        if (startTime) return;
+        g.timeCounter -= Time.DeltaTime;
+        int minutes = (int)MathF.Floor(g.timeCounter / 60f);
+        int seconds = (int)MathF.Floor(g.timeCounter % 60f);
+        int key = minutes * 60 + seconds;
+        if (key != shownSeconds)
+        {
+            shownSeconds = key;
+            timer.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+        }
+    }
 }

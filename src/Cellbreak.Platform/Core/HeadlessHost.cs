@@ -71,12 +71,13 @@ public sealed class HeadlessHost : IDisposable
         return this;
     }
 
-    /// <summary>Presses the Back key for one frame and releases it.</summary>
+    /// <summary>Presses the Back key for one frame and releases it in the next.</summary>
     public HeadlessHost PressBack()
     {
         Runtime.Input.SetBack(true);
         Step();
         Runtime.Input.SetBack(false);
+        Step();
         return this;
     }
 

@@ -173,11 +173,6 @@ public sealed partial class Runtime
 
     internal void OnHierarchyActiveChanged(GameObject go, bool active)
     {
-        if (buildDepth > 0 && active)
-        {
-            // Creation steps of a scene under construction run when the builder is done.
-            return;
-        }
         Propagate(go, active);
     }
 
@@ -191,7 +186,12 @@ public sealed partial class Runtime
             if (c.destroyed) continue;
             if (active)
             {
-                if (!c.awoken) AwakeComponent(c);
+                if (!c.awoken)
+                {
+                    // Creation steps of objects under construction run when the builder is done.
+                    if (buildDepth > 0) { if (!pendingAwake.Contains(c)) pendingAwake.Add(c); }
+                    else AwakeComponent(c);
+                }
                 else if (c.enabled && !c.enabledCalled) EnableComponent(c);
             }
             else if (c.enabled) DisableComponent(c);
@@ -206,13 +206,15 @@ public sealed partial class Runtime
     internal void EndBuild()
     {
         if (--buildDepth > 0) return;
-        // Creation steps in the order the builder created the components.
-        for (int i = 0; i < pendingAwake.Count; i++)
+        // Creation steps in the order the builder created the components. A creation step may
+        // itself build objects (a level made when it is first shown), so work on a snapshot.
+        var batch = pendingAwake.ToArray();
+        pendingAwake.Clear();
+        for (int i = 0; i < batch.Length; i++)
         {
-            var c = pendingAwake[i];
+            var c = batch[i];
             if (!c.destroyed && !c.awoken && c.gameObject.ActiveInHierarchy) AwakeComponent(c);
         }
-        pendingAwake.Clear();
     }
 
     /// <summary>Runs a builder with creation steps deferred until it returns, as a scene load does.</summary>

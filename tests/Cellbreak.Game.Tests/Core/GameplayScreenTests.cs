@@ -1,0 +1,201 @@
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game.Tests;
+
+public class LevelClockTests
+{
+    [Theory]
+    [InlineData(1, 100, 1)]
+    [InlineData(11, 320, 5)]
+    [InlineData(18, 300, 5)]
+    [InlineData(27, 500, 8)]
+    [InlineData(0, 400, 0)]
+    [InlineData(400, 400, 0)]
+    public void LevelTableIsReadThroughSetTimer(int level, float time, float prisoners)
+    {
+        using var g = GameplayFixture.StartLevel(level);
+        g.Step();
+        Assert.Equal(time, g.State.timeCounter);
+        Assert.Equal(prisoners, g.State.totalPrisons);
+    }
+
+    [Fact]
+    public void FirstRunningFrameOfLevelOneReads0139AndCounter0Of1()
+    {
+        using var g = GameplayFixture.StartLevel(1);
+        g.Step();
+        g.Host.Click("BtnSkip");
+        var clock = TimeHandler.Static;
+        Assert.True(g.Host.RunUntil(() => !clock.startTime, 5f));
+        g.Step();
+        Assert.Equal("01:39", clock.timer.Value);
+        Assert.Equal("0/1", clock.prisonerCount.Value);
+    }
+
+    [Fact]
+    public void ClockStandsStillBeforeStartWhilePausedAndBehindEndPanels()
+    {
+        using var g = GameplayFixture.StartLevel(2);
+        g.Run(1.5f);
+        Assert.Equal(100f, g.State.timeCounter);   // intro still running
+        g.SkipToPlay().Run(1f);
+        float running = g.State.timeCounter;
+        Assert.InRange(running, 98.5f, 99.5f);
+
+        g.Host.Click("BtnPause");
+        g.Run(2f);
+        Assert.Equal(running, g.State.timeCounter, 3);
+        g.Host.Click("BtnResume");
+        g.Run(0.5f);
+        Assert.True(g.State.timeCounter < running);
+
+        GamePlayScript.Static.LevelWin();
+        float atWin = g.State.timeCounter;
+        g.Run(2f);
+        Assert.Equal(atWin, g.State.timeCounter, 3);
+    }
+
+    [Fact]
+    public void TimeOverFiresOnceWhenTheClockDropsBelowOne()
+    {
+        using var g = GameplayFixture.StartLevel(1).SkipToPlay();
+        g.State.timeCounter = 1.2f;
+        g.Run(0.1f);
+        Assert.False(g.State.timeover);
+        g.Run(0.2f);
+        Assert.True(g.State.timeover);
+        Assert.True(GamePlayScript.Static.popups[1].ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        int vibrations = g.Host.Vibrations.Count;
+        Time.TimeScale = 1f;
+        g.Run(1f);
+        Assert.Equal(vibrations, g.Host.Vibrations.Count);
+    }
+}
+
+public class LevelOutcomeTests
+{
+    private static bool Panel(int i) => GamePlayScript.Static.popups[i].ActiveSelf;
+
+    [Theory]
+    [InlineData("win", 3)]
+    [InlineData("fail", 2)]
+    [InlineData("timeover", 1)]
+    public void OnlyTheFirstEndStepShowsItsPanel(string first, int panel)
+    {
+        using var g = GameplayFixture.StartLevel(4).SkipToPlay();
+        var s = GamePlayScript.Static;
+        Action[] steps = { s.LevelWin, s.LevelFail, s.TimeOver };
+        int firstIndex = first switch { "win" => 0, "fail" => 1, _ => 2 };
+        steps[firstIndex]();
+        for (int i = 0; i < steps.Length; i++) if (i != firstIndex) steps[i]();
+        for (int p = 1; p <= 4; p++) Assert.Equal(p == panel, Panel(p));
+        Assert.True(g.State.win && g.State.gameover && g.State.timeover);
+    }
+
+    [Theory]
+    [InlineData(5, 9, 9)]
+    [InlineData(9, 9, 10)]
+    [InlineData(26, 26, 27)]
+    [InlineData(27, 27, 27)]
+    public void WinningUnlocksOnlyFromTheNewestLevel(int level, int unlocked, int expected)
+    {
+        using var g = GameplayFixture.StartLevel(level, unlocked: unlocked).SkipToPlay();
+        GamePlayScript.Static.LevelWin();
+        Assert.Equal(expected, g.Host.Store.GetInt("Level"));
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void LastLevelShowsPanelFourAndNextLevelReloadsIt()
+    {
+        using var g = GameplayFixture.StartLevel(27).SkipToPlay();
+        GamePlayScript.Static.LevelWin();
+        Assert.True(Panel(4));
+        Assert.False(Panel(3));
+        int loads = g.Runtime.Scenes.LoadCount;
+        g.Host.Click("BtnNextLevel");
+        Assert.Equal(loads + 1, g.Runtime.Scenes.LoadCount);
+        Assert.Equal(27, g.Host.Store.GetInt("levelConditions"));
+        Assert.Equal(GameScenes.GamePlay, g.Host.ActiveScene);
+    }
+
+    [Fact]
+    public void NextLevelAdvancesTheSavedLevel()
+    {
+        using var g = GameplayFixture.StartLevel(3).SkipToPlay();
+        GamePlayScript.Static.LevelWin();
+        g.Host.Click("BtnNextLevel");
+        g.Step();
+        Assert.Equal(4, g.Host.Store.GetInt("levelConditions"));
+        Assert.Equal("Level 4", GamePlayScript.Static.levelCounter.Value);
+    }
+
+    [Fact]
+    public void PauseAfterTheEndFreezesTimeWithoutThePanel()
+    {
+        using var g = GameplayFixture.StartLevel(2).SkipToPlay();
+        GamePlayScript.Static.LevelWin();
+        GamePlayScript.Static.BtnPause();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(Panel(0));
+    }
+
+    [Theory]
+    [InlineData(true, "LoadingAd")]
+    [InlineData(false, "Loading")]
+    public void MenuButtonShowsItsOverlayAndTheMainMenuComesThreeSecondsLater(bool online, string overlay)
+    {
+        using var g = GameplayFixture.StartLevel(1).SkipToPlay();
+        g.Host.Device.NetworkReachable = online;
+        g.Host.Click("BtnPause");
+        g.Host.Click("BtnMenu");
+        Assert.True(g.Get(overlay).ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        g.Run(2.7f);
+        Assert.Equal(GameScenes.GamePlay, g.Host.ActiveScene);
+        Assert.True(g.Host.RunUntil(() => g.Host.ActiveScene == GameScenes.MainMenu, 1f));
+    }
+
+    [Fact]
+    public void PreferencesSurviveAReload()
+    {
+        using var g = GameplayFixture.StartLevel(1).SkipToPlay();
+        g.State.isVibrate = true;
+        g.State.isMusic = false;
+        g.State.CountForRateUs = 2;
+        g.Host.Click("BtnPause");
+        g.Host.Click("BtnReplay");
+        g.Step();
+        Assert.True(g.State.isVibrate);
+        Assert.False(g.State.isMusic);
+        Assert.Equal(2, g.State.CountForRateUs);
+        Assert.False(g.State.gameover);
+        Assert.Equal(100f, g.State.timeCounter);
+    }
+
+    [Fact]
+    public void ClockRunningOutDuringTheCaptureWaitStillEndsTheLevel()
+    {
+        using var g = GameplayFixture.StartLevel(1).SkipToPlay();
+        g.State.gameover = true;                  // a capture happened
+        GamePlayScript.Static.canvas.Enabled = false;
+        g.State.timeCounter = 0.5f;
+        g.Step(2);
+        Assert.True(Panel(1));
+        Assert.True(GamePlayScript.Static.canvas.Enabled);
+        Assert.True(g.Host.CanClick("BtnReplay"));
+    }
+
+    [Fact]
+    public void BackPausesARunningLevelAndResumesIt()
+    {
+        using var g = GameplayFixture.StartLevel(1).SkipToPlay();
+        g.Host.PressBack();
+        Assert.True(Panel(0));
+        Assert.Equal(GameScenes.GamePlay, g.Host.ActiveScene);
+        g.Host.PressBack();
+        Assert.False(Panel(0));
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}

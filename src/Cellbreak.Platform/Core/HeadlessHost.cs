@@ -117,6 +117,25 @@ public sealed class HeadlessHost : IDisposable
         return this;
     }
 
+    /// <summary>Loads the replay's scene from its saved keys and seed and plays it to its last frame.</summary>
+    public HeadlessHost PlayReplay(Replay replay, Func<bool>? stopWhen = null)
+    {
+        FrameTime = replay.FrameTime;
+        ReplayPlayer.Prepare(Runtime, replay);
+        Load(replay.Scene);
+        var player = new ReplayPlayer(Runtime, replay);
+        while (!player.Finished)
+        {
+            player.BeforeFrame();
+            Runtime.Frame(FrameTime);
+            if (stopWhen != null && stopWhen()) break;
+        }
+        return this;
+    }
+
+    /// <summary>Starts recording from now (call right after loading the scene).</summary>
+    public ReplayRecorder StartRecording() => new(Runtime, FrameTime, Runtime.Scenes.ActiveName);
+
     public GameObject? Find(string name) => Runtime.FindAny(name);
     public GameObject Get(string name) => Runtime.FindAny(name) ?? throw new InvalidOperationException($"No object named '{name}'.");
     public T? FindComponent<T>() where T : class

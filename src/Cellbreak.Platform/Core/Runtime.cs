@@ -426,9 +426,11 @@ public sealed partial class Runtime
         time.FrameDeltaTime = realDelta * time.TimeScale;
         time.RealTime += realDelta;
 
+        InFrame = true;
         DrainMainThreadQueue();
         Input.BeginFrame();
         UI.ProcessPointer();
+        FrameInputRead?.Invoke();
         FlushStarts();
 
         // Fixed steps from an accumulator of scaled time; none while the time scale is 0.
@@ -463,7 +465,13 @@ public sealed partial class Runtime
         ProcessDestroys();
         Input.EndFrame();
         Scenes.ProcessPending();
+        InFrame = false;
     }
+
+    /// <summary>True while a frame runs (used to date what happens between frames).</summary>
+    public bool InFrame { get; private set; }
+    /// <summary>Raised each frame once the input of that frame is known (replay recording).</summary>
+    public event Action? FrameInputRead;
 
     /// <summary>Runs every immediate-mode drawing step once.</summary>
     public void RunOnGUI() => CallStep(StepMask.OnGUI);

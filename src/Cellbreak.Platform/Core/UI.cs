@@ -164,6 +164,7 @@ public sealed class Button : Behaviour
     public void Click()
     {
         ClickCount++;
+        GameObject.Runtime.UI.RaiseClicked(this);
         for (int i = 0; i < onClick.Count; i++)
         {
             try { onClick[i](); }
@@ -185,6 +186,10 @@ public sealed class UISystem
     private Button? pressedButton;
 
     internal UISystem(Runtime rt) { this.rt = rt; }
+
+    /// <summary>Raised for every button click, whatever caused it (replays record these).</summary>
+    public event Action<Button>? ButtonClicked;
+    internal void RaiseClicked(Button b) => ButtonClicked?.Invoke(b);
 
     /// <summary>Scale from canvas pixels to screen pixels (matching the height).</summary>
     public float Scale => rt.Screen.Height / ReferenceHeight;

@@ -175,7 +175,8 @@ public static class GamePlayScene
         van.AddComponent<Rigidbody>().IsKinematic = true;
         var zone = van.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
-        zone.Size = new Vector3(4.6f, 3f, 7f);
+        // A generous boarding zone round the van, so followers standing near the player are inside it too.
+        zone.Size = new Vector3(8f, 3f, 10f);
         zone.Center = new Vector3(0, 1.2f, 0);
         var body = new GameObject("VanBody", van);
         body.Transform.LocalPosition = new Vector3(0, 1.1f, 0);

@@ -337,3 +337,56 @@ public class PointLabelTests
         Assert.Empty(labels);
     }
 }
+
+public class Drag3DTests
+{
+    private static (GameHost g, GameObject box, Drag3D drag) Fixture()
+    {
+        GameObject box = null!;
+        Drag3D drag = null!;
+        var g = MenuTestKit.Scene(_ =>
+        {
+            var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 1, -10);
+            drag = cam.AddComponent<Drag3D>();
+            box = new GameObject("Crate");
+            box.Transform.Position = new Vector3(0, 1, 0);
+            box.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        });
+        g.Load("Test").Step();
+        return (g, box, drag);
+    }
+
+    private static void Pointer(GameHost g, float x, float y, bool held) { g.Runtime.Input.SetPointer(new Vector2(x, y), held); g.Step(); }
+
+    [Fact]
+    public void PicksTheObjectUnderThePointerAndDragsItOnAPlaneFacingTheCamera()
+    {
+        var (g, box, drag) = Fixture();
+        using var _ = g;
+        Pointer(g, 660, 370, true);
+        Assert.Same(box, drag.gObj);
+        Pointer(g, 900, 250, true);
+        var moved = box.Transform.Position;
+        Assert.NotEqual(new Vector3(0, 1, 0), moved);
+        Assert.Equal(0f, moved.Z, 0.001f);
+        Assert.True(moved.Y > 1f);
+        Pointer(g, 900, 250, false);
+        Assert.Null(drag.gObj);
+        Pointer(g, 400, 500, false);
+        Assert.Equal(moved, box.Transform.Position);
+    }
+
+    [Fact]
+    public void APressOverEmptySpacePicksNothing()
+    {
+        var (g, box, drag) = Fixture();
+        using var _ = g;
+        Pointer(g, 40, 40, true);
+        Assert.Null(drag.gObj);
+        Pointer(g, 640, 360, true);
+        Pointer(g, 640, 360, false);
+        Assert.Equal(new Vector3(0, 1, 0), box.Transform.Position);
+    }
+}

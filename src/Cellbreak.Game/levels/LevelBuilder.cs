@@ -242,22 +242,8 @@ public static class LevelBuilder
     // ------------------------------------------------------------------ guards
 
     /// <summary>A fan of vision rays on child objects, drawn as a translucent cone.</summary>
-    public static void AddEyes(GameObject owner, float range, float height, Action<RayCast> flags)
-    {
-        var fan = owner.AddComponent<SightFan>();
-        fan.Angles = (float[])FanAngles.Clone();
-        fan.Lengths = new float[FanAngles.Length];
-        for (int i = 0; i < FanAngles.Length; i++)
-        {
-            var eye = new GameObject("Eye" + i, owner);
-            eye.Transform.LocalPosition = new Vector3(0, height, 0.2f);
-            eye.Transform.LocalEulerAngles = new Vector3(0, FanAngles[i], 0);
-            var ray = eye.AddComponent<RayCast>();
-            ray.Range = range;
-            flags(ray);
-            fan.Lengths[i] = range;
-        }
-    }
+    private static void AddEyes(GameObject owner, float range, float height, Action<RayCast> flags) =>
+        RayCast.AddFan(owner, range, height, FanAngles, flags);
 
     private static GameObject Marker(Transform parent, string name, Vector3 pos, float yaw)
     {

@@ -34,4 +34,134 @@ public sealed class EscapeTests
         // The clock stood still all the way.
         Assert.Equal(clock, f.State.timeCounter);
     }
+
+    private static readonly Vector3 BesideVan = EscapeFixture.VanAt + new Vector3(2f, 0f, 0f);
+    private static readonly Vector3 FarFromVan = EscapeFixture.VanAt + new Vector3(10f, 0f, 0f);
+
+    private static EscapeFixture WithPolice(Vector3[]? cells = null) => new(cells, fx =>
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            var officer = new GameObject("Officer" + i) { Tag = "Police" };
+            officer.Transform.Position = new Vector3(20f + 3f * i, 0f, -10f);
+            officer.AddComponent<NavMeshAgent>();
+            officer.AddComponent<Animator>().DefaultState = "Walk";
+            if (i == 0) officer.AddComponent<PathFollower>();
+        }
+    });
+
+    private static bool Boarded(EscapeFixture f) => f.Trigger.once;
+
+    public enum Refusal { NotAllAboard, MoreThanTheTotal, TimeOver }
+
+    [Theory]
+    [InlineData(Refusal.NotAllAboard, 3f, 2f, false)]
+    [InlineData(Refusal.MoreThanTheTotal, 2f, 3f, false)]
+    [InlineData(Refusal.TimeOver, 2f, 2f, true)]
+    public void BoardingIsRefusedUntilTheCountersMatchInTime(Refusal why, float total, float escaped, bool timeover)
+    {
+        using var f = WithPolice();
+        f.State.totalPrisons = total;
+        f.State.escapedPrisons = escaped;
+        f.State.timeover = timeover;
+        f.Teleport(BesideVan);
+        f.Run(1f);
+        Assert.False(Boarded(f), why.ToString());
+        Assert.True(f.Player.ActiveSelf);
+        Assert.Null(f.Van.GetComponent<VanMover>());
+        Assert.DoesNotContain("escape", f.Host.Played);
+
+        // Still at the van: the first physics step with the counters matching in time boards.
+        f.State.escapedPrisons = total;
+        f.State.timeover = false;
+        f.Run(0.05f);
+        Assert.True(Boarded(f));
+    }
+
+    [Fact]
+    public void NoPrisonersToSaveBoardsAtTheFirstContact()
+    {
+        using var f = WithPolice();
+        f.State.isVibrate = true;
+        f.State.totalPrisons = 0f;
+        f.Teleport(FarFromVan);
+        f.Run(0.5f);
+        Assert.False(Boarded(f));
+
+        f.Teleport(BesideVan);
+        f.Run(0.05f);
+        Assert.True(Boarded(f));
+        Assert.False(f.Player.ActiveSelf);
+        Assert.False(f.Van.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Single(f.Host.Played, s => s == "escape");
+        Assert.Equal(new[] { 50 }, f.Host.Vibrations);
+        Assert.NotNull(f.Van.GetComponent<VanMover>());
+
+        // Every officer stands; only the one with a path has one to pause.
+        f.Step();
+        foreach (var officer in GameObject.FindGameObjectsWithTag("Police"))
+        {
+            Assert.False(officer.GetComponent<NavMeshAgent>()!.Enabled);
+            Assert.Equal("Idle", officer.GetComponent<Animator>()!.CurrentState);
+        }
+        Assert.True(f.Host.Get("Officer0").GetComponent<PathFollower>()!.IsPaused);
+    }
+
+    [Fact]
+    public void WithoutVibrationBoardingIsSilentToTheTouch()
+    {
+        using var f = new EscapeFixture();
+        f.State.isVibrate = false;
+        f.Teleport(BesideVan);
+        f.Run(0.1f);
+        Assert.True(Boarded(f));
+        Assert.Empty(f.Host.Vibrations);
+    }
+
+    [Fact]
+    public void APrisonerTouchingTheVanIsCountedOnceAndLeaves()
+    {
+        using var f = new EscapeFixture(new[] { new Vector3(5f, 0f, 5f), new Vector3(-5f, 0f, 5f) });
+        var c = f.Cells[0];
+        f.Release(c);
+        f.Run(0.2f);
+        c.Prisoner.Transform.Position = EscapeFixture.VanAt + new Vector3(1.8f, 0f, 0f);
+        f.Run(0.05f);
+        Assert.Equal(1f, f.State.escapedPrisons);
+        Assert.False(c.Prisoner.ActiveSelf);
+        Assert.True(c.Boarding.once);
+
+        // Back in the van's volume: a new contact, but the latch holds.
+        c.Prisoner.SetActive(true);
+        f.Run(0.1f);
+        Assert.Equal(1f, f.State.escapedPrisons);
+
+        // One of two aboard: the player cannot leave yet.
+        f.Teleport(BesideVan);
+        f.Run(0.3f);
+        Assert.False(Boarded(f));
+    }
+
+    [Fact]
+    public void FromBoardingToTheWinTakesOnePointSevenSecondsWithTheClockStopped()
+    {
+        using var f = new EscapeFixture(new[] { new Vector3(5f, 0f, 5f) });
+        var c = f.Cells[0];
+        f.Release(c);
+        f.Run(0.2f);
+        c.Prisoner.Transform.Position = EscapeFixture.VanAt + new Vector3(0f, 0f, -3f);
+        f.Teleport(BesideVan);
+        Assert.True(f.RunUntil(() => Boarded(f), 0.5f));
+        double boardedAt = f.Host.GameTime;
+        float clock = f.State.timeCounter;
+        Assert.True(f.Clock.startTime);
+        Assert.False(f.Screen.canvas.Enabled);
+
+        var mover = f.Van.GetComponent<VanMover>()!;
+        Assert.True(f.RunUntil(() => mover.IsInvoking("Win"), 2f));
+        Assert.Equal(EscapeFixture.VanFinalAt, f.Van.Transform.Position);
+        Assert.True(f.RunUntil(() => !mover.IsInvoking("Win"), 2f));
+        Assert.InRange(f.Host.GameTime - boardedAt, 1.7, 1.7 + 4 * f.Host.FrameTime);
+        Assert.Equal(clock, f.State.timeCounter);
+    }
 }

@@ -159,4 +159,52 @@ public sealed class PowerUpTests
         Assert.False(f.Outlines.Enabled);
         Assert.False(f.State.isHavePowerup);
     }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void WalkingIntoAPowerUpPicksItUpOnce(string kind)
+    {
+        using var f = WithSpawner(firstTime: 0.1f, repeatRate: 30f,
+            kinds: new[] { kind == PowerUpTemplates.SpeedName ? PowerUpTemplates.Speed() : PowerUpTemplates.Invisible(EscapeFixture.Ghost) });
+        f.Run(0.2f);
+        var token = Assert.Single(Tokens(f));
+        f.Teleport(token.Transform.Position);
+        f.Run(0.05f);
+        Assert.True(f.State.isHavePowerup);
+        Assert.False(f.State.isInstaPowerUp);
+        Assert.False(token.GetComponentInChildren<MeshRenderer>(true)!.Enabled);
+        Assert.False(token.GetComponent<BoxCollider>()!.Enabled);
+        if (kind == PowerUpTemplates.SpeedName) Assert.Equal(15f, f.PlayerController.speed);
+        else Assert.Same(EscapeFixture.Ghost, f.Level.playerSkin.SharedMaterial);
+    }
+
+    [Fact]
+    public void RaysSeeThePlayerAgainAtTheSpeedUpsResetThoughInvisibilityStillShows()
+    {
+        var inside = EscapeFixture.GateAt with { Y = 0f };
+        using var f = new EscapeFixture(extra: fx =>
+        {
+            var eye = new GameObject("Eye");
+            eye.Transform.Position = inside + new Vector3(0f, 1f, -4f);
+            eye.AddComponent<RayCast>().Range = 8f;
+            eye.SetActive(false);
+        });
+        f.Teleport(inside);
+        f.Run(0.1f);
+        Assert.True(f.State.isEnterInPrison);
+        var speed = GameObject.Instantiate(PowerUpTemplates.Speed(), Spots[0], MathUtil.Euler(-90f, 0f, 0f));
+        var ghost = GameObject.Instantiate(PowerUpTemplates.Invisible(EscapeFixture.Ghost), Spots[1], MathUtil.Euler(-90f, 0f, 0f));
+        f.Step();
+
+        speed.GetComponent<SpeedUp>()!.Boost();
+        f.Host.Get("Eye").SetActive(true);
+        f.Run(1f);
+        ghost.GetComponent<Invisible>()!.InvisibleCharacter();
+        f.Run(0.9f);
+        Assert.False(f.PlayerController.isCaught, "the ray saw through a running power-up");
+
+        f.Run(0.2f);
+        Assert.True(f.PlayerController.isCaught, "the speed-up's reset should have ended the protection");
+        Assert.Same(EscapeFixture.Ghost, f.Level.playerSkin.SharedMaterial);
+    }
 }

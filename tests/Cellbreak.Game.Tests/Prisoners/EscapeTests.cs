@@ -29,8 +29,10 @@ public sealed class EscapeTests
         Assert.True(mover.IsInvoking("Win"));
         f.Run(0.4f);
         Assert.True(mover.IsInvoking("Win"));
+        Assert.False(f.State.win);
         f.Run(0.15f);
         Assert.False(mover.IsInvoking("Win"));
+        Assert.True(f.State.win);
         // The clock stood still all the way.
         Assert.Equal(clock, f.State.timeCounter);
     }
@@ -148,7 +150,9 @@ public sealed class EscapeTests
         using var f = new EscapeFixture(new[] { new Vector3(5f, 0f, 5f) });
         var c = f.Cells[0];
         f.Release(c);
+        float running = f.State.timeCounter;
         f.Run(0.2f);
+        Assert.True(f.State.timeCounter < running, "the clock should run before boarding");
         c.Prisoner.Transform.Position = EscapeFixture.VanAt + new Vector3(0f, 0f, -3f);
         f.Teleport(BesideVan);
         Assert.True(f.RunUntil(() => Boarded(f), 0.5f));
@@ -160,8 +164,13 @@ public sealed class EscapeTests
         var mover = f.Van.GetComponent<VanMover>()!;
         Assert.True(f.RunUntil(() => mover.IsInvoking("Win"), 2f));
         Assert.Equal(EscapeFixture.VanFinalAt, f.Van.Transform.Position);
-        Assert.True(f.RunUntil(() => !mover.IsInvoking("Win"), 2f));
+        Assert.False(f.State.win);
+        Assert.True(f.RunUntil(() => f.State.win, 2f));
         Assert.InRange(f.Host.GameTime - boardedAt, 1.7, 1.7 + 4 * f.Host.FrameTime);
         Assert.Equal(clock, f.State.timeCounter);
+        // The win screen: interface back, complete panel, next level unlocked.
+        Assert.True(f.Screen.canvas.Enabled);
+        Assert.True(f.Screen.popups[3].ActiveSelf);
+        Assert.Equal(2, f.Host.Store.GetInt("Level"));
     }
 }

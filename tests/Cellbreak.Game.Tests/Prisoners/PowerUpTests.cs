@@ -130,9 +130,11 @@ public sealed class PowerUpTests
     [Fact]
     public void InvisibilityOneSecondIntoASpeedUpIsOnlyProtectedUntilTheSpeedUpsReset()
     {
-        using var f = new EscapeFixture(new[] { new Vector3(5f, 0f, 5f) });
+        using var f = new EscapeFixture(new[] { new Vector3(5f, 0f, 5f), new Vector3(-5f, 0f, 5f) });
         var c = f.Cells[0];
+        var seen = f.Cells[1];
         f.Release(c);
+        f.Release(seen);
         f.Step();
         var speed = GameObject.Instantiate(PowerUpTemplates.Speed(), Spots[0], MathUtil.Euler(-90f, 0f, 0f));
         var ghost = GameObject.Instantiate(PowerUpTemplates.Invisible(EscapeFixture.Ghost), Spots[1], MathUtil.Euler(-90f, 0f, 0f));
@@ -152,12 +154,19 @@ public sealed class PowerUpTests
         Assert.Same(EscapeFixture.Ghost, f.Level.playerSkin.SharedMaterial);
         Assert.True(f.Outlines.Enabled);
 
+        // Unprotected now, one of them is seen and leaves the list before the look ends.
+        f.Catch(seen);
+
         f.Run(2.9f);
         Assert.False(ghost.IsDestroyed);
         f.Run(0.1f);
         Assert.True(ghost.IsDestroyed);
         Assert.False(f.Outlines.Enabled);
         Assert.False(f.State.isHavePowerup);
+        Assert.Same(f.PlayerColour, f.Level.playerSkin.SharedMaterial);
+        Assert.Same(c.Colour, c.Body.SharedMaterial);
+        Assert.False(c.Outline.Enabled);
+        Assert.False(seen.Outline.Enabled);
     }
 
     [Theory]

@@ -2,53 +2,676 @@ using System.Numerics;
 
 namespace Cellbreak.Platform;
 
-// API surface of navigation; the grid bake, A* and agent steering live behind it.
-
+/// <summary>
+/// Walks its object along paths of the baked walkable grid on scaled time, keeping its height
+/// and turning to face where it walks. Paths are planned when the destination is set, so
+/// <see cref="HasPath"/> and <see cref="RemainingDistance"/> are current right after the call.
+/// </summary>
 public sealed class NavMeshAgent : Behaviour, IPlatformComponent
 {
     public float Speed = 3.5f;
     public float Acceleration = 8f;
+    /// <summary>Turning speed in degrees per second.</summary>
     public float AngularSpeed = 360f;
     public float StoppingDistance;
     public float Radius = 0.4f;
     public bool IsStopped;
+    /// <summary>Slow down before the end of the path so the agent stops on its mark.</summary>
+    public bool AutoBraking = true;
+    public bool UpdateRotation = true;
+
     public Vector3 Destination { get; private set; }
+    /// <summary>True while the agent holds a path to its destination (also once it has arrived).</summary>
     public bool HasPath { get; internal set; }
+    /// <summary>Distance left along the path; infinite when the destination cannot be reached, 0 without a destination.</summary>
     public float RemainingDistance { get; internal set; }
     public Vector3 Velocity { get; internal set; }
+    /// <summary>The turning points still ahead, the last one being the end of the path.</summary>
+    public IReadOnlyList<Vector3> Corners => corners;
+    public int CurrentCorner => cornerIndex;
 
+    internal readonly List<Vector3> corners = new();
+    internal int cornerIndex;
+    internal bool registered;
+    internal bool hasDestination;
+    internal bool endExact;
+    internal int plannedCell = int.MinValue;
+    internal int planVersion = -1;
+    internal double lastFullPlan = double.NegativeInfinity;
+    internal float speedNow;
+
+    /// <summary>Sets where to walk. False (and no path) when the agent is off or the point cannot be reached.</summary>
     public bool SetDestination(Vector3 target)
     {
+        if (!registered || !float.IsFinite(target.X + target.Y + target.Z)) return false;
         Destination = target;
-        return true;
+        hasDestination = true;
+        return GameObject.Runtime.Navigation.Plan(this, target, false);
     }
 
-    public void Warp(Vector3 p) => Transform.Position = p;
-    void IPlatformComponent.OnPlatformEnable() => GameObject.Runtime.Navigation.Add(this);
-    void IPlatformComponent.OnPlatformDisable() => GameObject.Runtime.Navigation.Remove(this);
+    /// <summary>Drops the current path; the agent stands still.</summary>
+    public void ResetPath()
+    {
+        hasDestination = false;
+        HasPath = false;
+        corners.Clear();
+        cornerIndex = 0;
+        RemainingDistance = 0f;
+        Velocity = Vector3.Zero;
+        speedNow = 0f;
+        plannedCell = int.MinValue;
+    }
+
+    public void Warp(Vector3 p)
+    {
+        Transform.Position = p;
+        speedNow = 0f;
+        if (registered && hasDestination) GameObject.Runtime.Navigation.Plan(this, Destination, true);
+    }
+
+    void IPlatformComponent.OnPlatformEnable()
+    {
+        registered = true;
+        GameObject.Runtime.Navigation.Add(this);
+    }
+
+    void IPlatformComponent.OnPlatformDisable()
+    {
+        registered = false;
+        GameObject.Runtime.Navigation.Remove(this);
+        ResetPath();
+    }
 }
 
+/// <summary>
+/// A walkable grid over the floor plane baked from the level's solid static colliders, widened
+/// by the agent radius; A* over it with line-of-sight smoothing, and the agents that walk it.
+/// </summary>
 public sealed partial class NavigationWorld
 {
+    /// <summary>A destination that moved to another cell is patched cheaply within this time; after it a fresh plan is made.</summary>
+    public const float ReplanInterval = 0.5f;
+    /// <summary>Colliders whose top is lower than this above the floor are floor, not walls.</summary>
+    public const float StepHeight = 0.2f;
+
     private readonly Runtime rt;
     private readonly List<NavMeshAgent> agents = new();
     internal NavigationWorld(Runtime rt) { this.rt = rt; }
 
+    // ---- the baked grid ----
+    private bool baked;
+    private int bakedLoad;
+    private int version;
+    private Vector3 origin;
+    private float cell = 0.25f;
+    private float radius;
+    private int w, h;
+    private bool[] walk = Array.Empty<bool>();
+    private int[] region = Array.Empty<int>();
+
+    // ---- search scratch, reused by every plan ----
+    private float[] gScore = Array.Empty<float>();
+    private int[] parent = Array.Empty<int>();
+    private int[] seen = Array.Empty<int>();
+    private int[] closed = Array.Empty<int>();
+    private int searchId;
+    private int[] heapNode = new int[256];
+    private float[] heapKey = new float[256];
+    private int heapCount;
+    private readonly List<int> cellPath = new();
+    private readonly List<Vector3> scratchCorners = new();
+
+    /// <summary>Full A* searches run so far (plans answered by a patch or a cache do not count).</summary>
+    public int SearchCount { get; private set; }
+    public IReadOnlyList<NavMeshAgent> Agents => agents;
+
     internal void Add(NavMeshAgent a) { if (!agents.Contains(a)) agents.Add(a); }
     internal void Remove(NavMeshAgent a) => agents.Remove(a);
 
-    /// <summary>Bakes the walkable grid over an area from the solid, static colliders in it.</summary>
-    public void Bake(Vector3 min, Vector3 max, float cellSize = 0.25f, float agentRadius = 0.4f) { }
+    /// <summary>A bake belongs to the scene it was made in; another scene walks straight until it bakes its own.</summary>
+    public bool IsBaked => baked && bakedLoad == rt.Scenes.LoadCount;
+    public float CellSize => cell;
+    public float AgentRadius => radius;
 
-    public bool IsWalkable(Vector3 p) => true;
+    /// <summary>Bakes the walkable grid over an area from the solid, static colliders in it. min.Y is the floor height.</summary>
+    public void Bake(Vector3 min, Vector3 max, float cellSize = 0.25f, float agentRadius = 0.4f)
+    {
+        version++;
+        baked = false;
+        if (!(cellSize > 0f) || !float.IsFinite(cellSize) || !(max.X > min.X) || !(max.Z > min.Z) ||
+            !float.IsFinite(min.X + min.Z + max.X + max.Z) || !(agentRadius >= 0f))
+        {
+            rt.Log.Error($"Navigation bake refused: area {min}..{max}, cell {cellSize}, radius {agentRadius}.");
+            return;
+        }
+        int nx = (int)MathF.Ceiling((max.X - min.X) / cellSize);
+        int nz = (int)MathF.Ceiling((max.Z - min.Z) / cellSize);
+        if ((long)nx * nz > 4_000_000)
+        {
+            rt.Log.Error($"Navigation bake refused: {nx} x {nz} cells is too many.");
+            return;
+        }
+        origin = new Vector3(min.X, min.Y, min.Z);
+        cell = cellSize;
+        radius = agentRadius;
+        w = nx; h = nz;
+        int n = w * h;
+        walk = new bool[n];
+        Array.Fill(walk, true);
+        region = new int[n];
+        gScore = new float[n];
+        parent = new int[n];
+        seen = new int[n];
+        closed = new int[n];
+        searchId = 0;
 
+        rt.Physics.SyncTransforms();
+        float floor = min.Y;
+        float top = max.Y > min.Y + 0.5f ? max.Y : min.Y + 2f;
+        var cols = rt.Physics.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (c.IsTrigger || !c.BlocksNavigation || c.AttachedRigidbody != null || c.GameObject.GetComponentInParent<NavMeshAgent>() != null) continue;
+            if (c.bmax.Y <= floor + StepHeight || c.bmin.Y >= top) continue;
+            int x0 = Math.Max(0, (int)MathF.Floor((c.bmin.X - agentRadius - origin.X) / cell));
+            int x1 = Math.Min(w - 1, (int)MathF.Floor((c.bmax.X + agentRadius - origin.X) / cell));
+            int z0 = Math.Max(0, (int)MathF.Floor((c.bmin.Z - agentRadius - origin.Z) / cell));
+            int z1 = Math.Min(h - 1, (int)MathF.Floor((c.bmax.Z + agentRadius - origin.Z) / cell));
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int idx = z * w + x;
+                    if (!walk[idx]) continue;
+                    var p = CellCenter(idx);
+                    if (FootprintDistance(c, p.X, p.Z) <= agentRadius) walk[idx] = false;
+                }
+        }
+        LabelRegions();
+        baked = true;
+        bakedLoad = rt.Scenes.LoadCount;
+    }
+
+    /// <summary>Horizontal distance from a floor point to a collider's outline.</summary>
+    private static float FootprintDistance(Collider c, float x, float z)
+    {
+        switch (c.Kind)
+        {
+            case ShapeKind.Box:
+            {
+                // Measured at the box's own height, so an upright box gives its plan outline.
+                var m = new Vector3(x, c.wc.Y, z) - c.wc;
+                float dx = MathF.Max(MathF.Abs(Vector3.Dot(m, c.ax)) - c.half.X, 0f);
+                float dy = MathF.Max(MathF.Abs(Vector3.Dot(m, c.ay)) - c.half.Y, 0f);
+                float dz = MathF.Max(MathF.Abs(Vector3.Dot(m, c.az)) - c.half.Z, 0f);
+                return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+            }
+            default:
+            {
+                float dx = x - c.wc.X, dz = z - c.wc.Z;
+                return MathF.Max(0f, MathF.Sqrt(dx * dx + dz * dz) - c.radius);
+            }
+        }
+    }
+
+    private void LabelRegions()
+    {
+        Array.Fill(region, 0);
+        var queue = parent; // free until the first search
+        int label = 0;
+        for (int s = 0; s < walk.Length; s++)
+        {
+            if (!walk[s] || region[s] != 0) continue;
+            label++;
+            int head = 0, tail = 0;
+            queue[tail++] = s;
+            region[s] = label;
+            while (head < tail)
+            {
+                int c = queue[head++];
+                int cx = c % w, cz = c / w;
+                for (int d = 0; d < 8; d++)
+                {
+                    if (!Step(cx, cz, d, out int m)) continue;
+                    if (region[m] != 0) continue;
+                    region[m] = label;
+                    queue[tail++] = m;
+                }
+            }
+        }
+    }
+
+    private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
+    private static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
+
+    /// <summary>Neighbour in one of eight directions, walkable and (for diagonals) not cutting a corner.</summary>
+    private bool Step(int x, int z, int d, out int m)
+    {
+        int nx = x + Dx[d], nz = z + Dz[d];
+        m = -1;
+        if (nx < 0 || nz < 0 || nx >= w || nz >= h) return false;
+        m = nz * w + nx;
+        if (!walk[m]) return false;
+        if (d >= 4 && (!walk[z * w + nx] || !walk[nz * w + x])) return false;
+        return true;
+    }
+
+    private Vector3 CellCenter(int idx) =>
+        new(origin.X + (idx % w + 0.5f) * cell, origin.Y, origin.Z + (idx / w + 0.5f) * cell);
+
+    /// <summary>Cell index of a point, or -1 outside the baked area.</summary>
+    private int CellOf(Vector3 p)
+    {
+        float fx = (p.X - origin.X) / cell, fz = (p.Z - origin.Z) / cell;
+        if (!(fx >= 0f) || !(fz >= 0f)) return -1;
+        int x = (int)fx, z = (int)fz;
+        if (x >= w || z >= h) return -1;
+        return z * w + x;
+    }
+
+    public bool IsWalkable(Vector3 p)
+    {
+        if (!IsBaked) return true;
+        int c = CellOf(p);
+        return c >= 0 && walk[c];
+    }
+
+    /// <summary>The nearest walkable cell within a distance of a point (the point's own cell first), or -1.</summary>
+    private int NearestWalkable(Vector3 p, float maxDistance)
+    {
+        int c = CellOf(p);
+        if (c >= 0 && walk[c]) return c;
+        int ring = Math.Max(1, (int)MathF.Ceiling(maxDistance / cell));
+        int px = (int)MathF.Floor((p.X - origin.X) / cell), pz = (int)MathF.Floor((p.Z - origin.Z) / cell);
+        int best = -1;
+        float bestD = maxDistance * maxDistance;
+        for (int z = pz - ring; z <= pz + ring; z++)
+        {
+            if (z < 0 || z >= h) continue;
+            for (int x = px - ring; x <= px + ring; x++)
+            {
+                if (x < 0 || x >= w) continue;
+                int idx = z * w + x;
+                if (!walk[idx]) continue;
+                var cc = CellCenter(idx);
+                float dx = cc.X - p.X, dz = cc.Z - p.Z;
+                float d2 = dx * dx + dz * dz;
+                if (d2 <= bestD) { bestD = d2; best = idx; }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>How far a destination inside an obstacle may be pulled out to the nearest walkable cell.</summary>
+    private float GoalSnap => radius + cell * 1.5f;
+    /// <summary>An agent pushed into the widened margin finds its way back from a little farther.</summary>
+    private float StartSnap => radius + cell * 3f;
+
+    /// <summary>Nearest walkable point within a distance; false when there is none.</summary>
+    public bool SamplePosition(Vector3 p, float maxDistance, out Vector3 result)
+    {
+        result = p;
+        if (!IsBaked) return true;
+        int c = NearestWalkable(p, maxDistance);
+        if (c < 0) return false;
+        if (c != CellOf(p)) result = CellCenter(c) with { Y = p.Y };
+        return true;
+    }
+
+    /// <summary>True when the straight line between two points keeps to walkable cells.</summary>
+    public bool Raycast(Vector3 from, Vector3 to) => !IsBaked || LineOfSight(from, to);
+
+    // Walks the cells a segment touches over the floor plane; crossing a cell corner checks both side cells.
+    private bool LineOfSight(Vector3 a, Vector3 b)
+    {
+        float ax = (a.X - origin.X) / cell, az = (a.Z - origin.Z) / cell;
+        float bx = (b.X - origin.X) / cell, bz = (b.Z - origin.Z) / cell;
+        int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
+        int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        if (!Walk(x, z) || !Walk(ex, ez)) return false;
+        float dx = bx - ax, dz = bz - az;
+        int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? 1 : -1;
+        float tdx = MathF.Abs(dx) > 1e-9f ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
+        float tdz = MathF.Abs(dz) > 1e-9f ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
+        float tmx = MathF.Abs(dx) > 1e-9f ? ((dx > 0 ? x + 1 : x) - ax) / dx : float.PositiveInfinity;
+        float tmz = MathF.Abs(dz) > 1e-9f ? ((dz > 0 ? z + 1 : z) - az) / dz : float.PositiveInfinity;
+        int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        while ((x != ex || z != ez) && guard-- > 0)
+        {
+            float diff = tmx - tmz;
+            if (MathF.Abs(diff) < 1e-5f)
+            {
+                if (!Walk(x + sx, z) || !Walk(x, z + sz)) return false;
+                x += sx; z += sz; tmx += tdx; tmz += tdz;
+                guard--;
+            }
+            else if (diff < 0) { x += sx; tmx += tdx; }
+            else { z += sz; tmz += tdz; }
+            if (!Walk(x, z)) return false;
+        }
+        return true;
+    }
+
+    private bool Walk(int x, int z) => x >= 0 && z >= 0 && x < w && z < h && walk[z * w + x];
+
+    /// <summary>Plans a path; the list gets the start and every turning point up to the end.</summary>
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path)
     {
         path.Clear();
         path.Add(from);
-        path.Add(to);
+        if (!IsBaked)
+        {
+            path.Add(to);
+            return true;
+        }
+        scratchCorners.Clear();
+        if (!Search(from, to, scratchCorners, out _, out _))
+        {
+            path.Clear();
+            return false;
+        }
+        path.AddRange(scratchCorners);
         return true;
     }
 
-    internal void Step(float dt) { }
+    /// <summary>Full search: corners after the start up to the end point.</summary>
+    private bool Search(Vector3 from, Vector3 to, List<Vector3> corners, out bool endExact, out int goalCell)
+    {
+        endExact = false;
+        goalCell = -1;
+        int s = NearestWalkable(from, StartSnap);
+        int g = NearestWalkable(to, GoalSnap);
+        if (s < 0 || g < 0 || region[s] != region[g]) return false;
+        goalCell = g;
+        int toCell = CellOf(to);
+        endExact = toCell == g;
+        var end = endExact ? to : CellCenter(g) with { Y = to.Y };
+        bool startOnGrid = CellOf(from) == s;
+        var start = startOnGrid ? from : CellCenter(s) with { Y = from.Y };
+        if (!startOnGrid) corners.Add(start);
+        SearchCount++;
+        if (s == g || LineOfSight(start, end))
+        {
+            corners.Add(end);
+            return true;
+        }
+        if (!AStar(s, g)) return false;
+        // String pulling: keep a cell only where the straight line from the last corner would leave the walkable grid.
+        var anchor = start;
+        for (int k = 1; k < cellPath.Count; k++)
+        {
+            var next = k == cellPath.Count - 1 ? end : CellCenter(cellPath[k]);
+            if (LineOfSight(anchor, next)) continue;
+            anchor = CellCenter(cellPath[k - 1]) with { Y = to.Y };
+            corners.Add(anchor);
+        }
+        corners.Add(end);
+        // A second pass drops bends the first one kept only because of the grid path's own wiggles.
+        int first = startOnGrid ? 0 : 1;
+        for (int i = corners.Count - 2; i >= first; i--)
+        {
+            var prev = i > 0 ? corners[i - 1] : start;
+            if (LineOfSight(prev, corners[i + 1])) corners.RemoveAt(i);
+        }
+        return true;
+    }
+
+    private bool AStar(int s, int g)
+    {
+        cellPath.Clear();
+        if (++searchId == int.MaxValue)
+        {
+            Array.Clear(seen);
+            Array.Clear(closed);
+            searchId = 1;
+        }
+        int id = searchId;
+        int gx = g % w, gz = g / w;
+        heapCount = 0;
+        gScore[s] = 0f;
+        parent[s] = -1;
+        seen[s] = id;
+        Push(s, Heuristic(s % w, s / w, gx, gz));
+        bool found = false;
+        while (heapCount > 0)
+        {
+            int n = Pop();
+            if (closed[n] == id) continue;
+            closed[n] = id;
+            if (n == g) { found = true; break; }
+            int nx = n % w, nz = n / w;
+            float gn = gScore[n];
+            for (int d = 0; d < 8; d++)
+            {
+                if (!Step(nx, nz, d, out int m) || closed[m] == id) continue;
+                float ng = gn + (d >= 4 ? 1.41421356f : 1f);
+                if (seen[m] == id && ng >= gScore[m]) continue;
+                seen[m] = id;
+                gScore[m] = ng;
+                parent[m] = n;
+                Push(m, ng + Heuristic(m % w, m / w, gx, gz));
+            }
+        }
+        if (!found) return false;
+        for (int c = g; c >= 0; c = parent[c]) cellPath.Add(c);
+        cellPath.Reverse();
+        return true;
+    }
+
+    private static float Heuristic(int x, int z, int gx, int gz)
+    {
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        // Octile distance, a hair over so ties favour cells nearer the goal.
+        return ((dx + dz) + (1.41421356f - 2f) * Math.Min(dx, dz)) * 1.001f;
+    }
+
+    private void Push(int node, float key)
+    {
+        if (heapCount == heapNode.Length)
+        {
+            Array.Resize(ref heapNode, heapNode.Length * 2);
+            Array.Resize(ref heapKey, heapKey.Length * 2);
+        }
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heapKey[p] <= key) break;
+            heapNode[i] = heapNode[p];
+            heapKey[i] = heapKey[p];
+            i = p;
+        }
+        heapNode[i] = node;
+        heapKey[i] = key;
+    }
+
+    private int Pop()
+    {
+        int top = heapNode[0];
+        int last = --heapCount;
+        if (last > 0)
+        {
+            int node = heapNode[last];
+            float key = heapKey[last];
+            int i = 0;
+            while (true)
+            {
+                int l = 2 * i + 1;
+                if (l >= last) break;
+                int r = l + 1;
+                int c = r < last && heapKey[r] < heapKey[l] ? r : l;
+                if (heapKey[c] >= key) break;
+                heapNode[i] = heapNode[c];
+                heapKey[i] = heapKey[c];
+                i = c;
+            }
+            heapNode[i] = node;
+            heapKey[i] = key;
+        }
+        return top;
+    }
+
+    // ---------------------------------------------------------------- agents
+
+    /// <summary>
+    /// Plans for an agent. A destination in the cell already planned for costs nothing; one that moved
+    /// to another cell is patched when a straight line reaches it, and searched afresh otherwise or
+    /// once the last search is older than <see cref="ReplanInterval"/>.
+    /// </summary>
+    internal bool Plan(NavMeshAgent a, Vector3 target, bool force)
+    {
+        var pos = a.Transform.Position;
+        if (!IsBaked)
+        {
+            a.corners.Clear();
+            a.corners.Add(target);
+            a.cornerIndex = 0;
+            a.HasPath = true;
+            a.endExact = true;
+            a.planVersion = -1;
+            UpdateRemaining(a, pos);
+            return true;
+        }
+        int destCell = CellOf(target);
+        bool current = a.planVersion == version && !force;
+        if (current && destCell == a.plannedCell && destCell >= 0)
+        {
+            // Same cell as planned: move the end point along if it is still in plain sight.
+            if (a.HasPath && a.endExact && a.corners.Count > 0)
+            {
+                var from = a.corners.Count - 1 > a.cornerIndex ? a.corners[^2] : pos;
+                if (LineOfSight(from, target)) a.corners[^1] = target;
+            }
+            UpdateRemaining(a, pos);
+            return a.HasPath;
+        }
+        double now = rt.Time.GameTime;
+        if (current && a.HasPath && destCell >= 0 && walk[destCell] && now - a.lastFullPlan < ReplanInterval &&
+            region[destCell] == region[a.plannedCell >= 0 ? a.plannedCell : destCell])
+        {
+            if (LineOfSight(pos, target))
+            {
+                a.corners.Clear();
+                a.corners.Add(target);
+                a.cornerIndex = 0;
+                a.endExact = true;
+                a.plannedCell = destCell;
+                UpdateRemaining(a, pos);
+                return true;
+            }
+            if (a.corners.Count - 1 > a.cornerIndex && LineOfSight(a.corners[^2], target))
+            {
+                a.corners[^1] = target;
+                a.endExact = true;
+                a.plannedCell = destCell;
+                UpdateRemaining(a, pos);
+                return true;
+            }
+        }
+        a.corners.Clear();
+        a.cornerIndex = 0;
+        a.lastFullPlan = now;
+        a.planVersion = version;
+        a.plannedCell = destCell;
+        a.HasPath = Search(pos, target, a.corners, out a.endExact, out _);
+        if (!a.HasPath) a.corners.Clear();
+        UpdateRemaining(a, pos);
+        return a.HasPath;
+    }
+
+    private static void UpdateRemaining(NavMeshAgent a, Vector3 pos)
+    {
+        if (!a.HasPath)
+        {
+            a.RemainingDistance = a.hasDestination ? float.PositiveInfinity : 0f;
+            return;
+        }
+        float sum = 0f;
+        float px = pos.X, pz = pos.Z;
+        for (int i = a.cornerIndex; i < a.corners.Count; i++)
+        {
+            var c = a.corners[i];
+            float dx = c.X - px, dz = c.Z - pz;
+            sum += MathF.Sqrt(dx * dx + dz * dz);
+            px = c.X; pz = c.Z;
+        }
+        a.RemainingDistance = sum;
+    }
+
+    /// <summary>Moves every enabled agent along its path by one frame of scaled time.</summary>
+    internal void Step(float dt)
+    {
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (!a.registered || a.destroyed) continue;
+            if (a.hasDestination && IsBaked && a.planVersion != version) Plan(a, a.Destination, true);
+            else if (a.hasDestination && !IsBaked && a.planVersion != -1) Plan(a, a.Destination, true);
+            Move(a, dt);
+        }
+    }
+
+    private static void Move(NavMeshAgent a, float dt)
+    {
+        var t = a.Transform;
+        var pos = t.Position;
+        if (!a.HasPath || a.IsStopped || !(dt > 0f))
+        {
+            if (a.IsStopped) a.speedNow = 0f;
+            a.Velocity = Vector3.Zero;
+            UpdateRemaining(a, pos);
+            return;
+        }
+        UpdateRemaining(a, pos);
+        float toStop = a.RemainingDistance - MathF.Max(0f, a.StoppingDistance);
+        if (toStop <= 1e-4f)
+        {
+            a.speedNow = 0f;
+            a.Velocity = Vector3.Zero;
+            return;
+        }
+        float maxSpeed = MathF.Max(0f, a.Speed);
+        float accel = a.Acceleration > 0f ? a.Acceleration : float.PositiveInfinity;
+        float desired = maxSpeed;
+        if (a.AutoBraking && float.IsFinite(accel)) desired = MathF.Min(desired, MathF.Sqrt(2f * accel * toStop));
+        a.speedNow = desired < a.speedNow ? desired : MathF.Min(desired, a.speedNow + accel * dt);
+        float step = MathF.Min(a.speedNow * dt, toStop);
+
+        float x = pos.X, z = pos.Z;
+        float dirX = 0f, dirZ = 0f;
+        while (step > 1e-7f && a.cornerIndex < a.corners.Count)
+        {
+            var c = a.corners[a.cornerIndex];
+            float dx = c.X - x, dz = c.Z - z;
+            float len = MathF.Sqrt(dx * dx + dz * dz);
+            if (len > 1e-6f) { dirX = dx / len; dirZ = dz / len; }
+            if (len <= step)
+            {
+                x = c.X; z = c.Z;
+                step -= len;
+                if (a.cornerIndex < a.corners.Count - 1) a.cornerIndex++;
+                else break;
+            }
+            else
+            {
+                x += dirX * step;
+                z += dirZ * step;
+                step = 0f;
+            }
+        }
+        var np = new Vector3(x, pos.Y, z);
+        t.Position = np;
+        a.Velocity = (np - pos) / dt;
+        UpdateRemaining(a, np);
+
+        if (a.UpdateRotation && (dirX != 0f || dirZ != 0f))
+        {
+            float want = MathUtil.YawOf(new Vector3(dirX, 0f, dirZ));
+            float have = MathUtil.ToEuler(t.Rotation).Y;
+            float delta = MathUtil.DeltaAngle(have, want);
+            float maxTurn = a.AngularSpeed > 0f ? a.AngularSpeed * dt : 360f;
+            float yaw = MathF.Abs(delta) <= maxTurn ? want : have + MathF.Sign(delta) * maxTurn;
+            t.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        }
+    }
 }

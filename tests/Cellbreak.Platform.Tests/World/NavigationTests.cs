@@ -1,0 +1,242 @@
+using System.Numerics;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Platform.Tests.World;
+
+public class NavigationTests
+{
+    private static readonly Vector3 Min = new(-10, 0, -10), Max = new(10, 2, 10);
+
+    private static NavMeshAgent Agent(WorldFixture w, Vector3 pos, float speed = 3f)
+    {
+        var go = w.Capsule("Agent", pos, 0.4f, 1.8f);
+        var a = go.AddComponent<NavMeshAgent>();
+        a.Speed = speed;
+        a.Acceleration = 100f;
+        a.AngularSpeed = 3600f;
+        return a;
+    }
+
+    private static float PathLength(List<Vector3> p)
+    {
+        float s = 0;
+        for (int i = 1; i < p.Count; i++) s += Vector2.Distance(new(p[i - 1].X, p[i - 1].Z), new(p[i].X, p[i].Z));
+        return s;
+    }
+
+    /// <summary>An L: a bar along X at z = 0 and a long leg down along x = 4, so the short way round is the west end.</summary>
+    private static void LWall(WorldFixture w)
+    {
+        w.Box("Bar", new Vector3(0, 1, 0), new Vector3(8, 2, 0.5f));
+        w.Box("Leg", new Vector3(4, 1, -4), new Vector3(0.5f, 2, 8));
+        w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+    }
+
+    [Fact]
+    public void A_path_goes_around_an_L_shaped_wall_with_few_straight_legs_and_the_agent_walks_it()
+    {
+        using var w = new WorldFixture(1f / 60f);
+        LWall(w);
+        w.Step();
+        w.Rt.Navigation.Bake(Min, Max, 0.25f, 0.4f);
+        var path = new List<Vector3>();
+        var from = new Vector3(2, 1, -3);
+        var to = new Vector3(2, 1, 3);
+        Assert.True(w.Rt.Navigation.FindPath(from, to, path));
+
+        Assert.Equal(from, path[0]);
+        Assert.Equal(to, path[^1]);
+        Assert.True(path.Count is >= 3 and <= 5, string.Join(" ", path));
+        Assert.Contains(path, p => p.X < -4.3f);              // the leg closes the other way
+        Assert.InRange(PathLength(path), 14f, 16.5f);         // about the shortest way round (~15)
+        for (int i = 1; i < path.Count; i++)
+            for (float t = 0; t <= 1f; t += 0.02f)
+                Assert.True(w.Rt.Navigation.IsWalkable(Vector3.Lerp(path[i - 1], path[i], t)));
+
+        var agent = Agent(w, from);
+        Assert.True(agent.SetDestination(to));
+        var hits = new List<Collider>();
+        Assert.True(w.Host.RunUntil(() =>
+        {
+            hits.Clear();
+            w.Rt.Physics.OverlapSphere(agent.Transform.Position, 0.35f, hits);
+            Assert.DoesNotContain(hits, c => c.Name is "Bar" or "Leg");
+            return agent.RemainingDistance < 0.01f;
+        }, 10f));
+        Assert.True(Vector3.Distance(to, agent.Transform.Position) < 0.01f);
+        Assert.Equal(1f, agent.Transform.Position.Y); // keeps its height
+    }
+
+    [Fact]
+    public void Open_ground_gives_one_straight_leg_and_a_pillar_only_a_bend_or_two()
+    {
+        using var w = new WorldFixture();
+        w.Sphere("Pillar", new Vector3(0, 1, 0), 1f);
+        w.Step();
+        w.Rt.Navigation.Bake(Min, Max);
+        var path = new List<Vector3>();
+        Assert.True(w.Rt.Navigation.FindPath(new Vector3(-6, 0, 5), new Vector3(6, 0, 3), path));
+        Assert.Equal(2, path.Count);
+        Assert.True(w.Rt.Navigation.FindPath(new Vector3(-6, 0, 0.2f), new Vector3(6, 0, -0.2f), path));
+        Assert.InRange(path.Count, 3, 4);
+        Assert.InRange(PathLength(path), 12f, 13.2f);
+    }
+
+    [Theory]
+    // destination, reachable: a closed room, deep in a block, inside the widened margin, just inside a wall's face
+    [InlineData(6f, 6f, false)]
+    [InlineData(-6f, 6f, false)]
+    [InlineData(-4.2f, 6f, true)]
+    [InlineData(-4.45f, 6f, true)]
+    [InlineData(0f, -6f, true)]
+    public void Unreachable_destinations_leave_the_agent_without_a_path(float x, float z, bool reachable)
+    {
+        using var w = new WorldFixture();
+        // A closed room round (6, 6).
+        w.Box("N", new Vector3(6, 1, 8), new Vector3(4.5f, 2, 0.5f));
+        w.Box("S", new Vector3(6, 1, 4), new Vector3(4.5f, 2, 0.5f));
+        w.Box("E", new Vector3(8, 1, 6), new Vector3(0.5f, 2, 4.5f));
+        w.Box("W", new Vector3(4, 1, 6), new Vector3(0.5f, 2, 4.5f));
+        // A solid block round (-6, 6), its east face at x = -4.5.
+        w.Box("Block", new Vector3(-6, 1, 6), new Vector3(3, 2, 3));
+        w.Step();
+        w.Rt.Navigation.Bake(Min, Max);
+        var agent = Agent(w, new Vector3(0, 0, 0));
+
+        Assert.Equal(reachable, agent.SetDestination(new Vector3(x, 0, z)));
+        Assert.Equal(reachable, agent.HasPath);
+        w.Step(30);
+        Assert.Equal(reachable, agent.HasPath);
+        if (reachable) Assert.True(agent.Transform.Position.Length() > 1f);
+        else
+        {
+            Assert.Equal(Vector3.Zero, agent.Transform.Position);
+            Assert.True(float.IsPositiveInfinity(agent.RemainingDistance));
+        }
+    }
+
+    [Fact]
+    public void The_agent_stops_at_its_stopping_distance_and_reports_what_is_left()
+    {
+        using var w = new WorldFixture(1f / 60f);
+        w.Box("Wall", new Vector3(5, 1, 0), new Vector3(0.5f, 2, 6));
+        w.Step();
+        w.Rt.Navigation.Bake(Min, Max);
+        var agent = Agent(w, new Vector3(0, 0, 0), speed: 4f);
+        agent.StoppingDistance = 1.5f;
+        Assert.True(agent.SetDestination(new Vector3(8, 0, 0)));
+        // Known at once: round the wall is longer than the straight 8.
+        Assert.InRange(agent.RemainingDistance, 10f, 11.5f);
+
+        w.Host.Run(8f);
+        Assert.Equal(1.5f, agent.RemainingDistance, 2);
+        Assert.True(agent.HasPath);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.InRange(Vector3.Distance(agent.Transform.Position, new Vector3(8, 0, 0)), 1.45f, 1.55f);
+
+        // Stopped: it holds still however far the destination.
+        agent.IsStopped = true;
+        agent.SetDestination(new Vector3(-8, 0, 0));
+        var at = agent.Transform.Position;
+        w.Host.Run(1f);
+        Assert.Equal(at, agent.Transform.Position);
+        agent.IsStopped = false;
+        w.Host.Run(0.5f);
+        Assert.NotEqual(at, agent.Transform.Position);
+
+        // Switched off: no destination taken, no step.
+        agent.Enabled = false;
+        Assert.False(agent.SetDestination(new Vector3(0, 0, 0)));
+        Assert.False(agent.HasPath);
+        at = agent.Transform.Position;
+        w.Host.Run(0.5f);
+        Assert.Equal(at, agent.Transform.Position);
+    }
+
+    [Fact]
+    public void The_agent_faces_where_it_walks_turning_at_its_angular_speed()
+    {
+        using var w = new WorldFixture(0.1f);
+        var agent = Agent(w, Vector3.Zero, speed: 1f);
+        agent.AngularSpeed = 90f;
+        agent.SetDestination(new Vector3(100, 0, 0)); // no bake: straight across
+        w.Step();
+        Assert.Equal(9f, agent.Transform.EulerAngles.Y, 1);
+        w.Step(10);
+        Assert.Equal(90f, agent.Transform.EulerAngles.Y, 1);
+        Assert.Equal(0f, agent.Transform.Position.Z, 4);
+    }
+
+    [Fact]
+    public void Chasing_a_destination_every_step_does_not_search_each_time()
+    {
+        using var w = new WorldFixture(1f / 60f);
+        LWall(w);
+        w.Step();
+        w.Rt.Navigation.Bake(Min, Max);
+        var agent = Agent(w, new Vector3(2, 0, -3));
+        var nav = w.Rt.Navigation;
+        agent.SetDestination(new Vector3(2, 0, 3));
+        int searches = nav.SearchCount;
+
+        // Same point, then points inside the same cell: no new search.
+        for (int i = 0; i < 50; i++)
+        {
+            agent.SetDestination(new Vector3(2.01f + i * 0.0001f, 0, 3));
+            w.Step();
+        }
+        Assert.Equal(searches, nav.SearchCount);
+        Assert.Equal(2.0149f, agent.Corners[^1].X, 3);
+
+        // A target walking along in open ground: a handful of searches, not one per step.
+        for (int i = 0; i < 300; i++)
+        {
+            agent.SetDestination(new Vector3(2 + 3 * MathF.Sin(i * 0.02f), 0, 3 + i * 0.01f));
+            w.Step();
+        }
+        Assert.InRange(nav.SearchCount - searches, 0, 12);
+        Assert.True(agent.HasPath);
+    }
+
+    [Fact]
+    public void Before_a_bake_everything_is_walkable_and_a_new_scene_drops_the_old_bake()
+    {
+        using var w = new WorldFixture();
+        LWall(w);
+        w.Step();
+        var path = new List<Vector3>();
+        Assert.True(w.Rt.Navigation.FindPath(new Vector3(2, 0, -3), new Vector3(2, 0, 3), path));
+        Assert.Equal(2, path.Count);
+
+        w.Rt.Navigation.Bake(Min, Max);
+        Assert.True(w.Rt.Navigation.FindPath(new Vector3(2, 0, -3), new Vector3(2, 0, 3), path));
+        Assert.True(path.Count > 2);
+        Assert.False(w.Rt.Navigation.IsWalkable(new Vector3(0, 0, 0)));
+
+        w.Host.Runtime.Scenes.SetBuildList(new[] { new SceneDefinition("Empty", _ => { }) });
+        w.Host.Load("Empty");
+        Assert.False(w.Rt.Navigation.IsBaked);
+        Assert.True(w.Rt.Navigation.IsWalkable(new Vector3(0, 0, 0)));
+    }
+
+    [Fact]
+    public void Doors_marked_out_of_the_bake_and_bodies_do_not_block_paths()
+    {
+        using var w = new WorldFixture();
+        // A wall across the map with a gap, closed by a door that opens at run time, and a crate with a body in the gap.
+        w.Box("WallL", new Vector3(-5.5f, 1, 0), new Vector3(9, 2, 0.5f));
+        w.Box("WallR", new Vector3(5.5f, 1, 0), new Vector3(9, 2, 0.5f));
+        var door = w.Box("Door", new Vector3(0, 1, 0), new Vector3(2, 2, 0.5f));
+        w.Step();
+        w.Rt.Navigation.Bake(Min, Max);
+        var path = new List<Vector3>();
+        Assert.False(w.Rt.Navigation.FindPath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), path));
+
+        door.GetComponent<BoxCollider>()!.BlocksNavigation = false;
+        door.AddComponent<Rigidbody>().IsKinematic = true;
+        w.Step();
+        w.Rt.Navigation.Bake(Min, Max);
+        Assert.True(w.Rt.Navigation.FindPath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), path));
+        Assert.Equal(2, path.Count);
+    }
+}

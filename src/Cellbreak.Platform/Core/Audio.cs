@@ -19,6 +19,8 @@ public sealed class AudioSource : Behaviour
     private bool playing;
     /// <summary>Counts plays, so a backend can restart a sound that is played again.</summary>
     public int PlayCount { get; private set; }
+    /// <summary>Counts calls of Stop, so a backend can tell a stop from a sound running out.</summary>
+    public int StopCount { get; private set; }
 
     public bool IsPlaying
     {
@@ -52,6 +54,7 @@ public sealed class AudioSource : Behaviour
 
     public void Stop()
     {
+        StopCount++;
         if (!playing) return;
         playing = false;
         GameObject.Runtime.Audio.RecordStop(this);

@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Cellbreak.Desktop.Audio;
+using Cellbreak.Desktop.Demo;
+using Cellbreak.Desktop.Rendering;
+using Cellbreak.Desktop.Ui;
+using Cellbreak.Game;
+using Cellbreak.Platform;
+using Raylib_cs;
+using PCamera = Cellbreak.Platform.Camera;
+using RColor = Raylib_cs.Color;
+
+namespace Cellbreak.Desktop;
+
+/// <summary>The game in a window: real clock, devices, renderer and sound around one runtime.</summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const float MaxFrameTime = 0.1f;
+    public const float SmokeStep = 1f / 60f;
+
+    private readonly DesktopOptions options;
+    private readonly Runtime rt;
+    private SceneRenderer? scene;
+    private UiRenderer? ui;
+    private AudioBackend? audio;
+    private InputBackend? input;
+    private bool windowOpen;
+    private int frame;
+    private int smokeFrames;
+    private bool captureThisFrame;
+    private string? captureError;
+    private bool captured;
+    private int renderErrors;
+    private string debugText = "";
+    private double debugTextAt = -1;
+
+    public Runtime Runtime => rt;
+
+    public DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        rt = new Runtime(new RuntimeOptions
+        {
+            LogToConsole = true,
+            Seed = options.Seed,
+            StoreDirectory = options.DataDirectory,
+        });
+        var list = new List<SceneDefinition>(GameScenes.BuildList());
+        if (options.Scene == DemoScene.Name) list.Add(new SceneDefinition(DemoScene.Name, DemoScene.Build));
+        rt.Scenes.SetBuildList(list);
+        if (options.Level is int level)
+        {
+            // Straight into a level: make it current, unlocked, and skip the first-run tutorial.
+            rt.Store.SetInt("levelConditions", level);
+            rt.Store.SetInt("Level", Math.Max(rt.Store.GetInt("Level"), level));
+            rt.Store.SetInt("gameplay", 1);
+        }
+        rt.Device.LinkOpener = OpenLink;
+    }
+
+    /// <summary>Opens a web link in the system browser, handing the address over as one argument.</summary>
+    private void OpenLink(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            rt.Log.Warning("Not opening a link that is not http or https: " + url);
+            return;
+        }
+        if (options.SmokeFile != null)
+        {
+            rt.Log.Info("Smoke run: not opening " + uri.AbsoluteUri);
+            return;
+        }
+        try
+        {
+            string opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer" : "xdg-open";
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e)
+        {
+            rt.Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+        }
+    }
+
+    public int Run()
+    {
+        if (rt.Scenes.IndexOf(options.Scene) < 0)
+        {
+            Console.Error.WriteLine($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", rt.Scenes.BuildList.Select(s => s.Name))}, {DemoScene.Name}.");
+            return 2;
+        }
+        bool smoke = options.SmokeFile != null;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!smoke) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Cellbreak");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (is there a display?).");
+            return 3;
+        }
+        windowOpen = true;
+        // Escape is the game's Back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetTargetFPS(smoke ? 0 : 60);
+
+        scene = new SceneRenderer(rt);
+        ui = new UiRenderer(rt, Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Comfortaa-Bold.ttf"));
+        audio = new AudioBackend(rt);
+        input = new InputBackend(rt);
+        rt.Device.VibrationBackend = Vibrate;
+        rt.RenderHook = RenderFrame;
+        if (options.RecordFile != null || options.ReplayFile != null)
+            rt.Log.Info("Input recording and replay are not supported by this runtime yet; running live.");
+
+        UpdateScreen();
+        rt.Scenes.LoadImmediately(options.Scene);
+        smokeFrames = smoke ? Math.Max(1, (int)MathF.Round(options.SmokeSeconds / SmokeStep)) : 0;
+
+        while (!Raylib.WindowShouldClose() && !rt.Device.QuitRequested)
+        {
+            UpdateScreen();
+            if (smoke) input.FeedIdle(); else input.Feed();
+            float dt = smoke ? SmokeStep : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            frame++;
+            captureThisFrame = smoke && frame >= smokeFrames;
+            rt.Frame(dt);
+            audio.Update();
+            if (captureThisFrame) break;
+        }
+
+        if (smoke)
+        {
+            if (!captured)
+            {
+                Console.Error.WriteLine($"Smoke run ended before the screenshot was taken{(captureError != null ? ": " + captureError : ".")}");
+                return 1;
+            }
+            int errors = rt.Log.Entries.Count(e => e.level == LogLevel.Error);
+            Console.WriteLine($"Smoke run: {frame} frames of scene '{rt.Scenes.ActiveName}', screenshot {options.SmokeFile}, {errors} error line(s) in the log.");
+        }
+        return 0;
+    }
+
+    private void UpdateScreen()
+    {
+        rt.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        rt.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void Vibrate(int ms)
+    {
+        for (int pad = 0; pad < 4; pad++)
+            if (Raylib.IsGamepadAvailable(pad)) Raylib.SetGamepadVibration(pad, 0.6f, 0.6f, ms / 1000f);
+    }
+
+    /// <summary>The runtime calls this once per frame, after the late steps and animation.</summary>
+    private void RenderFrame()
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            var cam = PCamera.Main;
+            var bg = cam != null ? cam.Background : Cellbreak.Platform.Color.Hex(0x1b2230);
+            Raylib.ClearBackground(UiRenderer.Col(bg));
+            if (cam != null) scene!.Draw(cam, rt.Screen.Width, rt.Screen.Height);
+            else rt.Debug.Lines.Clear();
+            rt.RunOnGUI();
+            ui!.Draw();
+            ui.DrawGuiLabels(rt.Gui.Labels);
+            ui.DrawStick(rt.Input);
+            if (rt.Debug.Enabled) DrawDebugOverlay();
+        }
+        catch (Exception e)
+        {
+            // A drawing fault must not take the game down; report the first few.
+            if (renderErrors++ < 5) rt.Log.Exception(e);
+        }
+        finally
+        {
+            rt.Gui.Labels.Clear();
+            if (captureThisFrame) Capture();
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void Capture()
+    {
+        var path = Path.GetFullPath(options.SmokeFile!);
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) captured = true; else captureError = "the picture could not be written to " + path;
+        }
+        catch (Exception e)
+        {
+            captureError = e.Message;
+        }
+    }
+
+    private void DrawDebugOverlay()
+    {
+        if (rt.Time.RealTime - debugTextAt > 0.5)
+        {
+            debugTextAt = rt.Time.RealTime;
+            debugText = string.Create(CultureInfo.InvariantCulture,
+                $"{Raylib.GetFPS()} fps  scene {rt.Scenes.ActiveName}  objects {rt.Objects.Count}  drawn {scene!.DrawnObjects}  static {scene.Batcher.MemberCount} in {scene.Batcher.MeshCount} meshes  sounds {audio!.PlayingCount}");
+        }
+        Draw2D.Rect(0, 0, rt.Screen.Width, 30, new RColor(0, 0, 0, 150), new RColor(0, 0, 0, 150));
+        var layout = ui!.Fonts.LayoutFor(debugText, 18f, 0);
+        ui.Fonts.DrawLine(layout.Lines[0], new Vector2(10, 6), 18f, new RColor(180, 255, 190, 255));
+    }
+
+    public void Dispose()
+    {
+        rt.RenderHook = null;
+        audio?.Dispose();
+        ui?.Dispose();
+        scene?.Dispose();
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace Cellbreak.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class DesktopOptions
+{
+    public const string DefaultScene = "0_MainMenu";
+    public const string GamePlayScene = "2_GamePlay";
+
+    public string Scene { get; set; } = DefaultScene;
+    /// <summary>Level to open directly in the gameplay scene (1-based), or null.</summary>
+    public int? Level { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Render a few seconds at a fixed step, save a screenshot here and exit.</summary>
+    public string? SmokeFile { get; set; }
+    public float SmokeSeconds { get; set; } = 3f;
+    public int? Seed { get; set; }
+    public string? DataDirectory { get; set; }
+    /// <summary>Input recording and replay files; kept for the runtime's replay support.</summary>
+    public string? RecordFile { get; set; }
+    public string? ReplayFile { get; set; }
+    /// <summary>Check a screenshot instead of running the game.</summary>
+    public string? VerifyImage { get; set; }
+    public bool ShowHelp { get; set; }
+
+    public const string Usage =
+        "Usage: Cellbreak.Desktop [options]\n" +
+        "  --scene NAME        scene to open (default 0_MainMenu; 'demo' shows the renderer demo)\n" +
+        "  --level N           open level N of the gameplay scene (skips the tutorial)\n" +
+        "  --window WxH        window size (default 1280x720; the window is resizable)\n" +
+        "  --smoke FILE.png    render 3 s at a fixed 1/60 s step, save a screenshot, exit\n" +
+        "  --smoke-seconds S   length of the smoke run (default 3)\n" +
+        "  --seed N            seed of the shared random source\n" +
+        "  --data DIR          folder of the saved progress\n" +
+        "  --record FILE       record input to FILE\n" +
+        "  --replay FILE       replay input from FILE\n" +
+        "  --verify-image FILE exit non-zero when FILE is missing or a flat colour\n" +
+        "  --help              this text\n";
+
+    /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a readable message on bad input.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionsException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Value(); break;
+                case "--level":
+                    {
+                        int n = ParseInt(a, Value());
+                        if (n < 1) throw new OptionsException("--level must be 1 or more.");
+                        o.Level = n;
+                        break;
+                    }
+                case "--window":
+                    {
+                        var v = Value();
+                        var parts = v.ToLowerInvariant().Split('x');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
+                            w < 160 || h < 120 || w > 16384 || h > 16384)
+                            throw new OptionsException($"--window wants WIDTHxHEIGHT such as 1280x720, not '{v}'.");
+                        o.Width = w;
+                        o.Height = h;
+                        break;
+                    }
+                case "--smoke": o.SmokeFile = Value(); break;
+                case "--smoke-seconds":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0 || s > 600)
+                            throw new OptionsException($"--smoke-seconds wants a number of seconds, not '{v}'.");
+                        o.SmokeSeconds = s;
+                        break;
+                    }
+                case "--seed": o.Seed = ParseInt(a, Value()); break;
+                case "--data": o.DataDirectory = Value(); break;
+                case "--record": o.RecordFile = Value(); break;
+                case "--replay": o.ReplayFile = Value(); break;
+                case "--verify-image": o.VerifyImage = Value(); break;
+                case "--help":
+                case "-h": o.ShowHelp = true; break;
+                default: throw new OptionsException($"Unknown option '{a}'.");
+            }
+        }
+        if (o.Level != null) o.Scene = GamePlayScene;
+        if (o.RecordFile != null && o.ReplayFile != null) throw new OptionsException("--record and --replay cannot be used together.");
+        return o;
+    }
+
+    private static int ParseInt(string option, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            throw new OptionsException($"{option} wants a whole number, not '{v}'.");
+        return n;
+    }
+}
+
+public sealed class OptionsException : Exception
+{
+    public OptionsException(string message) : base(message) { }
+}

@@ -36,7 +36,8 @@ public sealed class Animator : Behaviour
     public void SetFloat(string name, float value, float dampTime, float deltaTime)
     {
         floats.TryGetValue(name, out var cur);
-        float t = dampTime <= 0f ? 1f : MathUtil.Clamp01(deltaTime / dampTime);
+        // Exponential approach: the same curve whatever the step, never past the target.
+        float t = dampTime <= 0f || float.IsInfinity(deltaTime) ? 1f : deltaTime <= 0f ? 0f : 1f - MathF.Exp(-deltaTime / dampTime);
         floats[name] = cur + (value - cur) * t;
     }
 

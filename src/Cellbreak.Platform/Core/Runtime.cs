@@ -274,7 +274,8 @@ public sealed partial class Runtime
         bool wasActive = go.ActiveInHierarchy;
         var children = go.Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].GameObject);
-        foreach (var c in go.components) DestroyComponentNow(c, wasActive);
+        // By index: a destroy step may add components to its own object.
+        for (int i = 0; i < go.components.Count; i++) DestroyComponentNow(go.components[i], wasActive);
         go.destroyed = true;
         go.Transform.DetachForDestroy();
         Tweens.KillAll(go.Transform);
@@ -302,13 +303,15 @@ public sealed partial class Runtime
                 Destroy(go, 0f);
             }
         }
-        if (pendingComponentDestroy.Count > 0)
+        // Destroy steps may destroy more; by index and until nothing is left, all within this frame.
+        while (pendingComponentDestroy.Count > 0 || pendingDestroy.Count > 0)
         {
-            foreach (var c in pendingComponentDestroy) DestroyComponentNow(c, c.gameObject.ActiveInHierarchy);
+            for (int i = 0; i < pendingComponentDestroy.Count; i++)
+            {
+                var c = pendingComponentDestroy[i];
+                DestroyComponentNow(c, c.gameObject.ActiveInHierarchy);
+            }
             pendingComponentDestroy.Clear();
-        }
-        if (pendingDestroy.Count > 0)
-        {
             for (int i = 0; i < pendingDestroy.Count; i++) DestroyNow(pendingDestroy[i]);
             pendingDestroy.Clear();
         }
@@ -331,8 +334,8 @@ public sealed partial class Runtime
             if (go.destroyed || go.Transform.Parent != null) continue;
             if (!go.keepAcrossLoads) DestroyNow(go);
         }
-        pendingDestroy.Clear();
-        delayedDestroy.Clear();
+        // Destroys asked for kept objects (by a destroy step or with a delay) still happen.
+        delayedDestroy.RemoveAll(static d => d.obj.destroyed);
         ProcessDestroys();
     }
 

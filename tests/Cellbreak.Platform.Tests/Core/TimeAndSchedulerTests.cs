@@ -1,0 +1,415 @@
+using System.Collections;
+using System.Numerics;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Platform.Tests.Core;
+
+public class TimeTests
+{
+    private sealed class Clock : Behaviour
+    {
+        public int FixedSteps;
+        public int Frames;
+        public float LastDelta;
+        public float LastFixedDelta;
+        public readonly List<int> FixedPerFrame = new();
+        private int fixedThisFrame;
+        protected override void FixedUpdate() { FixedSteps++; fixedThisFrame++; LastFixedDelta = Runtime.Time.DeltaTime; }
+        protected override void Update()
+        {
+            Frames++;
+            LastDelta = Runtime.Time.DeltaTime;
+            FixedPerFrame.Add(fixedThisFrame);
+            fixedThisFrame = 0;
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 1f / 60f)]
+    [InlineData(0.5f, 1f / 120f)]
+    [InlineData(2f, 1f / 30f)]
+    [InlineData(0f, 0f)]
+    public void FrameTimeIsScaledAndRealTimeIsNot(float scale, float expected)
+    {
+        using var rig = new CoreRig();
+        var clock = new GameObject("Clock").AddComponent<Clock>();
+        rig.Rt.Time.TimeScale = scale;
+        rig.Step(60);
+        Assert.Equal(expected, clock.LastDelta, 6);
+        Assert.Equal(1f / 60f, rig.Rt.Time.UnscaledDeltaTime, 6);
+        Assert.Equal(1.0, rig.Rt.Time.RealTime, 4);
+        Assert.Equal(scale, rig.Rt.Time.GameTime, 4);
+        Assert.Equal(60, rig.Rt.Time.FrameCount);
+    }
+
+    [Fact]
+    public void SixtyHertzFramesGiveFiveFixedStepsInEverySixFrames()
+    {
+        using var rig = new CoreRig();
+        var clock = new GameObject("Clock").AddComponent<Clock>();
+        rig.Step(1); // the first frame only starts the component
+        clock.FixedSteps = 0;
+        clock.FixedPerFrame.Clear();
+        for (int block = 0; block < 20; block++)
+        {
+            int before = clock.FixedSteps;
+            rig.Step(6);
+            Assert.Equal(5, clock.FixedSteps - before);
+        }
+        Assert.All(clock.FixedPerFrame, n => Assert.InRange(n, 0, 1));
+        Assert.Equal(TimeState.FixedStep, clock.LastFixedDelta, 6);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f, 30, 50)]
+    [InlineData(0.02f, 50, 50)]
+    [InlineData(0.01f, 100, 50)]
+    public void FixedStepsFollowGameTime(float frame, int frames, int expectedSteps)
+    {
+        using var rig = new CoreRig();
+        rig.Host.FrameTime = frame;
+        var clock = new GameObject("Clock").AddComponent<Clock>();
+        rig.Step(frames);
+        Assert.InRange(clock.FixedSteps, expectedSteps - 1, expectedSteps);
+    }
+
+    [Fact]
+    public void ALongStallIsClampedAndDoesNotSpiral()
+    {
+        using var rig = new CoreRig();
+        var clock = new GameObject("Clock").AddComponent<Clock>();
+        rig.Step();
+        clock.FixedSteps = 0;
+        rig.Rt.Frame(2f);
+        Assert.Equal(rig.Rt.Time.MaxFixedStepsPerFrame, clock.FixedSteps);
+        clock.FixedSteps = 0;
+        rig.Step(6);
+        Assert.InRange(clock.FixedSteps, 4, 6);
+    }
+
+    [Fact]
+    public void TimeScaleZeroStopsFixedStepsAndTheyResumeAfter()
+    {
+        using var rig = new CoreRig();
+        var clock = new GameObject("Clock").AddComponent<Clock>();
+        rig.Step(10);
+        rig.Rt.Time.TimeScale = 0f;
+        int before = clock.FixedSteps;
+        rig.Step(120);
+        Assert.Equal(before, clock.FixedSteps);
+        rig.Rt.Time.TimeScale = 1f;
+        rig.Step(60);
+        Assert.InRange(clock.FixedSteps - before, 49, 51);
+    }
+
+    private sealed class Frozen : Behaviour
+    {
+        public int Invoked, GameWaits, RealWaits;
+        public void Ping() => Invoked++;
+        public IEnumerator GameWait() { yield return new WaitForSeconds(0.5f); GameWaits++; }
+        public IEnumerator RealWait() { yield return new WaitForSecondsRealtime(0.5f); RealWaits++; }
+    }
+
+    [Fact]
+    public void TimeScaleZeroFreezesTimedCallsRoutinesAndTweensWhileRealTimeWaitsGoOn()
+    {
+        using var rig = new CoreRig();
+        var f = new GameObject("F").AddComponent<Frozen>();
+        rig.Step();
+        f.Invoke(nameof(Frozen.Ping), 0.25f);
+        f.StartCoroutine(f.GameWait());
+        f.StartCoroutine(f.RealWait());
+        var tween = rig.Rt.Tweens.Move(f.Transform, new Vector3(10, 0, 0), 0.5f);
+        var unscaled = rig.Rt.Tweens.Move(new GameObject("U").Transform, new Vector3(10, 0, 0), 0.5f).SetUnscaled();
+        rig.Rt.Time.TimeScale = 0f;
+
+        rig.Host.Run(1f);
+        Assert.Equal(0, f.Invoked);
+        Assert.Equal(0, f.GameWaits);
+        Assert.Equal(1, f.RealWaits);
+        Assert.Equal(Vector3.Zero, f.Transform.Position);
+        Assert.True(unscaled.IsComplete);
+        Assert.Equal(10f, rig.Host.Get("U").Transform.Position.X, 4);
+
+        rig.Rt.Time.TimeScale = 1f;
+        rig.Host.Run(0.6f);
+        Assert.Equal(1, f.Invoked);
+        Assert.Equal(1, f.GameWaits);
+        Assert.True(tween.IsComplete);
+        Assert.Equal(10f, f.Transform.Position.X, 4);
+    }
+}
+
+public class TimedCallTests
+{
+    private sealed class Caller : Behaviour
+    {
+        public readonly List<(string name, double at)> Calls = new();
+        public void A() => Calls.Add(("A", Runtime.Time.GameTime));
+        public void B() => Calls.Add(("B", Runtime.Time.GameTime));
+        private void Hidden() => Calls.Add(("Hidden", Runtime.Time.GameTime));
+        public void SelfCancel() { Calls.Add(("SelfCancel", Runtime.Time.GameTime)); CancelInvoke(nameof(SelfCancel)); }
+    }
+
+    private static (CoreRig rig, Caller c) Make()
+    {
+        var rig = new CoreRig();
+        var c = new GameObject("C").AddComponent<Caller>();
+        rig.Step();
+        return (rig, c);
+    }
+
+    [Fact]
+    public void InvokeFiresOnceAtTheFirstFrameItIsDue()
+    {
+        var (rig, c) = Make();
+        using var _ = rig;
+        double start = rig.Rt.Time.GameTime;
+        c.Invoke(nameof(Caller.A), 0.5f);
+        Assert.True(c.IsInvoking(nameof(Caller.A)));
+        rig.Host.Run(2f);
+        var call = Assert.Single(c.Calls);
+        Assert.InRange(call.at - start, 0.5 - 1e-6, 0.5 + 1.0 / 60 + 1e-6);
+        Assert.False(c.IsInvoking(nameof(Caller.A)));
+    }
+
+    [Fact]
+    public void InvokeRepeatingKeepsItsRateAndCancelByNameLeavesOthers()
+    {
+        var (rig, c) = Make();
+        using var _ = rig;
+        double start = rig.Rt.Time.GameTime;
+        c.InvokeRepeating(nameof(Caller.A), 0.1f, 0.25f);
+        c.InvokeRepeating(nameof(Caller.B), 0f, 0.5f);
+        rig.Host.Run(1.02f);
+        var a = c.Calls.Where(x => x.name == "A").Select(x => x.at - start).ToArray();
+        Assert.Equal(4, a.Length); // 0.1, 0.35, 0.6, 0.85
+        for (int i = 0; i < a.Length; i++) Assert.InRange(a[i], 0.1 + 0.25 * i - 1e-6, 0.1 + 0.25 * i + 1.0 / 60 + 1e-6);
+
+        c.CancelInvoke(nameof(Caller.A));
+        Assert.False(c.IsInvoking(nameof(Caller.A)));
+        Assert.True(c.IsInvoking(nameof(Caller.B)));
+        int bBefore = c.Calls.Count(x => x.name == "B");
+        rig.Host.Run(1f);
+        Assert.Equal(4, c.Calls.Count(x => x.name == "A"));
+        Assert.Equal(bBefore + 2, c.Calls.Count(x => x.name == "B"));
+    }
+
+    [Fact]
+    public void CancelInvokeWithoutANameStopsEveryTimedCallOfThatComponentOnly()
+    {
+        var (rig, c) = Make();
+        using var _ = rig;
+        var other = new GameObject("Other").AddComponent<Caller>();
+        c.Invoke(nameof(Caller.A), 0.2f);
+        c.InvokeRepeating(nameof(Caller.B), 0.1f, 0.1f);
+        other.Invoke(nameof(Caller.A), 0.2f);
+        c.CancelInvoke();
+        rig.Host.Run(1f);
+        Assert.Empty(c.Calls);
+        Assert.Single(other.Calls);
+    }
+
+    [Fact]
+    public void ARepeatingCallCanCancelItselfAndPrivateMethodsAreFound()
+    {
+        var (rig, c) = Make();
+        using var _ = rig;
+        c.InvokeRepeating(nameof(Caller.SelfCancel), 0f, 0.1f);
+        c.Invoke("Hidden", 0f);
+        rig.Host.Run(1f);
+        Assert.Single(c.Calls, x => x.name == "SelfCancel");
+        Assert.Single(c.Calls, x => x.name == "Hidden");
+    }
+
+    [Fact]
+    public void AnUnknownNameIsLoggedNotThrown()
+    {
+        var (rig, c) = Make();
+        using var _ = rig;
+        c.Invoke("NoSuchMethod", 0.1f);
+        rig.Step(10);
+        Assert.Contains(rig.Host.LogLines, l => l.Contains("NoSuchMethod"));
+    }
+
+    [Fact]
+    public void TimedCallsOfADestroyedComponentNeverFire()
+    {
+        var (rig, c) = Make();
+        using var _ = rig;
+        c.Invoke(nameof(Caller.A), 0.2f);
+        GameObject.Destroy(c.GameObject);
+        rig.Host.Run(1f);
+        Assert.Empty(c.Calls);
+        Assert.Equal(0, rig.Rt.Scheduler.PendingTimedCalls);
+    }
+}
+
+public class RoutineTests
+{
+    private sealed class Runner : Behaviour
+    {
+        public readonly List<string> Marks = new();
+        public Func<Runner, IEnumerator>? OnUpdate;
+        private bool started;
+        public void Mark(string m) => Marks.Add($"{m}@{Runtime.Time.FrameCount}");
+        protected override void Update()
+        {
+            Marks.Add($"update@{Runtime.Time.FrameCount}");
+            if (OnUpdate != null && !started) { started = true; StartCoroutine(OnUpdate(this)); }
+        }
+        protected override void LateUpdate() => Marks.Add($"late@{Runtime.Time.FrameCount}");
+    }
+
+    private static (CoreRig rig, Runner r) Make()
+    {
+        var rig = new CoreRig();
+        var r = new GameObject("R").AddComponent<Runner>();
+        rig.Step();
+        r.Marks.Clear();
+        return (rig, r);
+    }
+
+    private static IEnumerator YieldNull(Runner r) { r.Mark("a"); yield return null; r.Mark("b"); yield return null; r.Mark("c"); }
+    private static IEnumerator WaitZero(Runner r) { r.Mark("a"); yield return new WaitForSeconds(0f); r.Mark("b"); }
+    private static IEnumerator EndOfFrame(Runner r) { r.Mark("a"); yield return WaitForEndOfFrame.Instance; r.Mark("b"); yield return null; r.Mark("c"); }
+
+    public static TheoryData<string, string[]> UpdateStarted => new()
+    {
+        // Started during frame 2's update: runs to its first yield at once, then one step a frame.
+        { nameof(YieldNull), new[] { "update@2", "a@2", "late@2", "update@3", "b@3", "late@3", "update@4", "c@4", "late@4" } },
+        { nameof(WaitZero), new[] { "update@2", "a@2", "late@2", "update@3", "b@3", "late@3", "update@4", "late@4" } },
+        { nameof(EndOfFrame), new[] { "update@2", "a@2", "late@2", "b@2", "update@3", "c@3", "late@3", "update@4", "late@4" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(UpdateStarted))]
+    public void ARoutineStartedDuringUpdateResumesOnTheExpectedFrame(string routine, string[] expected)
+    {
+        var (rig, r) = Make();
+        using var _ = rig;
+        r.OnUpdate = routine switch
+        {
+            nameof(YieldNull) => YieldNull,
+            nameof(WaitZero) => WaitZero,
+            _ => EndOfFrame,
+        };
+        rig.Step(3);
+        Assert.Equal(expected, r.Marks);
+    }
+
+    private static IEnumerator Seconds(Runner r, float s) { yield return new WaitForSeconds(s); r.Mark("waited"); }
+
+    [Fact]
+    public void WaitForSecondsResumesOnTheFirstFrameAfterTheTime()
+    {
+        var (rig, r) = Make();
+        using var _ = rig;
+        r.StartCoroutine(Seconds(r, 0.5f));
+        rig.Step(29);
+        Assert.DoesNotContain(r.Marks, m => m.StartsWith("waited"));
+        rig.Step(2);
+        Assert.Contains(r.Marks, m => m.StartsWith("waited"));
+        Assert.Single(r.Marks, m => m.StartsWith("waited"));
+    }
+
+    private static IEnumerator Inner(Runner r) { r.Mark("inner1"); yield return null; r.Mark("inner2"); }
+    private static IEnumerator Outer(Runner r) { r.Mark("outer1"); yield return Inner(r); r.Mark("outer2"); yield return null; r.Mark("outer3"); }
+
+    [Fact]
+    public void NestedRoutinesRunInsideTheirCallerAndTheCallerGoesOnAfter()
+    {
+        var (rig, r) = Make();
+        using var _ = rig;
+        var co = r.StartCoroutine(Outer(r));
+        rig.Step(3);
+        var marks = r.Marks.Where(m => !m.StartsWith("update") && !m.StartsWith("late")).ToList();
+        Assert.Equal(new[] { "outer1@1", "inner1@1", "inner2@2", "outer2@2", "outer3@3" }, marks);
+        Assert.True(co.IsDone);
+    }
+
+    private static IEnumerator Child(Runner r) { yield return new WaitForSeconds(0.2f); r.Mark("child"); }
+    private static IEnumerator WaitsFor(Runner r, Coroutine co) { yield return co; r.Mark("after"); }
+
+    [Fact]
+    public void YieldingARoutineWaitsForItToFinish()
+    {
+        var (rig, r) = Make();
+        using var _ = rig;
+        var child = r.StartCoroutine(Child(r));
+        r.StartCoroutine(WaitsFor(r, child));
+        rig.Host.Run(0.5f);
+        var marks = r.Marks.Where(m => m.StartsWith("child") || m.StartsWith("after")).Select(m => m.Split('@')[0]).ToList();
+        Assert.Equal(new[] { "child", "after" }, marks);
+    }
+
+    private static IEnumerator Forever(Runner r) { while (true) { r.Mark("tick"); yield return null; } }
+
+    [Fact]
+    public void StopAllCoroutinesAndStopCoroutineEndRoutinesOfThatComponentOnly()
+    {
+        var (rig, r) = Make();
+        using var _ = rig;
+        var other = new GameObject("O").AddComponent<Runner>();
+        var one = r.StartCoroutine(Forever(r));
+        r.StartCoroutine(Forever(r));
+        other.StartCoroutine(Forever(other));
+        rig.Step(2);
+        r.StopCoroutine(one);
+        rig.Step();
+        Assert.Equal(2 + 4 + 1, r.Marks.Count(m => m.StartsWith("tick")));
+        r.StopAllCoroutines();
+        int ticks = r.Marks.Count(m => m.StartsWith("tick"));
+        int otherTicks = other.Marks.Count(m => m.StartsWith("tick"));
+        rig.Step(3);
+        Assert.Equal(ticks, r.Marks.Count(m => m.StartsWith("tick")));
+        Assert.Equal(otherTicks + 3, other.Marks.Count(m => m.StartsWith("tick")));
+    }
+
+    [Theory]
+    [InlineData("deactivate-self")]
+    [InlineData("deactivate-parent")]
+    [InlineData("destroy")]
+    public void RoutinesEndWhenTheirObjectGoesAway(string how)
+    {
+        var (rig, r) = Make();
+        using var _ = rig;
+        var parent = new GameObject("Parent");
+        r.Transform.SetParent(parent.Transform);
+        r.StartCoroutine(Forever(r));
+        r.StartCoroutine(Seconds(r, 0.1f));
+        rig.Step(2);
+        switch (how)
+        {
+            case "deactivate-self": r.GameObject.SetActive(false); break;
+            case "deactivate-parent": parent.SetActive(false); break;
+            default: GameObject.Destroy(r.GameObject); break;
+        }
+        rig.Step();
+        int ticks = r.Marks.Count(m => m.StartsWith("tick"));
+        if (how != "destroy")
+        {
+            r.GameObject.SetActive(true);
+            parent.SetActive(true);
+        }
+        rig.Step(20);
+        Assert.Equal(ticks, r.Marks.Count(m => m.StartsWith("tick")));
+        Assert.DoesNotContain(r.Marks, m => m.StartsWith("waited"));
+        Assert.Equal(0, rig.Rt.Scheduler.RunningRoutines);
+    }
+
+    private static IEnumerator Throws(Runner r) { r.Mark("before"); yield return null; throw new InvalidOperationException("routine broke"); }
+
+    [Fact]
+    public void ARoutineThatThrowsEndsWithALogLine()
+    {
+        var (rig, r) = Make();
+        using var _ = rig;
+        r.StartCoroutine(Throws(r));
+        r.StartCoroutine(Forever(r));
+        rig.Step(3);
+        Assert.Contains(rig.Host.LogLines, l => l.Contains("routine broke"));
+        Assert.Equal(4, r.Marks.Count(m => m.StartsWith("tick")));
+        Assert.Equal(1, rig.Rt.Scheduler.RunningRoutines);
+    }
+}

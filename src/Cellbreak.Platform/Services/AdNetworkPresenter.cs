@@ -1,0 +1,368 @@
+using System.Numerics;
+
+namespace Cellbreak.Platform;
+
+/// <summary>One of the studio's own games that the local network advertises.</summary>
+internal sealed record StudioGame(string Title, string Tagline, Color Back, Color Top, Color Accent, (ImageShape shape, float x, float y, float w, float h, Color color)[] Art);
+
+internal static class StudioGames
+{
+    public static readonly StudioGame[] All =
+    {
+        new("Sky Courier", "Deliver parcels across the floating city.", Color.Hex(0x1f6fd1), Color.Hex(0x7cc4ff), Color.Hex(0xffb627), new[]
+        {
+            (ImageShape.Circle, 170f, -170f, 150f, 150f, Color.Hex(0xffd84a)),
+            (ImageShape.Circle, -150f, -120f, 170f, 110f, Color.White),
+            (ImageShape.Circle, -70f, -140f, 150f, 120f, Color.White),
+            (ImageShape.Rounded, -190f, 170f, 110f, 260f, Color.Hex(0x24426b)),
+            (ImageShape.Rounded, -40f, 130f, 130f, 340f, Color.Hex(0x2f5685)),
+            (ImageShape.Rounded, 130f, 190f, 120f, 220f, Color.Hex(0x24426b)),
+            (ImageShape.Rounded, 40f, -10f, 110f, 80f, Color.Hex(0xc8742a)),
+        }),
+        new("Pocket Heist", "Plan it. Crack it. Vanish.", Color.Hex(0x3a1f5d), Color.Hex(0x7a4bb3), Color.Hex(0x3ddc97), new[]
+        {
+            (ImageShape.Circle, 0f, 0f, 420f, 420f, Color.Hex(0x9aa3b5)),
+            (ImageShape.Circle, 0f, 0f, 300f, 300f, Color.Hex(0x5d6678)),
+            (ImageShape.Rounded, 0f, 0f, 260f, 40f, Color.Hex(0xd9dde6)),
+            (ImageShape.Rounded, 0f, 0f, 40f, 260f, Color.Hex(0xd9dde6)),
+            (ImageShape.Circle, 0f, 0f, 70f, 70f, Color.Hex(0x2b2f3a)),
+            (ImageShape.Circle, 210f, 220f, 80f, 80f, Color.Hex(0xffc93c)),
+            (ImageShape.Circle, 150f, 250f, 80f, 80f, Color.Hex(0xffc93c)),
+        }),
+        new("Lava Hop", "The floor is lava. Really.", Color.Hex(0x4a1010), Color.Hex(0x9c2a12), Color.Hex(0xff7a1a), new[]
+        {
+            (ImageShape.Rect, 0f, 230f, 600f, 140f, Color.Hex(0xff5a1a)),
+            (ImageShape.Circle, -160f, 210f, 90f, 60f, Color.Hex(0xffc93c)),
+            (ImageShape.Circle, 120f, 240f, 70f, 50f, Color.Hex(0xffc93c)),
+            (ImageShape.Rounded, -170f, 90f, 170f, 40f, Color.Hex(0x6b7280)),
+            (ImageShape.Rounded, 30f, -20f, 170f, 40f, Color.Hex(0x6b7280)),
+            (ImageShape.Rounded, 200f, -130f, 170f, 40f, Color.Hex(0x6b7280)),
+            (ImageShape.Circle, 30f, -90f, 90f, 90f, Color.Hex(0x4fd1ff)),
+        }),
+        new("Tunnel Rats", "Dig deeper. Run faster.", Color.Hex(0x4b3621), Color.Hex(0x8a6a43), Color.Hex(0x9be15d), new[]
+        {
+            (ImageShape.Rounded, 0f, 0f, 560f, 120f, Color.Hex(0x2a1d10)),
+            (ImageShape.Rounded, -180f, 140f, 120f, 300f, Color.Hex(0x2a1d10)),
+            (ImageShape.Circle, 160f, -170f, 160f, 160f, Color.Hex(0x2a1d10)),
+            (ImageShape.Circle, -40f, 0f, 110f, 80f, Color.Hex(0xb9b2a6)),
+            (ImageShape.Circle, 10f, -20f, 40f, 40f, Color.Hex(0xb9b2a6)),
+            (ImageShape.Circle, 200f, 40f, 50f, 50f, Color.Hex(0xffd84a)),
+        }),
+    };
+}
+
+/// <summary>Draws the network's adverts on a top canvas that survives scene loads. Main loop only.</summary>
+internal sealed class AdPresenter
+{
+    public const int CanvasSortOrder = 32000;
+    private readonly AdNetwork net;
+    private readonly List<BannerView> banners = new();
+    private GameObject? root;
+    private GameObject? bannerStrip;
+    private Text? bannerTitle, bannerTagline;
+    private Image? bannerArt;
+    private BannerView? shownBanner;
+    private int gameCounter;
+
+    private AdBase? fullScreen;
+    private GameObject? fullRoot;
+    private float elapsed;
+    private int shownSecond = -1;
+    private bool rewardGiven;
+    private Text? countdown;
+    private Image? progress;
+    private GameObject? closeButton, skipButton, countdownBadge;
+    private UIRect? hero;
+
+    public AdPresenter(AdNetwork net) { this.net = net; }
+
+    public bool FullScreenBusy => fullScreen != null;
+    /// <summary>The full-screen ad on screen, if any (for tests and the window).</summary>
+    public AdBase? FullScreen => fullScreen;
+
+    private Runtime Rt => net.Runtime;
+
+    public void Track(BannerView b)
+    {
+        if (!banners.Contains(b)) banners.Add(b);
+        EnsureRoot();
+    }
+
+    public void Forget(BannerView b)
+    {
+        banners.Remove(b);
+        if (shownBanner == b) shownBanner = null;
+    }
+
+    public void Dismiss(AdBase ad)
+    {
+        if (fullScreen == ad) CloseFullScreen(report: false);
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    public void Tick(float realDelta)
+    {
+        BannerView? top = null;
+        for (int i = banners.Count - 1; i >= 0; i--)
+        {
+            if (banners[i].IsDestroyed) { banners.RemoveAt(i); continue; }
+            if (top == null && banners[i].IsVisible) top = banners[i];
+        }
+        if (top != shownBanner)
+        {
+            shownBanner = top;
+            if (top != null) FillBanner(NextGame());
+        }
+        bannerStrip?.SetActive(top != null && fullScreen == null);
+
+        if (fullScreen == null) return;
+        elapsed += realDelta;
+        if (fullScreen is InterstitialAd)
+        {
+            float left = net.Options.InterstitialCloseDelay - elapsed;
+            if (left > 0f) SetCountdown((int)MathF.Ceiling(left), s => s.ToString());
+            else if (closeButton != null && !closeButton.ActiveSelf)
+            {
+                countdownBadge?.SetActive(false);
+                closeButton.SetActive(true);
+            }
+        }
+        else if (fullScreen is RewardedAd rewarded)
+        {
+            float duration = Math.Max(0.01f, net.Options.RewardedDuration);
+            if (hero != null) hero.AnchoredPosition = new Vector2(-220f + 440f * (elapsed % 1.6f) / 1.6f, -60f - 120f * MathF.Abs(MathF.Sin(elapsed * 4f)));
+            if (!rewardGiven)
+            {
+                if (progress != null) progress.FillAmount = Math.Clamp(elapsed / duration, 0f, 1f);
+                float left = duration - elapsed;
+                if (left > 0f) SetCountdown((int)MathF.Ceiling(left), s => $"Reward in {s} s");
+                else
+                {
+                    rewardGiven = true;
+                    if (progress != null) progress.FillAmount = 1f;
+                    if (countdown != null) countdown.Value = "Reward earned!";
+                    skipButton?.SetActive(false);
+                    closeButton?.SetActive(true);
+                    rewarded.RewardEarned();
+                }
+            }
+        }
+    }
+
+    private void SetCountdown(int seconds, Func<int, string> format)
+    {
+        if (seconds == shownSecond || countdown == null) return;
+        shownSecond = seconds;
+        countdown.Value = format(seconds);
+    }
+
+    // ---------------------------------------------------------------- full-screen adverts
+
+    public void ShowInterstitial(InterstitialAd ad)
+    {
+        var game = NextGame();
+        var layer = BeginFullScreen(ad, "AdInterstitial", game, "ADVERTISEMENT");
+        countdownBadge = Panel(layer, "AdCountdownBadge", new Vector2(-110, 110), new Vector2(130, 130), new Vector2(1, 0), Color.Hex(0x000000, 0.45f), ImageShape.Circle);
+        countdown = Label(countdownBadge.Transform, "AdCountdown", "", Vector2.Zero, new Vector2(130, 130), 64f);
+        closeButton = MakeButton(layer, "AdClose", "X", new Vector2(-110, 110), new Vector2(130, 130), new Vector2(1, 0), Color.Hex(0x11151f, 0.85f), ImageShape.Circle, () =>
+        {
+            if (fullScreen == ad) { CloseFullScreen(report: true); }
+        });
+        closeButton.SetActive(false);
+        MakeButton(layer, "AdInstall", "PLAY FREE", new Vector2(420, 200), new Vector2(560, 150), new Vector2(0.5f, 0.5f), game.Accent, ImageShape.Rounded, () =>
+        {
+            if (fullScreen == ad) ad.FollowedByPlayer();
+        });
+        SetCountdown((int)MathF.Ceiling(Math.Max(0.01f, net.Options.InterstitialCloseDelay)), s => s.ToString());
+    }
+
+    public void ShowRewarded(RewardedAd ad)
+    {
+        var game = NextGame();
+        var layer = BeginFullScreen(ad, "AdRewarded", game, "REWARDED VIDEO");
+        var heroGo = new GameObject("AdHero", FindChild(layer, "AdArt"));
+        hero = Rect(heroGo, new Vector2(-220, -60), new Vector2(110, 110), new Vector2(0.5f, 0.5f));
+        var heroImg = heroGo.AddComponent<Image>();
+        heroImg.Shape = ImageShape.Circle;
+        heroImg.Color = game.Accent;
+        heroImg.OutlineColor = Color.Hex(0x11151f);
+        heroImg.OutlineWidth = 5f;
+        heroImg.RaycastTarget = false;
+
+        var bar = Panel(layer, "RewardedProgressBack", new Vector2(0, -70), new Vector2(1400, 36), new Vector2(0.5f, 1f), Color.Hex(0x000000, 0.4f), ImageShape.Rounded);
+        var fill = new GameObject("RewardedProgress", bar.Transform);
+        fill.AddComponent<UIRect>().Stretch = true;
+        progress = fill.AddComponent<Image>();
+        progress.Color = game.Accent;
+        progress.Shape = ImageShape.Rounded;
+        progress.CornerRadius = 18f;
+        progress.Fill = FillMethod.Horizontal;
+        progress.FillAmount = 0f;
+        progress.RaycastTarget = false;
+        countdown = Label(layer, "RewardedCountdown", "", new Vector2(0, -140), new Vector2(900, 80), 52f, new Vector2(0.5f, 1f));
+
+        skipButton = MakeButton(layer, "RewardedSkip", "SKIP (NO REWARD)", new Vector2(-260, 100), new Vector2(440, 110), new Vector2(1, 0), Color.Hex(0x11151f, 0.8f), ImageShape.Rounded, () =>
+        {
+            if (fullScreen == ad) CloseFullScreen(report: true);
+        });
+        closeButton = MakeButton(layer, "RewardedClose", "X", new Vector2(-110, 110), new Vector2(130, 130), new Vector2(1, 0), Color.Hex(0x11151f, 0.85f), ImageShape.Circle, () =>
+        {
+            if (fullScreen == ad) CloseFullScreen(report: true);
+        });
+        closeButton.SetActive(false);
+        SetCountdown((int)MathF.Ceiling(Math.Max(0.01f, net.Options.RewardedDuration)), s => $"Reward in {s} s");
+    }
+
+    private Transform BeginFullScreen(AdBase ad, string name, StudioGame game, string tag)
+    {
+        if (fullScreen != null) CloseFullScreen(report: false);
+        EnsureRoot();
+        fullScreen = ad;
+        elapsed = 0f;
+        shownSecond = -1;
+        rewardGiven = false;
+        hero = null;
+        progress = null;
+
+        fullRoot = new GameObject(name, root!.Transform);
+        fullRoot.AddComponent<UIRect>().Stretch = true;
+        var back = fullRoot.AddComponent<Image>();
+        back.Shape = ImageShape.Rect;
+        back.Color = game.Back;
+        back.GradientTop = game.Top;
+        back.RaycastTarget = true; // nothing underneath takes a tap while the advert is up
+        var t = fullRoot.Transform;
+
+        Label(t, "AdTag", tag + "  \u00b7  " + "cellads", new Vector2(40, 40), new Vector2(700, 60), 34f, new Vector2(0, 0), TextAlign.Left);
+        var art = Panel(t, "AdArt", new Vector2(-430, -30), new Vector2(640, 640), new Vector2(0.5f, 0.5f), Color.Hex(0x000000, 0.22f), ImageShape.Rounded);
+        foreach (var (shape, x, y, w, h, color) in game.Art)
+        {
+            var piece = Panel(art.Transform, "AdArtPiece", new Vector2(x, y), new Vector2(w, h), new Vector2(0.5f, 0.5f), color, shape);
+            piece.GetComponent<Image>()!.RaycastTarget = false;
+        }
+        Label(t, "AdTitle", game.Title, new Vector2(420, -180), new Vector2(1000, 150), 110f, new Vector2(0.5f, 0.5f));
+        Label(t, "AdTagline", game.Tagline, new Vector2(420, -40), new Vector2(1000, 90), 46f, new Vector2(0.5f, 0.5f));
+        return t;
+    }
+
+    private void CloseFullScreen(bool report)
+    {
+        var ad = fullScreen;
+        fullScreen = null;
+        if (fullRoot != null) GameObject.Destroy(fullRoot);
+        fullRoot = null;
+        countdown = null;
+        closeButton = skipButton = countdownBadge = null;
+        if (!report || ad == null) return;
+        if (ad is InterstitialAd i) i.ClosedByPlayer();
+        else if (ad is RewardedAd r) r.ClosedByPlayer();
+    }
+
+    // ---------------------------------------------------------------- banner
+
+    private void FillBanner(StudioGame game)
+    {
+        EnsureRoot();
+        if (bannerStrip == null) return;
+        bannerStrip.GetComponent<Image>()!.Color = game.Back;
+        bannerStrip.GetComponent<Image>()!.GradientTop = game.Top;
+        if (bannerArt != null) bannerArt.Color = game.Accent;
+        if (bannerTitle != null) bannerTitle.Value = game.Title;
+        if (bannerTagline != null) bannerTagline.Value = game.Tagline;
+    }
+
+    private StudioGame NextGame() => StudioGames.All[gameCounter++ % StudioGames.All.Length];
+
+    // ---------------------------------------------------------------- building
+
+    private void EnsureRoot()
+    {
+        if (root != null && !root.IsDestroyed) return;
+        root = new GameObject("AdNetworkCanvas");
+        root.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
+        root.AddComponent<AdPresenterDriver>().presenter = this;
+        GameObject.DontDestroyOnLoad(root);
+
+        bannerStrip = new GameObject("AdBanner", root.Transform);
+        var r = bannerStrip.AddComponent<UIRect>();
+        r.Anchor = new Vector2(0.5f, 0f);
+        r.Pivot = new Vector2(0.5f, 0f);
+        r.Size = new Vector2(4000, 110); // wider than any screen: the smart size spans the width
+        var img = bannerStrip.AddComponent<Image>();
+        img.Shape = ImageShape.Rect;
+        bannerStrip.AddComponent<Button>().AddListener(() => shownBanner?.Tapped());
+        var art = Panel(bannerStrip.Transform, "AdBannerArt", new Vector2(-560, 0), new Vector2(84, 84), new Vector2(0.5f, 0.5f), Color.White, ImageShape.Rounded);
+        bannerArt = art.GetComponent<Image>();
+        bannerArt!.RaycastTarget = false;
+        bannerTitle = Label(bannerStrip.Transform, "AdBannerTitle", "", new Vector2(-240, -18), new Vector2(520, 60), 44f, new Vector2(0.5f, 0.5f), TextAlign.Left);
+        bannerTagline = Label(bannerStrip.Transform, "AdBannerTagline", "", new Vector2(-240, 26), new Vector2(700, 40), 28f, new Vector2(0.5f, 0.5f), TextAlign.Left);
+        var chip = Panel(bannerStrip.Transform, "AdBannerPlay", new Vector2(480, 0), new Vector2(180, 70), new Vector2(0.5f, 0.5f), Color.Hex(0xffffff, 0.92f), ImageShape.Rounded);
+        chip.GetComponent<Image>()!.RaycastTarget = false;
+        Label(chip.Transform, "AdBannerPlayText", "PLAY", Vector2.Zero, new Vector2(180, 70), 36f, null, TextAlign.Center, Color.Hex(0x1d2433));
+        bannerStrip.SetActive(false);
+    }
+
+    private static Transform FindChild(Transform parent, string name) => parent.Find(name) ?? parent;
+
+    private static UIRect Rect(GameObject go, Vector2 pos, Vector2 size, Vector2 anchor)
+    {
+        var r = go.AddComponent<UIRect>();
+        r.Anchor = anchor;
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = pos;
+        r.Size = size;
+        return r;
+    }
+
+    private static GameObject Panel(Transform parent, string name, Vector2 pos, Vector2 size, Vector2 anchor, Color color, ImageShape shape)
+    {
+        var go = new GameObject(name, parent);
+        Rect(go, pos, size, anchor);
+        var img = go.AddComponent<Image>();
+        img.Color = color;
+        img.Shape = shape;
+        img.CornerRadius = Math.Min(size.X, size.Y) * 0.2f;
+        return go;
+    }
+
+    private static Text Label(Transform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize,
+        Vector2? anchor = null, TextAlign align = TextAlign.Center, Color? color = null)
+    {
+        var go = new GameObject(name, parent);
+        Rect(go, pos, size, anchor ?? new Vector2(0.5f, 0.5f));
+        var t = go.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = fontSize;
+        t.Align = align;
+        t.Color = color ?? Color.White;
+        return t;
+    }
+
+    private static GameObject MakeButton(Transform parent, string name, string label, Vector2 pos, Vector2 size, Vector2 anchor, Color color, ImageShape shape, Action onClick)
+    {
+        var go = Panel(parent, name, pos, size, anchor, color, shape);
+        var img = go.GetComponent<Image>()!;
+        img.OutlineColor = Color.Hex(0x11151f);
+        img.OutlineWidth = 5f;
+        go.AddComponent<Button>().AddListener(onClick);
+        Label(go.Transform, name + "Text", label, Vector2.Zero, size, Math.Min(size.Y * 0.45f, 56f));
+        return go;
+    }
+}
+
+/// <summary>Gives the presenter its frame on the main loop, on real time (ads count down while the game is paused).</summary>
+internal sealed class AdPresenterDriver : Behaviour
+{
+    internal AdPresenter? presenter;
+    protected internal override void Update() => presenter?.Tick(GameObject.Runtime.Time.UnscaledDeltaTime);
+}
+
+public sealed partial class AdNetwork
+{
+    private AdPresenter? presenter;
+    internal AdPresenter Presenter => presenter ??= new AdPresenter(this);
+
+    /// <summary>The full-screen advert on screen, or null.</summary>
+    public AdBase? FullScreenAd => presenter?.FullScreen;
+}

@@ -39,7 +39,8 @@ public static class JsonRecord
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
                 var field = type.GetField(prop.Name, BindingFlags.Instance | BindingFlags.Public);
-                if (field == null || field.IsInitOnly) continue;
+                // Runtime state marked [NonSerialized] is never taken from outside.
+                if (field == null || field.IsInitOnly || field.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                 field.SetValue(record, Convert(prop.Value, field.FieldType, prop.Name));
             }
         }

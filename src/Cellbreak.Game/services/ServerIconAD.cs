@@ -1,0 +1,219 @@
+using System.Collections;
+using System.Numerics;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game;
+
+/// <summary>
+/// The promotion fetcher: downloads the list of promoted games once per process, keeps the active
+/// ones that are not this game, downloads their icons and reveals the icon placements.
+/// </summary>
+public sealed class ServerIconAD : Behaviour
+{
+    public static ServerIconAD? serverAdInstance;
+
+    /// <summary>
+    /// Scenes whose screens answer Back themselves (exit dialog, back to the menu, pause panel).
+    /// The fetcher's own Back switch stays out of those, so one press never does two things.
+    /// </summary>
+    public static readonly HashSet<string> ScenesWithOwnBack = new(StringComparer.Ordinal)
+    {
+        GameScenes.MainMenu, GameScenes.ModeSelection, GameScenes.LevelSelection, GameScenes.GamePlay,
+    };
+
+    public List<IconAd> fetchedAds = new();
+    public bool adsFetched;
+    public int waitTime = 1;
+    public string fetchURL = GameSettings.Current.PromotionFetchUrl;
+    public GameObject? AdsPanel;
+    public List<GameObject> iconsPlacements = new();
+    public List<GameObject> attachedObjects = new();
+    public float lastEscape;
+    public GameObject? moreGamesButton;
+    /// <summary>The camera of the fetcher's own 2D picture; taken from the first scene it starts in.</summary>
+    public Camera? surfaceCamera;
+
+    /// <summary>The fetcher of the running game, if any.</summary>
+    public static ServerIconAD? Live => MobAdsNetwork.IsLive(serverAdInstance) ? serverAdInstance : null;
+
+    protected override void Awake()
+    {
+        if (Live != null && serverAdInstance != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        serverAdInstance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+        foreach (var p in iconsPlacements) p?.SetActive(false);
+        StartCoroutine(GetAds());
+    }
+
+    protected override void Start()
+    {
+        if (serverAdInstance != this) return;
+        surfaceCamera ??= Camera.Main;
+    }
+
+    protected override void Update()
+    {
+        if (serverAdInstance != this || !Input.BackDown) return;
+        if (ScenesWithOwnBack.Contains(Scenes.ActiveName)) return;
+        if (Time.RealTime - lastEscape > 1f)
+        {
+            lastEscape = Time.RealTime;
+            SwitchScene();
+        }
+    }
+
+    public void SwitchScene() => Scenes.LoadScene(Scenes.ActiveIndex == 0 ? 1 : 0);
+
+    // ---------------------------------------------------------------- fetch
+
+    private IEnumerator GetAds()
+    {
+        if (!WebClient.IsWebAddress(fetchURL))
+        {
+            // A missing or non-web address is configuration, not a passing failure: asking again cannot help.
+            Log.Warning("Promotion server address is not an http or https address (\"" + fetchURL + "\"); no promoted games.");
+            yield break;
+        }
+        while (true)
+        {
+            if (!App.NetworkReachable)
+            {
+                yield return new WaitForSeconds(waitTime);
+                if (waitTime <= 9) waitTime++;
+                continue;
+            }
+            WebResult? reply = null;
+            Runtime.Web.GetText(fetchURL, r => reply = r);
+            while (reply == null) yield return null;
+            Log.Info("Status Code: " + reply.StatusCode);
+            if (reply.IsNetworkError || reply.StatusCode != 200)
+            {
+                Log.Info("webRequest.isNetworkError");
+                Log.Info(reply.Error);
+                continue;
+            }
+            HandleReply(reply.Text);
+            yield break;
+        }
+    }
+
+    private void HandleReply(string body)
+    {
+        Log.Info(body);
+        // Records are cut at each closing brace; the server keeps to a flat, brace-free layout.
+        var pieces = body.Split('}');
+        Log.Info((pieces.Length - 1).ToString());
+        var entries = new List<IconAd>();
+        try
+        {
+            for (int i = 0; i < pieces.Length - 1; i++)
+            {
+                var piece = pieces[i];
+                Log.Info(piece);
+                var record = (piece.Length > 0 ? piece.Substring(1) : "") + "}";
+                entries.Add(IconAd.CreateIconFromJSON(record));
+            }
+        }
+        catch (JsonRecordException e)
+        {
+            Log.Error("Promotion reply has a record that is not a JSON object (" + e.Message + "); the reply is dropped.");
+            return;
+        }
+        fetchedAds.AddRange(entries);
+
+        string own = App.Identifier;
+        int k = 0;
+        while (k < fetchedAds.Count)
+        {
+            var ad = fetchedAds[k];
+            if (!ad.active || ad.bundle_id == own) fetchedAds.RemoveAt(k);
+            else k++;
+        }
+        for (int i = 0; i < fetchedAds.Count; i++)
+        {
+            Log.Info("fetched " + i);
+            DownloadPicture(fetchedAds[i]);
+        }
+        Log.Info(body);
+        adsFetched = true;
+        ShowPlacements();
+        if (fetchedAds.Count == 0) AdsPanel?.SetActive(false);
+    }
+
+    private void ShowPlacements()
+    {
+        int n = Math.Min(fetchedAds.Count, iconsPlacements.Count);
+        for (int i = 0; i < n; i++) iconsPlacements[i]?.SetActive(true);
+    }
+
+    private void DownloadPicture(IconAd ad)
+    {
+        Runtime.Web.GetPicture(ad.image_link, r =>
+        {
+            if (!r.Succeeded || r.Picture == null)
+            {
+                Log.Info($"webRequest.isNetworkError: {r.IsNetworkError} webRequest.isHttpError: {r.IsProtocolError || r.IsDataError} {r.Error}");
+                return;
+            }
+            var pic = r.Picture;
+            ad.myTexture = new Picture(pic.Width, pic.Height);
+            Array.Copy(pic.Pixels, ad.myTexture.Pixels, Math.Min(pic.Pixels.Length, ad.myTexture.Pixels.Length));
+            ad.spriteRunTime = Sprite.Create(ad.myTexture, 0, 0, ad.myTexture.Width, ad.myTexture.Height, new Vector2(0.5f, 0.5f), 100f);
+            ad.ready = true;
+        });
+    }
+
+    // ---------------------------------------------------------------- panel
+
+    /// <summary>
+    /// Points the fetcher at the newest main menu's panel: the fetcher outlives the menu, the panel
+    /// is rebuilt with it. Placements of entries already fetched are shown at once.
+    /// </summary>
+    public void BindPanel(GameObject adsPanel, List<GameObject> placements, GameObject moreGames)
+    {
+        AdsPanel = adsPanel;
+        iconsPlacements = placements;
+        moreGamesButton = moreGames;
+        foreach (var p in placements) p?.SetActive(false);
+        if (adsFetched) ShowPlacements();
+    }
+
+    public void MoreGamesClicked()
+    {
+        if (fetchedAds.Count >= 1)
+        {
+            AdsPanel?.SetActive(true);
+            moreGamesButton?.SetActive(false);
+        }
+        else AdsPanel?.SetActive(false);
+    }
+
+    public void CancelMoreGames()
+    {
+        AdsPanel?.SetActive(false);
+        moreGamesButton?.SetActive(true);
+    }
+
+    public void ShowAdsPanel() => AdsPanel?.SetActive(true);
+    public void HideAdsPanel() => AdsPanel?.SetActive(false);
+
+    /// <summary>Puts an entry's icon on the fetcher's own 2D picture, with a tap area of the picture's size.</summary>
+    public void ShowAdIcon(int index)
+    {
+        if (index < 0 || index >= fetchedAds.Count || !fetchedAds[index].ready) return;
+        var sprite = fetchedAds[index].spriteRunTime!;
+        var renderer = GetComponent<SpriteRenderer>() ?? GameObject.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        var old = GetComponent<BoxCollider>();
+        if (old != null) GameObject.Destroy(old);
+        var box = GameObject.AddComponent<BoxCollider>();
+        var size = sprite.WorldSize;
+        box.Size = new Vector3(size.X, size.Y, 0.2f);
+        // A tap area only: it must not stand in anybody's way in a level.
+        box.IsTrigger = true;
+    }
+}

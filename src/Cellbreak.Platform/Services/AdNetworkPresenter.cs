@@ -118,9 +118,11 @@ internal sealed class AdPresenter
 
         if (fullScreen == null) return;
         elapsed += realDelta;
+        // Frame times add up with float error; a thousandth of a second keeps whole seconds whole.
+        const float slack = 0.001f;
         if (fullScreen is InterstitialAd)
         {
-            float left = net.Options.InterstitialCloseDelay - elapsed;
+            float left = net.Options.InterstitialCloseDelay - elapsed - slack;
             if (left > 0f) SetCountdown((int)MathF.Ceiling(left), s => s.ToString());
             else if (closeButton != null && !closeButton.ActiveSelf)
             {
@@ -135,7 +137,7 @@ internal sealed class AdPresenter
             if (!rewardGiven)
             {
                 if (progress != null) progress.FillAmount = Math.Clamp(elapsed / duration, 0f, 1f);
-                float left = duration - elapsed;
+                float left = duration - elapsed - slack;
                 if (left > 0f) SetCountdown((int)MathF.Ceiling(left), s => $"Reward in {s} s");
                 else
                 {

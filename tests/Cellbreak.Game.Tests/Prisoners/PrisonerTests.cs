@@ -32,12 +32,35 @@ public sealed class PrisonerTests
     }
 
     [Fact]
+    public void FreedPrisonerRunsAfterThePlayerAndStandsAtRange()
+    {
+        using var f = new EscapeFixture(new[] { CellAt });
+        var c = f.Cells[0];
+        f.Release(c);
+        f.Run(0.3f);
+        Assert.Equal("Run", c.Anim.CurrentState);
+        f.Run(2.5f);
+        float d = Vector3.Distance(c.Prisoner.Transform.Position, f.Player.Transform.Position);
+        Assert.InRange(d, 0.5f, c.AI.range + 0.3f);
+        Assert.Equal("Idle", c.Anim.CurrentState);
+
+        // The player moves off: it runs again and catches up.
+        f.Teleport(new Vector3(-2f, 0f, 8f));
+        f.Run(0.2f);
+        Assert.Equal("Run", c.Anim.CurrentState);
+        f.Run(3f);
+        Assert.True(Vector3.Distance(c.Prisoner.Transform.Position, f.Player.Transform.Position) <= c.AI.range + 0.3f);
+    }
+
+    [Fact]
     public void CaughtPrisonerStandsASecondThenWalksBackAndIsCaged()
     {
         using var f = new EscapeFixture(new[] { CellAt });
         var c = f.Cells[0];
         f.Release(c);
-        f.Run(1f);
+        f.Run(2f);
+        // It has run after the player, well away from its cell.
+        Assert.True(Vector3.Distance(c.Prisoner.Transform.Position, c.Spot.Transform.Position) > 5f);
 
         f.Catch(c);
         Assert.True(f.RunUntil(() => c.AI.onetime, 0.2f));

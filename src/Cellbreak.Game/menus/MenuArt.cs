@@ -31,7 +31,7 @@ public static class MenuArt
             star.Shape = ImageShape.Circle;
             star.RaycastTarget = false;
         }
-        var glow = UiKit.Panel(sky.Transform, "MoonGlow", new Vector2(260, 170), new Vector2(300, 300), Color.Hex(0xfff3c4, 0.12f), UiKit.TopLeft);
+        var glow = UiKit.Panel(sky.Transform, "MoonGlow", new Vector2(-260, 200), new Vector2(300, 300), Color.Hex(0xfff3c4, 0.12f), UiKit.TopRight);
         glow.Shape = ImageShape.Circle;
         glow.RaycastTarget = false;
         var moon = UiKit.Panel(glow.Transform, "Moon", Vector2.Zero, new Vector2(170, 170), Color.Hex(0xfff1c1));
@@ -76,8 +76,8 @@ public static class MenuArt
         var go = new GameObject(name, parent);
         UiKit.Rect(go, pos, new Vector2(150, 1200), UiKit.BottomCenter, new Vector2(0.5f, 1f));
         var img = go.AddComponent<Image>();
-        img.Color = Color.Hex(0xfff6c8, 0.0f);
-        img.GradientTop = Color.Hex(0xfff6c8, 0.16f);
+        img.Color = Color.Hex(0xfff6c8, 0.03f);
+        img.GradientTop = Color.Hex(0xfff6c8, 0.2f);
         img.Shape = ImageShape.Rect;
         img.RaycastTarget = false;
         go.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
@@ -130,20 +130,23 @@ public static class MenuArt
         UiKit.Rect(cuffs, pos, new Vector2(360, 110) * scale);
         for (int side = -1; side <= 1; side += 2)
         {
-            var ring = UiKit.Panel(cuffs.Transform, side < 0 ? "CuffLeft" : "CuffRight", new Vector2(side * 120, 0) * scale, new Vector2(96, 96) * scale, Color.Clear);
+            var ring = UiKit.Panel(cuffs.Transform, side < 0 ? "CuffLeft" : "CuffRight", new Vector2(side * 120, 0) * scale, new Vector2(100, 100) * scale, Steel);
             ring.Shape = ImageShape.Circle;
-            ring.OutlineColor = Steel;
-            ring.OutlineWidth = 16f * scale;
+            ring.OutlineColor = Outline;
+            ring.OutlineWidth = 4f;
             ring.RaycastTarget = false;
+            var hole = UiKit.Panel(ring.Transform, "CuffHole", Vector2.Zero, new Vector2(66, 66) * scale, Color.Hex(0x1a2642));
+            hole.Shape = ImageShape.Circle;
+            hole.RaycastTarget = false;
             var hinge = UiKit.Panel(cuffs.Transform, "CuffHinge", new Vector2(side * 66, 0) * scale, new Vector2(30, 44) * scale, SteelDark, UiKit.Center, 8f);
             hinge.RaycastTarget = false;
         }
         for (int i = -1; i <= 1; i++)
         {
-            var link = UiKit.Panel(cuffs.Transform, "ChainLink", new Vector2(i * 22, 0) * scale, new Vector2(26, 18) * scale, Color.Clear, UiKit.Center, 9f);
-            link.OutlineColor = Steel;
-            link.OutlineWidth = 6f * scale;
+            var link = UiKit.Panel(cuffs.Transform, "ChainLink", new Vector2(i * 24, 0) * scale, new Vector2(28, 20) * scale, Steel, UiKit.Center, 10f);
             link.RaycastTarget = false;
+            var eye = UiKit.Panel(link.Transform, "ChainEye", Vector2.Zero, new Vector2(14, 7) * scale, Color.Hex(0x1a2642), UiKit.Center, 4f);
+            eye.RaycastTarget = false;
         }
         cuffs.AddComponent<ButtonEffect>();
     }
@@ -189,26 +192,30 @@ public static class MenuArt
         }
     }
 
-    /// <summary>A frame drawn round a chosen item; hidden until chosen.</summary>
-    public static GameObject Frame(Transform parent, string name, Vector2 size, float radius, Color color, float width = 12f)
+    /// <summary>A glowing plate behind a chosen item, a little larger than it so it shows as a frame; hidden until chosen.
+    /// Create it before the item so the item is drawn over it.</summary>
+    public static GameObject Frame(Transform parent, string name, Vector2 pos, Vector2 size, float radius, Color color)
     {
-        var img = UiKit.Panel(parent, name, Vector2.Zero, size, Color.Clear, UiKit.Center, radius);
-        img.OutlineColor = color;
-        img.OutlineWidth = width;
+        var img = UiKit.Panel(parent, name, pos, size, color, UiKit.Center, radius);
+        img.GradientTop = Color.Lerp(color, Color.White, 0.5f);
+        img.OutlineColor = Outline;
+        img.OutlineWidth = 5f;
         img.RaycastTarget = false;
         img.GameObject.SetActive(false);
         return img.GameObject;
     }
 
     /// <summary>A dark veil with a padlock, laid over a locked item.</summary>
-    public static GameObject Padlock(Transform parent, string name, Vector2 size, float radius)
+    public static GameObject Padlock(Transform parent, string name, Vector2 size, float radius, float veilAlpha = 0.93f, Vector2? lockAt = null, float lockSize = 0.5f)
     {
-        var veil = UiKit.Panel(parent, name, Vector2.Zero, size, Color.Hex(0x0b0f18, 0.72f), UiKit.Center, radius);
+        var veil = UiKit.Panel(parent, name, Vector2.Zero, size, Color.Hex(0x232a3b, veilAlpha), UiKit.Center, radius);
+        veil.GradientTop = Color.Hex(0x343d52, veilAlpha);
         veil.RaycastTarget = false;
-        float s = Math.Min(size.X, size.Y) * 0.5f;
-        var shadow = UiKit.IconImage(veil.Transform, name + "Shadow", "lock", new Vector2(4, 6), new Vector2(s, s), Color.Black.WithAlpha(0.5f));
+        float s = Math.Min(size.X, size.Y) * lockSize;
+        var at = lockAt ?? Vector2.Zero;
+        var shadow = UiKit.IconImage(veil.Transform, name + "Shadow", "lock", at + new Vector2(4, 6), new Vector2(s, s), Color.Black.WithAlpha(0.5f));
         shadow.RaycastTarget = false;
-        UiKit.IconImage(veil.Transform, name + "Icon", "lock", Vector2.Zero, new Vector2(s, s), Gold);
+        UiKit.IconImage(veil.Transform, name + "Icon", "lock", at, new Vector2(s, s), Gold);
         return veil.GameObject;
     }
 

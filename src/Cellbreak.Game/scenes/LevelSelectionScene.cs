@@ -42,13 +42,13 @@ public static class LevelSelectionScene
             {
                 int level = p * PerPage + k + 1;
                 var pos = new Vector2((k % 3 - 1) * 270, (k / 3 - 1) * 230);
+                outlines[level - 1] = MenuArt.Frame(page.Transform, "Outline" + level, pos, new Vector2(254, 234), 54f, MenuArt.Gold);
                 var b = UiKit.MakeButton(page.Transform, "BtnLevel" + level, level.ToString(), pos, new Vector2(220, 200), UiKit.Orange, () => screen.BtnLevel(level), null, null, 96f);
                 var img = b.GetComponent<Image>()!;
                 img.CornerRadius = 40f;
                 img.OutlineWidth = 7f;
                 img.GradientTop = Color.Hex(0xffbf5e);
                 locks[level - 1] = MenuArt.Padlock(b.Transform, "Lock" + level, new Vector2(220, 200), 40f);
-                outlines[level - 1] = MenuArt.Frame(b.Transform, "Outline" + level, new Vector2(252, 232), 52f, Color.White, 12f);
             }
             page.SetActive(false);
             pages[p] = page;

@@ -42,6 +42,7 @@ public static class ModeSelectionScene
             int mode = i + 1;
             var (name, caption, icon, color) = Modes[i];
             var pos = new Vector2(-645 + i * 430, 0);
+            outlines[i] = MenuArt.Frame(cards.Transform, $"Outline{mode}", pos, new Vector2(426, 576), 60f, MenuArt.Gold);
             var card = UiKit.MakeButton(cards.Transform, "BtnMode" + mode, "", pos, new Vector2(390, 540), Color.Hex(color), () => screen.BtnMode(mode));
             var img = card.GetComponent<Image>()!;
             img.CornerRadius = 44f;
@@ -62,10 +63,9 @@ public static class ModeSelectionScene
             }
             else
             {
-                screen.bossLock = MenuArt.Padlock(t, "BossLock", new Vector2(390, 540), 44f);
+                screen.bossLock = MenuArt.Padlock(t, "BossLock", new Vector2(390, 540), 44f, 0.55f, new Vector2(0, -120), 0.34f);
                 screen.bossLock.SetActive(true);
             }
-            outlines[i] = MenuArt.Frame(t, $"Outline{mode}", new Vector2(420, 570), 54f, MenuArt.Gold, 14f);
         }
         outlines[0].SetActive(true);
         screen.lights = lights;

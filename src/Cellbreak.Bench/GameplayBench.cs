@@ -21,6 +21,59 @@ public sealed class GameplayBench : IBench
 
     public void Run(string[] args)
     {
+        RunLevelThree();
+        RunFixture();
+    }
+
+    /// <summary>Level 3 of the shipped levels (a patrol and a camera linked to it), the stick walking circles.</summary>
+    private static void RunLevelThree()
+    {
+        GameManager.ResetForNewProcess();
+        var store = Path.Combine(Path.GetTempPath(), "cellbreak-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(GameScenes.BuildList(), new RuntimeOptions { StoreDirectory = store, Seed = 7 });
+            host.Store.SetInt("levelConditions", 3);
+            host.Store.SetInt("Level", 3);
+            host.Store.SetInt("gameplay", 1);
+            host.Load(GameScenes.GamePlay);
+            host.Step();
+            if (host.CanClick("BtnSkip")) host.Click("BtnSkip");
+            host.RunUntil(() => !TimeHandler.Static.startTime, 5f);
+
+            int frames = (int)MathF.Round(MeasuredSeconds / FrameTime);
+            var whole = new Sample();
+            var alarms = 0;
+            bool wasChasing = false;
+            var patrols = host.FindComponents<PoliceAttack>();
+            whole.Begin();
+            for (int i = 0; i < frames; i++)
+            {
+                // Slow circles of about 8 s, with a straight stretch every other lap.
+                float t = i * FrameTime;
+                float a = t * MathF.Tau / 8f;
+                bool straight = (int)(t / 8f) % 2 == 1;
+                host.SetAxes(straight ? 0.2f : MathF.Cos(a), straight ? 1f : MathF.Sin(a));
+                host.Step();
+                bool chasing = false;
+                for (int p = 0; p < patrols.Count; p++) chasing |= patrols[p].startFollow;
+                if (chasing && !wasChasing) alarms++;
+                wasChasing = chasing;
+            }
+            whole.End(frames);
+            var gm = GameManager.Instance;
+            Console.WriteLine($"level 3, {frames} frames ({MeasuredSeconds:0} s game time at 60 Hz), scripted stick");
+            Console.WriteLine($"  {whole.MsPerFrame:0.0000} ms/frame, {whole.BytesPerFrame:0.0} bytes/frame");
+            Console.WriteLine($"  alarms: {alarms}, captured: {gm.gameover}, won: {gm.win}, time scale at the end: {Time.TimeScale}");
+        }
+        finally
+        {
+            try { Directory.Delete(store, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void RunFixture()
+    {
         GameManager.ResetForNewProcess();
         var store = Path.Combine(Path.GetTempPath(), "cellbreak-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -113,9 +166,9 @@ public sealed class GameplayBench : IBench
             if (player.Transform.Position == before && player.ActiveSelf)
                 player.Transform.Position = new Vector3(MathF.Sin(angle) * 4f, 0f, 5f + MathF.Cos(angle) * 3f);
 
-            // The prison area is the first third of each lap; leaving it clears the re-arm latch, as the area's trigger does.
+            // The prison area is the stretch of each lap nearest the guards; leaving it clears the re-arm latch, as the area's trigger does.
             var gm = GameManager.Instance;
-            bool inside = phase < 1f / 3f;
+            bool inside = phase > 0.45f && phase < 0.55f;
             if (gm.isEnterInPrison && !inside) gm.isCaught = false;
             gm.isEnterInPrison = inside;
 
@@ -137,7 +190,10 @@ internal static class GuardFixture
     {
         Player = new GameObject("Player") { Tag = "Player" };
         Player.Transform.Position = new Vector3(0, 0, 11);
-        Player.AddComponent<PlayerController>();
+        var control = Player.AddComponent<PlayerController>();
+        var figure = new GameObject("Theif", Player);
+        figure.AddComponent<Animator>();
+        control.theif = figure;
         var body = Player.AddComponent<CapsuleCollider>();
         body.Radius = 0.4f;
         body.Center = new Vector3(0, 1, 0);
@@ -147,6 +203,7 @@ internal static class GuardFixture
         registry.player = Player;
         var screen = new GameObject("GamePlay").AddComponent<GamePlayScript>();
         screen.canvas = new GameObject("Controls", screen.GameObject).AddComponent<Canvas>();
+        screen.levelCounter = new GameObject("LevelLabel", screen.canvas.GameObject).AddComponent<Text>();
         var sounds = new GameObject("Sounds").AddComponent<SoundController>();
         sounds.alert = Source(sounds.GameObject, "alert", true);
         sounds.caught = Source(sounds.GameObject, "caught", false);
@@ -167,7 +224,7 @@ internal static class GuardFixture
         var b = Patrol("PatrolB", new Vector3(6, 0, 0), dead, new[] { new Vector3(6, 0, 0), new Vector3(6, 0, 6) });
         RayCast.AddFan(b.GameObject, 6f, 1.2f, fan, r => r.isPetrollingPolice = true);
 
-        var posted = Officer("Posted", new Vector3(0, 0, -3));
+        var posted = Officer("Posted", new Vector3(0, 0, -1));
         var fp = posted.AddComponent<FixedSpotPoliceAttack>();
         fp.deadTheif = dead;
         fp.waypoint = Marker("PostedPost", posted.Transform.Position);
@@ -176,7 +233,7 @@ internal static class GuardFixture
         RayCast.AddFan(posted, 6f, 1.2f, fan, r => r.isFixedSpotPolice = true);
 
         var cam = new GameObject("Camera");
-        cam.Transform.Position = new Vector3(0, 3, -5);
+        cam.Transform.Position = new Vector3(0, 3, -3);
         var white = new GameObject("CameraWhite", cam);
         var red = new GameObject("CameraRed", cam);
         red.SetActive(false);

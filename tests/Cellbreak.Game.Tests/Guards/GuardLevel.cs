@@ -43,6 +43,9 @@ public sealed class GuardLevel : IDisposable
         Player = new GameObject("Player") { Tag = "Player" };
         Player.Transform.Position = playerPosition;
         PlayerControl = Player.AddComponent<PlayerController>();
+        var figure = new GameObject("Theif", Player);
+        figure.AddComponent<Animator>();
+        PlayerControl.theif = figure;
         var body = Player.AddComponent<CapsuleCollider>();
         body.Radius = 0.4f;
         body.Height = 2f;
@@ -58,6 +61,7 @@ public sealed class GuardLevel : IDisposable
         var controls = new GameObject("Controls", screen);
         Controls = controls.AddComponent<Canvas>();
         script.canvas = Controls;
+        script.levelCounter = new GameObject("LevelLabel", controls).AddComponent<Text>();
 
         var sounds = new GameObject("Sounds");
         Sounds = sounds.AddComponent<SoundController>();

@@ -25,6 +25,7 @@ public class StuckRuleTests
         read = () => p != null ? (p.noPath, p.pathCount) : (f!.noPath, f.pathCount);
         reset = () => { if (p != null) p.ResetP(); else f!.ResetP(); };
         alarm = v => { if (p != null) p.isPlayerCaught = v; else f!.isPlayerCaught = v; };
+        level.Runtime.Navigation.Bake(new Vector3(-20, 0, -20), new Vector3(20, 3, 30));
         level.Step(2);
         return level;
     }

@@ -67,8 +67,10 @@ public class TargetWalkerTests
     [InlineData(0.09f, true)]
     public void Hands_over_only_within_a_tenth_of_a_unit(float off, bool handsOver)
     {
-        var (level, _, walker) = Walker(new Vector3(3 + off, 0, 3), new Vector3(3, 0, 3));
+        var (level, police, walker) = Walker(new Vector3(3 + off, 0, 3), new Vector3(3, 0, 3));
         using var __ = level;
+        // An agent that considers itself there already and comes to rest where it stands.
+        police.GameObject.GetComponent<NavMeshAgent>()!.StoppingDistance = 0.5f;
         level.Step(20);
         Assert.Equal(handsOver, walker.IsDestroyed);
         if (!handsOver) Assert.Equal(off, walker.dist, 0.001f);

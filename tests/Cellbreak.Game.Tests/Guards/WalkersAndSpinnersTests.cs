@@ -16,6 +16,8 @@ public class TargetWalkerTests
             police = l.Patrol("Officer", officerAt, 0f, 1f, new[] { 90f }, new Vector3(3, 0, 3), new Vector3(6, 0, 3));
             police.GameObject.GetComponent<PathFollower>()!.Reverse = true;
             police.GameObject.GetComponent<PathFollower>()!.GoToWaypoint(1);
+            // The path waits while the walker takes the officer to its start.
+            police.GameObject.GetComponent<PathFollower>()!.Pause();
             police.GameObject.GetComponent<NavMeshAgent>()!.Enabled = true;
             walker = police.GameObject.AddComponent<NavMeshTarget>();
             if (targetAt is { } t) walker.target = Marker("Target", t, 0f).Transform;

@@ -64,6 +64,9 @@ public sealed class Scheduler
     private readonly List<Coroutine> routines = new();
     private readonly List<Coroutine> endOfFrame = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
+    // Timed calls are booked every frame by some behaviours: reuse entries and bound delegates.
+    private readonly Stack<Timed> pool = new();
+    private readonly Dictionary<(Behaviour, string), Action> bound = new();
 
     internal Scheduler(Runtime rt) { this.rt = rt; }
 
@@ -88,8 +91,19 @@ public sealed class Scheduler
             rt.Log.Error($"Trying to invoke method {owner.GetType().Name}.{name} that does not exist.");
             return;
         }
-        var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, mi);
-        timed.Add(new Timed { owner = owner, name = name, action = action, due = rt.Time.GameTime + Math.Max(0f, delay), rate = rate });
+        if (!bound.TryGetValue((owner, name), out var action))
+        {
+            action = (Action)Delegate.CreateDelegate(typeof(Action), owner, mi);
+            bound[(owner, name)] = action;
+        }
+        var entry = pool.Count > 0 ? pool.Pop() : new Timed();
+        entry.owner = owner;
+        entry.name = name;
+        entry.action = action;
+        entry.due = rt.Time.GameTime + Math.Max(0f, delay);
+        entry.rate = rate;
+        entry.cancelled = false;
+        timed.Add(entry);
     }
 
     internal void CancelInvokes(Behaviour owner, string? name)
@@ -140,6 +154,10 @@ public sealed class Scheduler
     internal void ForgetOwner(Behaviour owner)
     {
         CancelInvokes(owner, null);
+        if (bound.Count > 0)
+        {
+            foreach (var key in bound.Keys.Where(k => k.Item1 == owner).ToList()) bound.Remove(key);
+        }
         StopAllCoroutines(owner);
     }
 
@@ -163,7 +181,19 @@ public sealed class Scheduler
             try { t.action(); }
             catch (Exception e) { rt.Log.Exception(e); }
         }
-        timed.RemoveAll(static t => t.cancelled);
+        int kept = 0;
+        for (int i = 0; i < timed.Count; i++)
+        {
+            var t = timed[i];
+            if (t.cancelled)
+            {
+                t.owner = null!;
+                t.action = null!;
+                pool.Push(t);
+            }
+            else timed[kept++] = t;
+        }
+        timed.RemoveRange(kept, timed.Count - kept);
 
         int n = routines.Count;
         for (int i = 0; i < n; i++)

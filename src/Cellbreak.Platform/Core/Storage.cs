@@ -19,8 +19,14 @@ public sealed class KeyValueStore
     public KeyValueStore(string directory, DevLog log)
     {
         this.log = log;
-        Directory.CreateDirectory(directory);
         FilePath = Path.Combine(directory, "progress.txt");
+        try { Directory.CreateDirectory(directory); }
+        catch (Exception e)
+        {
+            // Play on with values in memory; each write will say it could not be saved.
+            log.Error($"Saved progress folder {directory} could not be made ({e.Message}); progress is kept in memory only.");
+            return;
+        }
         Load();
     }
 
@@ -68,7 +74,7 @@ public sealed class KeyValueStore
             var line = lines[i];
             if (line.Length == 0) continue;
             int eq = line.LastIndexOf('=');
-            if (eq <= 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+            if (eq < 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
             {
                 problem = $"line {i + 1} is not key=integer";
                 break;
@@ -77,9 +83,19 @@ public sealed class KeyValueStore
         }
         if (problem != null)
         {
-            var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(FilePath, aside, true); } catch { /* keep going with empty values */ }
-            log.Error($"Saved progress at {FilePath} is damaged ({problem}); it was set aside as {Path.GetFileName(aside)} and the game starts from empty values.");
+            // Never overwrite an earlier damaged copy: it may be the only record of that progress.
+            var stamp = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var aside = stamp;
+            for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(FilePath, aside, false);
+                log.Error($"Saved progress at {FilePath} is damaged ({problem}); it was set aside as {Path.GetFileName(aside)} and the game starts from empty values.");
+            }
+            catch (Exception e)
+            {
+                log.Error($"Saved progress at {FilePath} is damaged ({problem}) and could not be set aside ({e.Message}); the game starts from empty values.");
+            }
             return;
         }
         foreach (var kv in parsed) values[kv.Key] = kv.Value;
@@ -110,6 +126,42 @@ public sealed class KeyValueStore
         }
     }
 
-    private static string Escape(string key) => key.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("=", "\\e");
-    private static string Unescape(string key) => key.Replace("\\e", "=").Replace("\\n", "\n").Replace("\\\\", "\\");
+    // One pass each way, so a key holding a backslash before 'e' or 'n' comes back as it went in.
+    private static string Escape(string key)
+    {
+        var sb = new StringBuilder(key.Length + 4);
+        foreach (char c in key)
+        {
+            switch (c)
+            {
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '=': sb.Append("\\e"); break;
+                default: sb.Append(c); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static string Unescape(string key)
+    {
+        if (key.IndexOf('\\') < 0) return key;
+        var sb = new StringBuilder(key.Length);
+        for (int i = 0; i < key.Length; i++)
+        {
+            char c = key[i];
+            if (c != '\\' || i + 1 >= key.Length) { sb.Append(c); continue; }
+            char n = key[++i];
+            switch (n)
+            {
+                case '\\': sb.Append('\\'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 'e': sb.Append('='); break;
+                default: sb.Append(c).Append(n); break;
+            }
+        }
+        return sb.ToString();
+    }
 }

@@ -172,8 +172,8 @@ public sealed class Button : Behaviour
         }
     }
 
-    /// <summary>Visible on screen and clickable: active, canvas on, groups let input through.</summary>
-    public bool IsClickable => Interactable && GameObject.Runtime.UI.IsVisibleAndInteractive(GameObject);
+    /// <summary>Visible on screen and clickable: enabled, active, canvas on, groups let input through.</summary>
+    public bool IsClickable => enabled && !IsDestroyed && Interactable && GameObject.Runtime.UI.IsVisibleAndInteractive(GameObject);
 }
 
 /// <summary>The interface model: layout scale, hit tests and clicks.</summary>

@@ -1,0 +1,225 @@
+using System.Text;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Platform.Tests.Core;
+
+public sealed class StoreTests : IDisposable
+{
+    private const string Header = "# cellbreak saved progress v1";
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "cb-store-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(dir, "progress.txt");
+    private string TempPath => FilePath + ".tmp";
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch { /* best effort */ }
+    }
+
+    private KeyValueStore Open(DevLog? log = null) => new(dir, log ?? new DevLog());
+
+    [Fact]
+    public void AMissingKeyReadsZeroAndIsNotPresent()
+    {
+        var store = Open();
+        Assert.Equal(0, store.GetInt("Level"));
+        Assert.False(store.HasKey("Level"));
+        Assert.Equal(5, store.GetInt("Level", 5));
+        store.SetInt("Level", 0);
+        Assert.True(store.HasKey("Level"));
+    }
+
+    [Fact]
+    public void ValuesSurviveAFreshRuntimeOnTheSameFolder()
+    {
+        using (var host = new HeadlessHost(Array.Empty<SceneDefinition>(), new RuntimeOptions { StoreDirectory = dir }))
+        {
+            host.Runtime.MakeCurrent();
+            Prefs.SetInt("Level", 12);
+            Prefs.SetInt("Coins", -3);
+            host.Store.SetInt("Max", int.MaxValue);
+            host.Store.SetInt("Min", int.MinValue);
+        }
+        using var again = new HeadlessHost(Array.Empty<SceneDefinition>(), new RuntimeOptions { StoreDirectory = dir });
+        again.Runtime.MakeCurrent();
+        Assert.Equal(12, Prefs.GetInt("Level"));
+        Assert.Equal(-3, Prefs.GetInt("Coins"));
+        Assert.Equal(int.MaxValue, again.Store.GetInt("Max"));
+        Assert.Equal(int.MinValue, again.Store.GetInt("Min"));
+        Assert.True(Prefs.HasKey("Level"));
+        Assert.False(Prefs.HasKey("Other"));
+    }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("with=equals")]
+    [InlineData("line\nbreak")]
+    [InlineData("carriage\rreturn")]
+    [InlineData("back\\slash")]
+    [InlineData("back\\e")]
+    [InlineData("back\\n")]
+    [InlineData("trail\\")]
+    [InlineData("")]
+    [InlineData("# looks like a comment")]
+    [InlineData("ünïcödé ключ")]
+    public void AnyKeyRoundTripsThroughTheFile(string key)
+    {
+        var store = Open();
+        store.SetInt(key, 41);
+        store.SetInt("other", 7);
+        var log = new DevLog();
+        var again = Open(log);
+        Assert.Equal(41, again.GetInt(key));
+        Assert.Equal(7, again.GetInt("other"));
+        Assert.Equal(2, again.All.Count);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void DeleteKeyIsSavedToo()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        store.DeleteKey("a");
+        var again = Open();
+        Assert.False(again.HasKey("a"));
+        Assert.Equal(2, again.GetInt("b"));
+    }
+
+    public static TheoryData<string, byte[]> Damaged => new()
+    {
+        { "garbage", new byte[] { 0x00, 0xFF, 0x13, 0x37, 0x80, 0x0A, 0xFE } },
+        { "truncated header", Encoding.UTF8.GetBytes("# cellbreak sav") },
+        { "truncated line", Encoding.UTF8.GetBytes(Header + "\nLevel=3\nCoi") },
+        { "wrong header", Encoding.UTF8.GetBytes("# some other file v9\nLevel=3\n") },
+        { "no header", Encoding.UTF8.GetBytes("Level=3\n") },
+        { "not a number", Encoding.UTF8.GetBytes(Header + "\nLevel=three\n") },
+        { "too large", Encoding.UTF8.GetBytes(Header + "\nLevel=99999999999\n") },
+        { "empty", Array.Empty<byte>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void ADamagedFileIsSetAsideWithALogLineAndTheGameStartsEmpty(string what, byte[] content)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(FilePath, content);
+        var log = new DevLog();
+        var store = Open(log);
+
+        Assert.Empty(store.All);
+        Assert.Equal(0, store.GetInt("Level"));
+        Assert.Contains(log.Lines, l => l.Contains("damaged"));
+        var aside = Assert.Single(Directory.GetFiles(dir, "progress.txt.damaged-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.False(File.Exists(FilePath), what);
+
+        // The game goes on saving as usual.
+        store.SetInt("Level", 4);
+        Assert.Equal(4, Open().GetInt("Level"));
+    }
+
+    [Fact]
+    public void ARuntimeOnADamagedFileStartsWithoutCrashing()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, "\u0001\u0002 not a save file");
+        using var host = new HeadlessHost(Array.Empty<SceneDefinition>(), new RuntimeOptions { StoreDirectory = dir });
+        Assert.Equal(0, host.Store.GetInt("Level"));
+        Assert.Contains(host.LogLines, l => l.Contains("damaged"));
+    }
+
+    [Fact]
+    public void DamagedTwiceKeepsBothCopiesAside()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, "first junk");
+        Open();
+        File.WriteAllText(FilePath, "second junk");
+        Open();
+        Assert.Equal(2, Directory.GetFiles(dir, "progress.txt.damaged-*").Length);
+    }
+
+    [Fact]
+    public void ALeftoverTempFileFromACrashLoadsTheOldValues()
+    {
+        var store = Open();
+        store.SetInt("Level", 9);
+        store.SetInt("Coins", 120);
+        // A crash mid-write leaves a half-written temp file beside the good one.
+        File.WriteAllBytes(TempPath, Encoding.UTF8.GetBytes(Header + "\nLevel=1"));
+        File.AppendAllText(TempPath, "\u0000\u0000garbage");
+
+        var log = new DevLog();
+        var again = Open(log);
+        Assert.Equal(9, again.GetInt("Level"));
+        Assert.Equal(120, again.GetInt("Coins"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("damaged"));
+
+        again.SetInt("Level", 10);
+        Assert.False(File.Exists(TempPath));
+        Assert.Equal(10, Open().GetInt("Level"));
+        Assert.Equal(120, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void AWriteGoesThroughTheTempFileSoAFailedWriteLeavesTheOldFile()
+    {
+        var store = Open();
+        store.SetInt("Level", 9);
+        var before = File.ReadAllBytes(FilePath);
+        // The temp path cannot be written: the write must fail without touching the saved file.
+        Directory.CreateDirectory(TempPath);
+        var log = new DevLog();
+        store = Open(log);
+        store.SetInt("Level", 10);
+
+        Assert.Equal(10, store.GetInt("Level"));
+        Assert.Contains(log.Lines, l => l.Contains("could not be written"));
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Directory.Delete(TempPath);
+        Assert.Equal(9, Open().GetInt("Level"));
+    }
+
+    [Fact]
+    public void EveryWriteReachesTheDiskWithoutASaveCall()
+    {
+        var store = Open();
+        for (int i = 1; i <= 5; i++)
+        {
+            store.SetInt("Level", i);
+            Assert.Contains($"Level={i}", File.ReadAllText(FilePath));
+        }
+        int writes = store.WriteCount;
+        store.SetInt("Level", 5);
+        Assert.Equal(writes, store.WriteCount); // same value: nothing to write
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void AStoreFolderThatCannotBeMadeLeavesTheValuesInMemory()
+    {
+        Directory.CreateDirectory(dir);
+        var blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var log = new DevLog();
+        var store = new KeyValueStore(blocker, log);
+        store.SetInt("Level", 3);
+        Assert.Equal(3, store.GetInt("Level"));
+        Assert.NotEmpty(log.Lines);
+    }
+
+    [Fact]
+    public void TheDataFolderCanBePointedElsewhere()
+    {
+        var before = Environment.GetEnvironmentVariable(KeyValueStore.EnvVariable);
+        // Only checks the variable is honoured; the folder is this test's own.
+        try
+        {
+            Environment.SetEnvironmentVariable(KeyValueStore.EnvVariable, dir);
+            Assert.Equal(dir, KeyValueStore.DefaultDirectory());
+        }
+        finally { Environment.SetEnvironmentVariable(KeyValueStore.EnvVariable, before); }
+        Assert.False(string.IsNullOrEmpty(KeyValueStore.DefaultDirectory()));
+    }
+}

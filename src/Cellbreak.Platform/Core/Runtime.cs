@@ -206,10 +206,17 @@ public sealed partial class Runtime
     internal void EndBuild()
     {
         if (--buildDepth > 0) return;
-        // Creation steps in the order the builder created the components. A creation step may
-        // itself build objects (a level made when it is first shown), so work on a snapshot.
+        // Creation steps in the order the builder created the objects (components of one object in
+        // the order they were added), even when a builder wires an earlier object last. A creation
+        // step may itself build objects (a level made when it is first shown), so work on a snapshot.
         var batch = pendingAwake.ToArray();
         pendingAwake.Clear();
+        if (batch.Length > 1)
+        {
+            var order = new long[batch.Length];
+            for (int i = 0; i < batch.Length; i++) order[i] = ((long)batch[i].gameObject.creationIndex << 32) | (uint)i;
+            Array.Sort(order, batch);
+        }
         for (int i = 0; i < batch.Length; i++)
         {
             var c = batch[i];

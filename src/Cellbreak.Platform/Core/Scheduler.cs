@@ -125,6 +125,13 @@ public sealed class Scheduler
     internal Coroutine StartCoroutine(Behaviour owner, IEnumerator routine)
     {
         var co = new Coroutine { owner = owner };
+        if (owner.destroyed || !owner.gameObject.ActiveInHierarchy)
+        {
+            // Deactivation stops routines; one started while off would otherwise run unseen.
+            rt.Log.Warning($"Routine of {owner.GetType().Name} on '{owner.gameObject.Name}' not started: the object is inactive.");
+            co.done = true;
+            return co;
+        }
         co.stack.Push(routine);
         // A routine runs to its first yield at once, as callers expect.
         Step(co);

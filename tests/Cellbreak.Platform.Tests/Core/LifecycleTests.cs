@@ -25,17 +25,37 @@ public class LifecycleTests
         // Nothing ran inside the builder's body out of order, and no start yet.
         Assert.Equal(new[]
         {
-            "Screen.Awake", "Screen.OnEnable", "SetupChild.Awake", "SetupChild.OnEnable",
-            "Setup.Awake", "Setup.OnEnable", "Last.Awake", "Last.OnEnable",
+            "Screen.Awake", "Screen.OnEnable", "Setup.Awake", "Setup.OnEnable",
+            "SetupChild.Awake", "SetupChild.OnEnable", "Last.Awake", "Last.OnEnable",
         }, rig.Journal);
 
         rig.Step();
         var frame = rig.Journal.Skip(8).ToList();
-        Assert.Equal(new[] { "Screen.Start", "SetupChild.Start", "Setup.Start", "Last.Start" },
+        Assert.Equal(new[] { "Screen.Start", "Setup.Start", "SetupChild.Start", "Last.Start" },
             frame.Where(s => s.EndsWith(".Start")).ToArray());
         int lastStart = frame.FindLastIndex(s => s.EndsWith(".Start"));
         int firstUpdate = frame.FindIndex(s => s.EndsWith(".Update"));
         Assert.True(lastStart < firstUpdate, string.Join(" ", frame));
+    }
+
+    [Fact]
+    public void CreationStepsFollowObjectOrderEvenWhenComponentsAreAddedLater()
+    {
+        using var rig = new CoreRig(Scene("S", _ =>
+        {
+            // The screen object comes first, but its component is wired after the level's.
+            var screen = new GameObject("Screen");
+            var level = new GameObject("Level");
+            level.AddComponent<StepProbe>();
+            new GameObject("LevelPart", level).AddComponent<StepProbe>();
+            screen.AddComponent<StepProbe>();
+        }));
+        rig.Host.Load("S");
+        Assert.Equal(new[] { "Screen.Awake", "Level.Awake", "LevelPart.Awake" },
+            rig.Journal.Where(s => s.EndsWith(".Awake")).ToArray());
+        rig.Step();
+        Assert.Equal(new[] { "Screen.Start", "Level.Start", "LevelPart.Start" },
+            rig.Journal.Where(s => s.EndsWith(".Start")).ToArray());
     }
 
     private sealed class Builder : Behaviour

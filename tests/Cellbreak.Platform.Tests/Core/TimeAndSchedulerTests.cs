@@ -398,6 +398,40 @@ public class RoutineTests
         Assert.Equal(0, rig.Rt.Scheduler.RunningRoutines);
     }
 
+    [Fact]
+    public void ARoutineCannotStartOnAnInactiveObject()
+    {
+        var (rig, r) = Make();
+        using var _ = rig;
+        r.GameObject.SetActive(false);
+        var co = r.StartCoroutine(Forever(r));
+        rig.Step(3);
+        Assert.True(co.IsDone);
+        Assert.DoesNotContain(r.Marks, m => m.StartsWith("tick"));
+        Assert.Contains(rig.Host.LogLines, l => l.Contains("inactive"));
+        r.GameObject.SetActive(true);
+        rig.Step(3);
+        Assert.DoesNotContain(r.Marks, m => m.StartsWith("tick"));
+    }
+
+    private static IEnumerator Until(Runner r, Func<bool> cond) { yield return new WaitUntil(cond); r.Mark("until"); }
+
+    [Fact]
+    public void WaitUntilChecksOncePerFrame()
+    {
+        var (rig, r) = Make();
+        using var _ = rig;
+        bool open = false;
+        int checks = 0;
+        r.StartCoroutine(Until(r, () => { checks++; return open; }));
+        rig.Step(5);
+        Assert.InRange(checks, 5, 6);
+        Assert.DoesNotContain(r.Marks, m => m.StartsWith("until"));
+        open = true;
+        rig.Step();
+        Assert.Contains(r.Marks, m => m.StartsWith("until"));
+    }
+
     private static IEnumerator Throws(Runner r) { r.Mark("before"); yield return null; throw new InvalidOperationException("routine broke"); }
 
     [Fact]

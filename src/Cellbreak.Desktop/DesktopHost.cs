@@ -122,8 +122,17 @@ public sealed class DesktopHost : IDisposable
         rt.Scenes.LoadImmediately(options.Scene);
         smokeFrames = smoke ? Math.Max(1, (int)MathF.Round(options.SmokeSeconds / SmokeStep)) : 0;
 
+        var clock = Stopwatch.StartNew();
+        long allocStart = 0;
+        int measuredFrom = Math.Min(60, smokeFrames / 2);
+        double measureStart = 0;
         while (!Raylib.WindowShouldClose() && !rt.Device.QuitRequested)
         {
+            if (smoke && frame == measuredFrom)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                measureStart = clock.Elapsed.TotalMilliseconds;
+            }
             UpdateScreen();
             if (smoke) input.FeedIdle(); else input.Feed();
             float dt = smoke ? SmokeStep : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
@@ -142,7 +151,11 @@ public sealed class DesktopHost : IDisposable
                 return 1;
             }
             int errors = rt.Log.Entries.Count(e => e.level == LogLevel.Error);
-            Console.WriteLine($"Smoke run: {frame} frames of scene '{rt.Scenes.ActiveName}', screenshot {options.SmokeFile}, {errors} error line(s) in the log.");
+            int measured = Math.Max(1, frame - measuredFrom);
+            double msPerFrame = (clock.Elapsed.TotalMilliseconds - measureStart) / measured;
+            long bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / measured;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Smoke run: {frame} frames of scene '{rt.Scenes.ActiveName}', {msPerFrame:0.0} ms and {bytesPerFrame} bytes allocated per frame, screenshot {options.SmokeFile}, {errors} error line(s) in the log."));
         }
         return 0;
     }

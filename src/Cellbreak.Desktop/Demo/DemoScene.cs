@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cellbreak.Game;
+using Cellbreak.Desktop.Ui;
 using Cellbreak.Platform;
 using PColor = Cellbreak.Platform.Color;
 
@@ -50,8 +51,8 @@ public static class DemoScene
         glass.SharedMaterial.Pattern = "glass";
 
         // The van, with its lights.
-        var van = Shape("Van", MeshShape.Van, new Vector3(8, 1.15f, -4), new Vector3(2.2f, 2.3f, 4.4f), PColor.Hex(0xf2f2f2), false);
-        van.Transform.EulerAngles = new Vector3(0, -20, 0);
+        var van = Shape("Van", MeshShape.Van, new Vector3(8.5f, 1.1f, 1.5f), new Vector3(2.4f, 2.2f, 5f), PColor.Hex(0xf2f2f2), false);
+        van.Transform.EulerAngles = new Vector3(0, -25, 0);
 
         // CCTV camera on the back wall and its fan.
         var cctv = Shape("Cctv", MeshShape.Camera, new Vector3(2, 2.9f, 11.4f), new Vector3(0.5f, 0.5f, 0.7f), PColor.Hex(0xe6e6ea), false);
@@ -129,6 +130,13 @@ public static class DemoScene
         bar.FillAmount = 0.65f;
         var star = UiKit.IconImage(canvas.Transform, "Star", "star", new Vector2(520, 50), new Vector2(80, 80), UiKit.Yellow, UiKit.TopLeft);
         star.GameObject.AddComponent<DemoPulse>();
+        // Every icon the interface can draw, in a tray.
+        var tray = UiKit.Panel(canvas.Transform, "IconTray", new Vector2(0, -40), new Vector2(1000, 190), new PColor(0.08f, 0.1f, 0.16f, 0.78f), UiKit.BottomCenter, 30f);
+        for (int i = 0; i < Icons.Known.Length; i++)
+        {
+            float x = -440 + (i % 12) * 80f, y = i < 12 ? -42 : 42;
+            UiKit.IconImage(tray.Transform, "Icon_" + Icons.Known[i], Icons.Known[i], new Vector2(x, y), new Vector2(64, 64), PColor.White);
+        }
     }
 
     private static MeshRenderer Shape(string name, MeshShape shape, Vector3 pos, Vector3 scale, PColor color, bool isStatic)

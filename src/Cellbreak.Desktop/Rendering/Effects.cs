@@ -52,24 +52,24 @@ public sealed class Effects
         var inner = c;
         var outer = new RColor(c.R, c.G, c.B, (byte)(c.A * 0.35f));
         Rlgl.CheckRenderBatchLimit(n * 9 + 8);
-        Rlgl.Begin(Triangles);
+        Ui.Draw2D.BeginTriangles();
         for (int i = 0; i < n - 1; i++)
         {
             var a = origin + MathUtil.YawDirection(yaw + fan.Angles[i]) * Math.Max(0, fan.Lengths[i]);
             var b = origin + MathUtil.YawDirection(yaw + fan.Angles[i + 1]) * Math.Max(0, fan.Lengths[i + 1]);
             V(origin, inner); V(a, outer); V(b, outer);
         }
-        Rlgl.End();
+        Ui.Draw2D.EndTriangles();
         // A brighter rim along the far edge.
         var rim = new RColor(c.R, c.G, c.B, (byte)Math.Min(255, c.A * 2 + 40));
-        Rlgl.Begin(Lines);
+        Ui.Draw2D.BeginTriangles(Lines);
         for (int i = 0; i < n - 1; i++)
         {
             var a = origin + MathUtil.YawDirection(yaw + fan.Angles[i]) * Math.Max(0, fan.Lengths[i]);
             var b = origin + MathUtil.YawDirection(yaw + fan.Angles[i + 1]) * Math.Max(0, fan.Lengths[i + 1]);
             V(a + new Vector3(0, 0.005f, 0), rim); V(b + new Vector3(0, 0.005f, 0), rim);
         }
-        Rlgl.End();
+        Ui.Draw2D.EndTriangles();
     }
 
     private static void V(Vector3 p, RColor c)
@@ -98,7 +98,8 @@ public sealed class Effects
                 }
                 if (emitting && (!e.HasLast || Vector3.DistanceSquared(e.LastPos, pos) > 0.0025f))
                 {
-                    e.Trail.Add((pos, 0f));
+                    // Just above the ground so the streak does not sink into the floor.
+                    e.Trail.Add((pos + new Vector3(0, 0.06f, 0), 0f));
                     if (e.Trail.Count > 64) e.Trail.RemoveAt(0);
                 }
                 break;
@@ -140,7 +141,7 @@ public sealed class Effects
             if (n < 2) return;
             // Two crossed ribbons so the streak reads from any side.
             Rlgl.CheckRenderBatchLimit(n * 12);
-            Rlgl.Begin(Triangles);
+            Ui.Draw2D.BeginTriangles();
             for (int i = 0; i < n - 1; i++)
             {
                 var (p0, a0) = e.Trail[i];
@@ -153,16 +154,16 @@ public sealed class Effects
                 var side = d.LengthSquared() > 1e-8f ? Vector3.Normalize(new Vector3(-d.Z, 0, d.X)) : Vector3.UnitX;
                 QuadStrip(p0 - side * w0, p0 + side * w0, p1 - side * w1, p1 + side * w1, c0, c1);
                 var up = Vector3.UnitY;
-                QuadStrip(p0 - up * w0, p0 + up * w0, p1 - up * w1, p1 + up * w1, c0, c1);
+                QuadStrip(p0, p0 + up * w0 * 2f, p1, p1 + up * w1 * 2f, c0, c1);
             }
-            Rlgl.End();
+            Ui.Draw2D.EndTriangles();
             return;
         }
         bool sparkle = ps.Kind == "sparkle";
         int count = e.Particles.Count;
         if (count == 0) return;
         Rlgl.CheckRenderBatchLimit(count * 24);
-        Rlgl.Begin(Triangles);
+        Ui.Draw2D.BeginTriangles();
         for (int i = 0; i < count; i++)
         {
             var p = e.Particles[i];
@@ -181,7 +182,7 @@ public sealed class Effects
                 Puff(p.Pos, s, col);
             }
         }
-        Rlgl.End();
+        Ui.Draw2D.EndTriangles();
     }
 
     private static void QuadStrip(Vector3 a0, Vector3 b0, Vector3 a1, Vector3 b1, RColor c0, RColor c1)
@@ -224,12 +225,12 @@ public sealed class Effects
     {
         if (lines.Count == 0) return;
         Rlgl.CheckRenderBatchLimit(lines.Count * 2);
-        Rlgl.Begin(Lines);
+        Ui.Draw2D.BeginTriangles(Lines);
         foreach (var (a, b, col) in lines)
         {
             var c = CharacterPainter.Col(col);
             V(a, c); V(b, c);
         }
-        Rlgl.End();
+        Ui.Draw2D.EndTriangles();
     }
 }

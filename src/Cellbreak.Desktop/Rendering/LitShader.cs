@@ -88,6 +88,9 @@ void main()
         float ndl = clamp(dot(n, d / max(dist, 0.0001)) * 0.6 + 0.4, 0.0, 1.0);
         light += lightColor[i].rgb * att * ndl;
     }
+    // Walls darken a little towards the floor, which grounds them without real occlusion.
+    float wall = 1.0 - abs(n.y);
+    light *= mix(1.0, mix(0.72, 1.0, smoothstep(0.0, 0.7, fragPosition.y)), wall);
     vec3 col = base.rgb * light;
     float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
     col += rim * 0.12 * skyColor;
@@ -98,6 +101,9 @@ void main()
         base.a = max(base.a * 0.5, 0.25) + rim * 0.4;
     }
     col += emission;
+    // Roll off highlights instead of clipping white surfaces flat.
+    vec3 over = max(col - vec3(0.82), vec3(0.0));
+    col = min(col, vec3(0.82)) + (vec3(1.0) - exp(-over * 4.0)) * 0.18;
     finalColor = vec4(col, base.a);
 }";
 

@@ -39,9 +39,9 @@ public sealed class SceneRenderer : IDisposable
 
     // The look: warm sun from above right, cool sky, dark ground bounce.
     public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
-    public Vector3 SunColor = new(0.62f, 0.58f, 0.52f);
-    public Vector3 SkyColor = new(0.5f, 0.55f, 0.66f);
-    public Vector3 GroundColor = new(0.26f, 0.24f, 0.24f);
+    public Vector3 SunColor = new(0.6f, 0.56f, 0.5f);
+    public Vector3 SkyColor = new(0.4f, 0.44f, 0.54f);
+    public Vector3 GroundColor = new(0.2f, 0.19f, 0.2f);
 
     public SceneRenderer(Runtime rt)
     {

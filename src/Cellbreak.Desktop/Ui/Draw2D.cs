@@ -9,6 +9,27 @@ public static class Draw2D
 {
     private const int Triangles = 0x0004;
 
+    /// <summary>
+    /// Starts untextured triangles. The batch otherwise keeps the texture of whatever was drawn last
+    /// (a font atlas after text), so point every vertex at the shapes texture's white texel.
+    /// </summary>
+    public static void BeginTriangles(int mode = Triangles)
+    {
+        var tex = Raylib.GetShapesTexture();
+        var rect = Raylib.GetShapesTextureRectangle();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(mode);
+        float w = MathF.Max(1, tex.Width), h = MathF.Max(1, tex.Height);
+        Rlgl.TexCoord2f((rect.X + rect.Width * 0.5f) / w, (rect.Y + rect.Height * 0.5f) / h);
+        Rlgl.Normal3f(0, 0, 1);
+    }
+
+    public static void EndTriangles()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     public static RColor Lerp(RColor a, RColor b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -31,7 +52,7 @@ public static class Draw2D
         radius = Math.Clamp(radius, 0f, MathF.Min(w, h) * 0.5f);
         if (radius < 0.5f) { Rect(x, y, w, h, top, bottom); return; }
         Rlgl.CheckRenderBatchLimit(4 * segments * 3 + 30);
-        Rlgl.Begin(Triangles);
+        BeginTriangles();
         float cx = x + w * 0.5f, cy = y + h * 0.5f;
         RColor At(float py) => Lerp(top, bottom, (py - y) / h);
         // Fan from the centre round the outline: corners as arcs.
@@ -56,24 +77,77 @@ public static class Draw2D
             var b = pts[(i + 1) % k];
             V(cx, cy, cc); V(a.X, a.Y, At(a.Y)); V(b.X, b.Y, At(b.Y));
         }
-        Rlgl.End();
+        EndTriangles();
+    }
+
+    /// <summary>A band of the given width round the outside of a rounded rectangle.</summary>
+    public static void RoundedBorder(float x, float y, float w, float h, float radius, float width, RColor c, int segments = 8)
+    {
+        if (w <= 0 || h <= 0 || width <= 0) return;
+        radius = Math.Clamp(radius, 0f, MathF.Min(w, h) * 0.5f);
+        int n = 4 * (segments + 1);
+        Span<Vector2> inner = stackalloc Vector2[n];
+        Span<Vector2> outer = stackalloc Vector2[n];
+        Contour(inner, x, y, w, h, radius, segments);
+        Contour(outer, x - width, y - width, w + 2 * width, h + 2 * width, radius + width, segments);
+        Rlgl.CheckRenderBatchLimit(n * 6);
+        BeginTriangles();
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            V(inner[i].X, inner[i].Y, c); V(outer[i].X, outer[i].Y, c); V(outer[j].X, outer[j].Y, c);
+            V(inner[i].X, inner[i].Y, c); V(outer[j].X, outer[j].Y, c); V(inner[j].X, inner[j].Y, c);
+        }
+        EndTriangles();
+    }
+
+    /// <summary>Outline points of a rounded rectangle, clockwise from the top right corner.</summary>
+    private static void Contour(Span<Vector2> p, float x, float y, float w, float h, float r, int segments)
+    {
+        int k = 0;
+        for (int c = 0; c < 4; c++)
+        {
+            float ccx = c < 2 ? x + w - r : x + r;
+            float ccy = c == 1 || c == 2 ? y + h - r : y + r;
+            float a0 = -MathF.PI * 0.5f + c * MathF.PI * 0.5f;
+            for (int i = 0; i <= segments; i++)
+            {
+                float a = a0 + MathF.PI * 0.5f * i / segments;
+                p[k++] = new Vector2(ccx + MathF.Cos(a) * r, ccy + MathF.Sin(a) * r);
+            }
+        }
+    }
+
+    /// <summary>A ring round the outside of an ellipse.</summary>
+    public static void EllipseBorder(float cx, float cy, float rx, float ry, float width, RColor c, int segments = 40)
+    {
+        Rlgl.CheckRenderBatchLimit(segments * 6);
+        BeginTriangles();
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.PI * 2 * i / segments, a1 = MathF.PI * 2 * (i + 1) / segments;
+            float c0 = MathF.Cos(a0), s0 = MathF.Sin(a0), c1 = MathF.Cos(a1), s1 = MathF.Sin(a1);
+            V(cx + c0 * rx, cy + s0 * ry, c); V(cx + c0 * (rx + width), cy + s0 * (ry + width), c); V(cx + c1 * (rx + width), cy + s1 * (ry + width), c);
+            V(cx + c0 * rx, cy + s0 * ry, c); V(cx + c1 * (rx + width), cy + s1 * (ry + width), c); V(cx + c1 * rx, cy + s1 * ry, c);
+        }
+        EndTriangles();
     }
 
     public static void Rect(float x, float y, float w, float h, RColor top, RColor bottom)
     {
         if (w <= 0 || h <= 0) return;
         Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin(Triangles);
+        BeginTriangles();
         V(x, y, top); V(x + w, y, top); V(x + w, y + h, bottom);
         V(x, y, top); V(x + w, y + h, bottom); V(x, y + h, bottom);
-        Rlgl.End();
+        EndTriangles();
     }
 
     public static void Ellipse(float cx, float cy, float rx, float ry, RColor top, RColor bottom, int segments = 40)
     {
         if (rx <= 0 || ry <= 0) return;
         Rlgl.CheckRenderBatchLimit(segments * 3);
-        Rlgl.Begin(Triangles);
+        BeginTriangles();
         RColor At(float py) => Lerp(top, bottom, (py - (cy - ry)) / (2 * ry));
         var cc = At(cy);
         for (int i = 0; i < segments; i++)
@@ -82,7 +156,7 @@ public static class Draw2D
             float x0 = cx + MathF.Cos(a0) * rx, y0 = cy + MathF.Sin(a0) * ry, x1 = cx + MathF.Cos(a1) * rx, y1 = cy + MathF.Sin(a1) * ry;
             V(cx, cy, cc); V(x0, y0, At(y0)); V(x1, y1, At(y1));
         }
-        Rlgl.End();
+        EndTriangles();
     }
 
     /// <summary>A pie slice from twelve o'clock, clockwise, clipped to the rectangle (or its inscribed ellipse).</summary>
@@ -93,7 +167,7 @@ public static class Draw2D
         int steps = Math.Max(2, (int)(64 * amount));
         float cx = x + w / 2, cy = y + h / 2;
         Rlgl.CheckRenderBatchLimit(steps * 3);
-        Rlgl.Begin(Triangles);
+        BeginTriangles();
         Vector2 Edge(float a)
         {
             var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
@@ -109,15 +183,15 @@ public static class Draw2D
             var b = Edge(MathF.PI * 2 * amount * (i + 1) / steps);
             V(cx, cy, c); V(a.X, a.Y, c); V(b.X, b.Y, c);
         }
-        Rlgl.End();
+        EndTriangles();
     }
 
     public static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor col)
     {
         Rlgl.CheckRenderBatchLimit(3);
-        Rlgl.Begin(Triangles);
+        BeginTriangles();
         V(a.X, a.Y, col); V(b.X, b.Y, col); V(c.X, c.Y, col);
-        Rlgl.End();
+        EndTriangles();
     }
 
     /// <summary>A thick line with round ends.</summary>
@@ -137,7 +211,7 @@ public static class Draw2D
     public static void Arc(Vector2 center, float inner, float outer, float a0, float a1, RColor c, int segments = 32)
     {
         Rlgl.CheckRenderBatchLimit(segments * 6);
-        Rlgl.Begin(Triangles);
+        BeginTriangles();
         for (int i = 0; i < segments; i++)
         {
             float t0 = a0 + (a1 - a0) * i / segments, t1 = a0 + (a1 - a0) * (i + 1) / segments;
@@ -147,19 +221,19 @@ public static class Draw2D
             V(p0.X, p0.Y, c); V(p1.X, p1.Y, c); V(p2.X, p2.Y, c);
             V(p0.X, p0.Y, c); V(p2.X, p2.Y, c); V(p3.X, p3.Y, c);
         }
-        Rlgl.End();
+        EndTriangles();
     }
 
     public static void Polygon(ReadOnlySpan<Vector2> pts, Vector2 center, RColor c)
     {
         Rlgl.CheckRenderBatchLimit(pts.Length * 3);
-        Rlgl.Begin(Triangles);
+        BeginTriangles();
         for (int i = 0; i < pts.Length; i++)
         {
             var a = pts[i];
             var b = pts[(i + 1) % pts.Length];
             V(center.X, center.Y, c); V(a.X, a.Y, c); V(b.X, b.Y, c);
         }
-        Rlgl.End();
+        EndTriangles();
     }
 }

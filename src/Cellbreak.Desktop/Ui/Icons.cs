@@ -28,8 +28,12 @@ public static class Icons
                 Draw2D.Ellipse(P(0.7f, 0.66f).X, P(0.7f, 0.66f).Y, s * 0.13f, s * 0.1f, c, c);
                 Draw2D.Rect(P(0.38f, 0.22f).X, P(0.38f, 0.22f).Y, s * 0.06f, s * 0.52f, c, c);
                 Draw2D.Rect(P(0.78f, 0.14f).X, P(0.78f, 0.14f).Y, s * 0.06f, s * 0.52f, c, c);
-                Draw2D.Polygon(new[] { P(0.38f, 0.22f), P(0.84f, 0.12f), P(0.84f, 0.25f), P(0.38f, 0.35f) }, P(0.61f, 0.235f), c);
-                if (name == "music-off") Slash(P, s, c);
+                {
+                    Span<Vector2> beam = stackalloc Vector2[4];
+                    beam[0] = P(0.38f, 0.22f); beam[1] = P(0.84f, 0.12f); beam[2] = P(0.84f, 0.25f); beam[3] = P(0.38f, 0.35f);
+                    Draw2D.Polygon(beam, P(0.61f, 0.235f), c);
+                }
+                if (name == "music-off") Slash(o, s, c);
                 break;
             case "vibration":
             case "vibration-off":
@@ -39,7 +43,7 @@ public static class Icons
                 Draw2D.Stroke(P(0.08f, 0.4f), P(0.08f, 0.6f), line * 0.6f, c);
                 Draw2D.Stroke(P(0.8f, 0.35f), P(0.8f, 0.65f), line * 0.6f, c);
                 Draw2D.Stroke(P(0.92f, 0.4f), P(0.92f, 0.6f), line * 0.6f, c);
-                if (name == "vibration-off") Slash(P, s, c);
+                if (name == "vibration-off") Slash(o, s, c);
                 break;
             case "star":
                 {
@@ -61,7 +65,8 @@ public static class Icons
                     pts[4] = P(0.8f, 0.64f); pts[5] = P(0.68f, 0.8f); pts[6] = P(0.5f, 0.93f); pts[7] = P(0.32f, 0.8f);
                     pts[8] = P(0.2f, 0.64f); pts[9] = P(0.14f, 0.45f); pts[10] = P(0.14f, 0.18f); pts[11] = P(0.32f, 0.16f);
                     Draw2D.Polygon(pts, P(0.5f, 0.45f), c);
-                    Draw2D.Polygon(new[] { P(0.5f, 0.18f), P(0.76f, 0.26f), P(0.74f, 0.5f), P(0.5f, 0.82f) }, P(0.62f, 0.45f), shadow);
+                    pts[0] = P(0.5f, 0.18f); pts[1] = P(0.76f, 0.26f); pts[2] = P(0.74f, 0.5f); pts[3] = P(0.5f, 0.82f);
+                    Draw2D.Polygon(pts[..4], P(0.62f, 0.45f), shadow);
                     break;
                 }
             case "exit":
@@ -184,10 +189,12 @@ public static class Icons
         }
     }
 
-    private static void Slash(Func<float, float, Vector2> p, float s, RColor c)
+    private static void Slash(Vector2 o, float s, RColor c)
     {
         var red = new RColor((byte)235, (byte)70, (byte)60, c.A);
-        Draw2D.Stroke(p(0.12f, 0.12f), p(0.88f, 0.88f), s * 0.16f, new RColor((byte)20, (byte)24, (byte)34, c.A));
-        Draw2D.Stroke(p(0.12f, 0.12f), p(0.88f, 0.88f), s * 0.1f, red);
+        var a = o + new Vector2(0.12f, 0.12f) * s;
+        var b = o + new Vector2(0.88f, 0.88f) * s;
+        Draw2D.Stroke(a, b, s * 0.16f, new RColor((byte)20, (byte)24, (byte)34, c.A));
+        Draw2D.Stroke(a, b, s * 0.1f, red);
     }
 }

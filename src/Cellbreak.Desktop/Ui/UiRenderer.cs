@@ -133,7 +133,8 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             float o = img.OutlineWidth * scale;
             var oc = Col(img.OutlineColor, alpha);
-            Shape(img.Shape, x - o, y - o, w + 2 * o, h + 2 * o, radius + o, oc, oc);
+            if (img.Shape == ImageShape.Circle) Draw2D.EllipseBorder(x + w / 2, y + h / 2, w / 2, h / 2, o, oc);
+            else Draw2D.RoundedBorder(x, y, w, h, img.Shape == ImageShape.Rect ? 0f : radius, o, oc);
         }
         // Buttons stand on a darker lip, which makes them read as pressable.
         if (button != null && !button.Pressed && img.Shape != ImageShape.Circle && img.Sprite == null && c.A > 0)

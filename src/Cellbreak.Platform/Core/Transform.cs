@@ -10,6 +10,8 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
     private readonly List<Transform> children = new();
+    /// <summary>Bumped by every change of this transform's own values or parent; the physics world uses it to skip unmoved colliders.</summary>
+    internal int version;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -20,27 +22,31 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; version++; } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); version++; } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; version++; } }
 
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(localRotation);
-        set => localRotation = MathUtil.Euler(value);
+        set { localRotation = MathUtil.Euler(value); version++; }
     }
 
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); version++; }
     }
 
     public Quaternion Rotation
     {
         get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
-        set => localRotation = parent == null ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        set
+        {
+            localRotation = parent == null ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+            version++;
+        }
     }
 
     public Vector3 EulerAngles
@@ -104,7 +110,7 @@ public sealed class Transform
     {
         var q = MathUtil.Euler(eulerDegrees);
         if (worldSpace) Rotation = q * Rotation;
-        else localRotation = Quaternion.Normalize(localRotation * q);
+        else { localRotation = Quaternion.Normalize(localRotation * q); version++; }
     }
 
     public void Translate(Vector3 delta, bool worldSpace = false)
@@ -122,6 +128,7 @@ public sealed class Transform
         Quaternion wr = Rotation;
         parent?.children.Remove(this);
         parent = newParent;
+        version++;
         parent?.children.Add(this);
         if (keepWorld)
         {
@@ -136,6 +143,7 @@ public sealed class Transform
     {
         parent?.children.Remove(this);
         parent = null;
+        version++;
     }
 
     public Transform? Find(string name)

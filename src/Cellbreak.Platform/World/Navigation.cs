@@ -30,7 +30,7 @@ public sealed class NavMeshAgent : Behaviour, IPlatformComponent
     public IReadOnlyList<Vector3> Corners => corners;
     public int CurrentCorner => cornerIndex;
 
-    internal readonly List<Vector3> corners = new();
+    internal readonly List<Vector3> corners = new(32);
     internal int cornerIndex;
     internal bool registered;
     internal bool hasDestination;
@@ -118,8 +118,8 @@ public sealed partial class NavigationWorld
     private int[] heapNode = new int[256];
     private float[] heapKey = new float[256];
     private int heapCount;
-    private readonly List<int> cellPath = new();
-    private readonly List<Vector3> scratchCorners = new();
+    private readonly List<int> cellPath = new(1024);
+    private readonly List<Vector3> scratchCorners = new(64);
 
     /// <summary>Full A* searches run so far (plans answered by a patch or a cache do not count).</summary>
     public int SearchCount { get; private set; }

@@ -35,8 +35,30 @@ public abstract class Collider : Behaviour, IPlatformComponent
     internal int gx0, gz0, gx1, gz1;     // grid cells it is filed under
     internal bool inGrid, oversized;
 
+    internal int seenHash;
+    internal Vector3 seenCenter, seenParams;
+
     internal abstract ShapeKind Kind { get; }
     internal abstract void RefreshShape(Quaternion rot, Vector3 scale);
+    internal abstract Vector3 ShapeParams { get; }
+
+    /// <summary>Folds the versions of the transform chain; any move, turn, scale or re-parent above changes it.</summary>
+    internal int ChainHash()
+    {
+        unchecked
+        {
+            int h = (int)2166136261;
+            for (Transform? t = Transform; t != null; t = t.Parent)
+            {
+                h = (h ^ t.version) * 16777619;
+                h = (h ^ t.GameObject.creationIndex) * 16777619;
+            }
+            return h;
+        }
+    }
+
+    /// <summary>True when the transform chain or the shape's own values changed since the last refresh.</summary>
+    internal bool Stale() => ChainHash() != seenHash || Center != seenCenter || ShapeParams != seenParams;
 
     /// <summary>World bounds as of the last physics refresh.</summary>
     public Vector3 BoundsMin => bmin;
@@ -50,6 +72,9 @@ public abstract class Collider : Behaviour, IPlatformComponent
         var scale = t.LossyScale;
         wc = pos + Vector3.Transform(Center * scale, rot);
         RefreshShape(rot, scale);
+        seenHash = ChainHash();
+        seenCenter = Center;
+        seenParams = ShapeParams;
     }
 
     internal void Shift(Vector3 d)
@@ -64,6 +89,7 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
     internal override ShapeKind Kind => ShapeKind.Box;
+    internal override Vector3 ShapeParams => Size;
 
     internal override void RefreshShape(Quaternion rot, Vector3 scale)
     {
@@ -81,6 +107,7 @@ public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
     internal override ShapeKind Kind => ShapeKind.Sphere;
+    internal override Vector3 ShapeParams => new(Radius, 0f, 0f);
 
     internal override void RefreshShape(Quaternion rot, Vector3 scale)
     {
@@ -99,6 +126,7 @@ public sealed class CapsuleCollider : Collider
     public float Radius = 0.5f;
     public float Height = 2f;
     internal override ShapeKind Kind => ShapeKind.Capsule;
+    internal override Vector3 ShapeParams => new(Radius, Height, 0f);
 
     internal override void RefreshShape(Quaternion rot, Vector3 scale)
     {
@@ -148,7 +176,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> bodyColliders = new();
-    private readonly List<Collider> scratch = new();
+    private readonly List<Collider> scratch = new(64);
     private readonly BroadGrid grid = new(GridCell);
     private int nextId;
     private bool membershipDirty = true;
@@ -235,6 +263,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            if (!c.Stale()) continue;
             c.Refresh();
             grid.Update(c);
         }
@@ -281,9 +310,8 @@ public sealed partial class PhysicsWorld
         for (int guard = 0; guard < 100000; guard++)
         {
             if (tEnter > best) break;
-            var bucket = grid.Bucket(ix, iz);
-            for (int i = 0; i < bucket.Count; i++)
-                TryRay(bucket[i], origin, d, hitTriggers, stamp, ref best, ref bestC, ref bestN);
+            for (int e = grid.First(ix, iz); e >= 0; e = grid.Next(e))
+                TryRay(grid.At(e), origin, d, hitTriggers, stamp, ref best, ref bestC, ref bestN);
             if (tmx < tmz) { tEnter = tmx; tmx += tdx; ix += sx; }
             else { tEnter = tmz; tmz += tdz; iz += sz; }
             if (tEnter > t1) break;
@@ -444,11 +472,11 @@ public sealed partial class PhysicsWorld
 
     private enum ContactEvent : byte { Enter, Stay, Exit }
 
-    private readonly Dictionary<long, Contact> contactMap = new();
-    private readonly List<Contact> contacts = new();
-    private readonly Stack<Contact> contactPool = new();
-    private readonly List<(ContactEvent kind, Contact c)> events = new();
-    private readonly List<Contact> toRecycle = new();
+    private readonly Dictionary<long, Contact> contactMap = new(1024);
+    private readonly List<Contact> contacts = new(1024);
+    private readonly Stack<Contact> contactPool = new(1024);
+    private readonly List<(ContactEvent kind, Contact c)> events = new(2048);
+    private readonly List<Contact> toRecycle = new(1024);
     private bool delivering;
 
     public int ContactCount => contacts.Count;
@@ -481,7 +509,12 @@ public sealed partial class PhysicsWorld
                 }
                 else
                 {
-                    ct = contactPool.Count > 0 ? contactPool.Pop() : new Contact();
+                    if (contactPool.Count == 0)
+                    {
+                        // Contacts come in crowds (a squad round the player): refill the pool in batches.
+                        for (int p = 0; p < 64; p++) contactPool.Push(new Contact());
+                    }
+                    ct = contactPool.Pop();
                     ct.A = a; ct.B = b; ct.Key = key; ct.Seen = stamp; ct.Alive = true;
                     contactMap.Add(key, ct);
                     contacts.Add(ct);

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Cellbreak.Platform;
 
-/// <summary>Uniform grid over the floor plane, hashed into a fixed set of buckets.</summary>
+/// <summary>
+/// Uniform grid over the floor plane, hashed into a fixed set of buckets. Each bucket is a chain of
+/// entries in shared arrays, so moving colliders around never allocates once the arrays have grown.
+/// </summary>
 internal sealed class BroadGrid
 {
     private const int BucketBits = 12;
@@ -11,7 +14,11 @@ internal sealed class BroadGrid
     private const int MaxCells = 256;
 
     public readonly float Cell;
-    private readonly List<Collider>[] buckets = new List<Collider>[1 << BucketBits];
+    private readonly int[] head = new int[1 << BucketBits];
+    private Collider?[] entCollider = new Collider?[1024];
+    private int[] entNext = new int[1024];
+    private int freeHead = -1;
+    private int used;
     public readonly List<Collider> Oversized = new();
     private int stamp;
     private Vector3 contentMin = new(float.PositiveInfinity), contentMax = new(float.NegativeInfinity);
@@ -19,16 +26,51 @@ internal sealed class BroadGrid
     public BroadGrid(float cell)
     {
         Cell = cell;
-        for (int i = 0; i < buckets.Length; i++) buckets[i] = new List<Collider>(4);
+        Array.Fill(head, -1);
     }
 
     public int NextStamp() => ++stamp;
 
     private static int Hash(int ix, int iz) => unchecked((ix * 73856093) ^ (iz * 19349663)) & Mask;
 
-    public List<Collider> Bucket(int ix, int iz) => buckets[Hash(ix, iz)];
+    /// <summary>First entry of the bucket holding a cell; walk on with <see cref="Next"/>, -1 ends.</summary>
+    public int First(int ix, int iz) => head[Hash(ix, iz)];
+    public int Next(int e) => entNext[e];
+    public Collider At(int e) => entCollider[e]!;
 
     private int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v, -1e7f, 1e7f) / Cell);
+
+    private void Link(int bucket, Collider c)
+    {
+        int e;
+        if (freeHead >= 0) { e = freeHead; freeHead = entNext[e]; }
+        else
+        {
+            if (used == entCollider.Length)
+            {
+                Array.Resize(ref entCollider, used * 2);
+                Array.Resize(ref entNext, used * 2);
+            }
+            e = used++;
+        }
+        entCollider[e] = c;
+        entNext[e] = head[bucket];
+        head[bucket] = e;
+    }
+
+    private void Unlink(int bucket, Collider c)
+    {
+        int prev = -1;
+        for (int e = head[bucket]; e >= 0; prev = e, e = entNext[e])
+        {
+            if (entCollider[e] != c) continue;
+            if (prev < 0) head[bucket] = entNext[e]; else entNext[prev] = entNext[e];
+            entCollider[e] = null;
+            entNext[e] = freeHead;
+            freeHead = e;
+            return;
+        }
+    }
 
     public void Insert(Collider c)
     {
@@ -47,7 +89,7 @@ internal sealed class BroadGrid
         c.oversized = false;
         for (int x = c.gx0; x <= c.gx1; x++)
             for (int z = c.gz0; z <= c.gz1; z++)
-                buckets[Hash(x, z)].Add(c);
+                Link(Hash(x, z), c);
     }
 
     public void Remove(Collider c)
@@ -57,7 +99,7 @@ internal sealed class BroadGrid
         if (c.oversized) { Oversized.Remove(c); return; }
         for (int x = c.gx0; x <= c.gx1; x++)
             for (int z = c.gz0; z <= c.gz1; z++)
-                buckets[Hash(x, z)].Remove(c);
+                Unlink(Hash(x, z), c);
     }
 
     /// <summary>Re-files a collider whose bounds changed cells.</summary>
@@ -78,21 +120,15 @@ internal sealed class BroadGrid
         int s = NextStamp();
         for (int i = 0; i < Oversized.Count; i++) Consider(Oversized[i], min, max, s, results);
         int x0 = CellOf(min.X), x1 = CellOf(max.X), z0 = CellOf(min.Z), z1 = CellOf(max.Z);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > buckets.Length)
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > head.Length)
         {
-            for (int b = 0; b < buckets.Length; b++)
-            {
-                var list = buckets[b];
-                for (int i = 0; i < list.Count; i++) Consider(list[i], min, max, s, results);
-            }
+            for (int b = 0; b < head.Length; b++)
+                for (int e = head[b]; e >= 0; e = entNext[e]) Consider(entCollider[e]!, min, max, s, results);
             return;
         }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-            {
-                var list = buckets[Hash(x, z)];
-                for (int i = 0; i < list.Count; i++) Consider(list[i], min, max, s, results);
-            }
+                for (int e = head[Hash(x, z)]; e >= 0; e = entNext[e]) Consider(entCollider[e]!, min, max, s, results);
     }
 
     private static void Consider(Collider c, Vector3 min, Vector3 max, int s, List<Collider> results)
@@ -153,31 +189,30 @@ internal static class Shapes
     {
         t = 0f; n = default;
         var m = o - c.wc;
-        Span<float> lo = stackalloc float[3] { Vector3.Dot(m, c.ax), Vector3.Dot(m, c.ay), Vector3.Dot(m, c.az) };
-        Span<float> ld = stackalloc float[3] { Vector3.Dot(d, c.ax), Vector3.Dot(d, c.ay), Vector3.Dot(d, c.az) };
-        Span<float> h = stackalloc float[3] { c.half.X, c.half.Y, c.half.Z };
-        if (MathF.Abs(lo[0]) <= h[0] && MathF.Abs(lo[1]) <= h[1] && MathF.Abs(lo[2]) <= h[2]) return false;
+        var h = c.half;
+        float lx = Vector3.Dot(m, c.ax), ly = Vector3.Dot(m, c.ay), lz = Vector3.Dot(m, c.az);
+        if (MathF.Abs(lx) <= h.X && MathF.Abs(ly) <= h.Y && MathF.Abs(lz) <= h.Z) return false;
         float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
         int axis = -1;
         float sign = 1f;
-        for (int k = 0; k < 3; k++)
-        {
-            if (MathF.Abs(ld[k]) < 1e-12f)
-            {
-                if (MathF.Abs(lo[k]) > h[k]) return false;
-                continue;
-            }
-            float a = (-h[k] - lo[k]) / ld[k], b = (h[k] - lo[k]) / ld[k];
-            float s = ld[k] > 0 ? -1f : 1f;
-            if (a > b) (a, b) = (b, a);
-            if (a > tmin) { tmin = a; axis = k; sign = s; }
-            if (b < tmax) tmax = b;
-            if (tmin > tmax) return false;
-        }
+        if (!Slab(lx, Vector3.Dot(d, c.ax), h.X, 0, ref tmin, ref tmax, ref axis, ref sign)) return false;
+        if (!Slab(ly, Vector3.Dot(d, c.ay), h.Y, 1, ref tmin, ref tmax, ref axis, ref sign)) return false;
+        if (!Slab(lz, Vector3.Dot(d, c.az), h.Z, 2, ref tmin, ref tmax, ref axis, ref sign)) return false;
         if (axis < 0 || tmin < 0f || tmin > maxT) return false;
         t = tmin;
         n = (axis == 0 ? c.ax : axis == 1 ? c.ay : c.az) * sign;
         return true;
+    }
+
+    private static bool Slab(float lo, float ld, float h, int k, ref float tmin, ref float tmax, ref int axis, ref float sign)
+    {
+        if (MathF.Abs(ld) < 1e-12f) return MathF.Abs(lo) <= h;
+        float inv = 1f / ld;
+        float a = (-h - lo) * inv, b = (h - lo) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > tmin) { tmin = a; axis = k; sign = ld > 0 ? -1f : 1f; }
+        if (b < tmax) tmax = b;
+        return tmin <= tmax;
     }
 
     private static bool RaySphere(Vector3 center, float r, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 n)

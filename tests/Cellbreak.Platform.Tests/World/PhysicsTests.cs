@@ -87,6 +87,41 @@ public class RaycastTests
         Assert.False(w.Rt.Physics.Raycast(new Vector3(30, 1, 0), Vector3.UnitZ, out _, 100f));
     }
 
+    [Fact]
+    public void A_collider_follows_its_parent_and_its_own_size_changes()
+    {
+        using var w = new WorldFixture();
+        var door = new GameObject("DoorFrame");
+        door.Transform.Position = new Vector3(0, 0, 5);
+        var leaf = new GameObject("Leaf", door);
+        leaf.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var box = leaf.AddComponent<BoxCollider>();
+        w.Step();
+        Assert.True(w.Rt.Physics.Raycast(Vector3.UnitY, Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        door.Transform.Position = new Vector3(0, 0, 8);   // only the parent moves
+        w.Step();
+        Assert.True(w.Rt.Physics.Raycast(Vector3.UnitY, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(7.5f, hit.Distance, 3);
+
+        door.Transform.LocalScale = new Vector3(1, 1, 3); // scaled from above
+        w.Step();
+        Assert.True(w.Rt.Physics.Raycast(Vector3.UnitY, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(6.5f, hit.Distance, 3);
+
+        box.Size = new Vector3(1, 1, 2);                  // and its own size
+        w.Step();
+        Assert.True(w.Rt.Physics.Raycast(Vector3.UnitY, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(5f, hit.Distance, 3);
+
+        // Moved by code and asked in the same frame: a sync reads it at once.
+        door.Transform.Position = new Vector3(0, 0, 12);
+        w.Rt.Physics.SyncTransforms();
+        Assert.True(w.Rt.Physics.Raycast(Vector3.UnitY, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(9f, hit.Distance, 3);
+    }
+
     [Theory]
     [InlineData(1f, 0f, 0f)]
     [InlineData(0f, 0f, -1f)]

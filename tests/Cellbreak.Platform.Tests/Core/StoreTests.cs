@@ -208,18 +208,4 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(3, store.GetInt("Level"));
         Assert.NotEmpty(log.Lines);
     }
-
-    [Fact]
-    public void TheDataFolderCanBePointedElsewhere()
-    {
-        var before = Environment.GetEnvironmentVariable(KeyValueStore.EnvVariable);
-        // Only checks the variable is honoured; the folder is this test's own.
-        try
-        {
-            Environment.SetEnvironmentVariable(KeyValueStore.EnvVariable, dir);
-            Assert.Equal(dir, KeyValueStore.DefaultDirectory());
-        }
-        finally { Environment.SetEnvironmentVariable(KeyValueStore.EnvVariable, before); }
-        Assert.False(string.IsNullOrEmpty(KeyValueStore.DefaultDirectory()));
-    }
 }

@@ -302,8 +302,8 @@ public sealed partial class NavigationWorld
         return best;
     }
 
-    /// <summary>How far a destination inside an obstacle may be pulled out to the nearest walkable cell.</summary>
-    private float GoalSnap => radius + cell * 1.5f;
+    /// <summary>How far a destination may be pulled out to the nearest walkable cell: through the widened margin and about one cell into the obstacle.</summary>
+    private float GoalSnap => radius + cell;
     /// <summary>An agent pushed into the widened margin finds its way back from a little farther.</summary>
     private float StartSnap => radius + cell * 3f;
 

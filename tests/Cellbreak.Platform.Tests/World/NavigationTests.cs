@@ -83,8 +83,10 @@ public class NavigationTests
     }
 
     [Theory]
-    // destination, reachable: a closed room, deep in a block, inside the widened margin, just inside a wall's face
+    // destination, reachable: a closed room, hard by the room's inner wall (it must not snap out through the wall),
+    // deep in a block, inside the widened margin, just inside a wall's face, open ground
     [InlineData(6f, 6f, false)]
+    [InlineData(4.6f, 6f, false)]
     [InlineData(-6f, 6f, false)]
     [InlineData(-4.2f, 6f, true)]
     [InlineData(-4.45f, 6f, true)]

@@ -2,6 +2,7 @@ namespace Cellbreak.Platform.Tests.Services;
 
 public class JsonRecordTests
 {
+#pragma warning disable CS0649 // filled by the reader
     private sealed class Entry
     {
         public int id;
@@ -10,6 +11,7 @@ public class JsonRecordTests
         public float score;
         [NonSerialized] public bool ready;
     }
+#pragma warning restore CS0649
 
     [Fact]
     public void FieldsAreFilledByNameAndTheRestKeepDefaults()

@@ -33,6 +33,10 @@ public sealed class DesktopHost : IDisposable
     private bool captured;
     private int renderErrors;
     private string debugText = "";
+    private Replay? replay;
+    private ReplayPlayer? replayPlayer;
+    private ReplayRecorder? recorder;
+    private readonly string? scratchData;
     private double debugTextAt = -1;
 
     public Runtime Runtime => rt;
@@ -40,6 +44,17 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopOptions options)
     {
         this.options = options;
+        if (options.ReplayFile != null)
+        {
+            replay = LoadReplay(options.ReplayFile);
+            // A replay starts from its own saved keys; keep them away from the player's real progress.
+            if (options.DataDirectory == null)
+            {
+                scratchData = Path.Combine(Path.GetTempPath(), "cellbreak-replay-" + Guid.NewGuid().ToString("N"));
+                options.DataDirectory = scratchData;
+            }
+            options.Scene = replay.Scene;
+        }
         rt = new Runtime(new RuntimeOptions
         {
             LogToConsole = true,
@@ -85,6 +100,37 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    private static Replay LoadReplay(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) { throw new OptionsException($"The replay {path} could not be read: {e.Message}"); }
+        try { return Replay.Parse(text, Path.GetFileName(path)); }
+        catch (FormatException e) { throw new OptionsException("Not a usable replay: " + e.Message); }
+    }
+
+    /// <summary>Writes the recording next to its final name first, so a crash never leaves half a file.</summary>
+    private void SaveRecording()
+    {
+        if (recorder == null || options.RecordFile == null) return;
+        recorder.Stop();
+        var path = Path.GetFullPath(options.RecordFile);
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, recorder.Replay.Save());
+            File.Move(tmp, path, true);
+            Console.WriteLine($"Recorded {recorder.Replay.Frames} frames of '{recorder.Replay.Scene}' to {path}.");
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The recording could not be written to {path}: {e.Message}");
+        }
+        recorder = null;
+    }
+
     public int Run()
     {
         if (rt.Scenes.IndexOf(options.Scene) < 0)
@@ -115,12 +161,21 @@ public sealed class DesktopHost : IDisposable
         input = new InputBackend(rt);
         rt.Device.VibrationBackend = Vibrate;
         rt.RenderHook = RenderFrame;
-        if (options.RecordFile != null || options.ReplayFile != null)
-            rt.Log.Info("Input recording and replay are not supported by this runtime yet; running live.");
 
         UpdateScreen();
+        if (replay != null) ReplayPlayer.Prepare(rt, replay);
         rt.Scenes.LoadImmediately(options.Scene);
-        smokeFrames = smoke ? Math.Max(1, (int)MathF.Round(options.SmokeSeconds / SmokeStep)) : 0;
+        // Recorded and replayed runs step at a fixed frame time, so that they repeat exactly.
+        float fixedStep = replay?.FrameTime ?? SmokeStep;
+        bool fixedTime = smoke || replay != null || options.RecordFile != null;
+        if (replay != null)
+        {
+            replayPlayer = new ReplayPlayer(rt, replay);
+            rt.Log.Info($"Replaying {replay.Frames} frames of '{replay.Scene}'.");
+        }
+        if (options.RecordFile != null) recorder = new ReplayRecorder(rt, fixedStep, rt.Scenes.ActiveName);
+        smokeFrames = smoke ? Math.Max(1, (int)MathF.Round(options.SmokeSeconds / fixedStep)) : 0;
+        if (smoke && replay != null && !options.SmokeSecondsGiven) smokeFrames = replay.Frames + 30;
 
         var clock = Stopwatch.StartNew();
         long allocStart = 0;
@@ -134,8 +189,17 @@ public sealed class DesktopHost : IDisposable
                 measureStart = clock.Elapsed.TotalMilliseconds;
             }
             UpdateScreen();
-            if (smoke) input.FeedIdle(); else input.Feed();
-            float dt = smoke ? SmokeStep : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            if (replayPlayer != null && !replayPlayer.Finished) replayPlayer.BeforeFrame();
+            else if (replayPlayer != null && replayPlayer.Finished && !smoke)
+            {
+                // The recording is over; the player takes over from here.
+                replayPlayer = null;
+                rt.Input.StickEnabled = true;
+                rt.Log.Info("Replay finished; live input from here.");
+            }
+            else if (replayPlayer != null || smoke) input.FeedIdle();
+            else input.Feed();
+            float dt = fixedTime ? fixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             frame++;
             captureThisFrame = smoke && frame >= smokeFrames;
             rt.Frame(dt);
@@ -143,6 +207,7 @@ public sealed class DesktopHost : IDisposable
             if (captureThisFrame) break;
         }
 
+        SaveRecording();
         if (smoke)
         {
             if (!captured)
@@ -236,11 +301,16 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        SaveRecording();
         rt.RenderHook = null;
         audio?.Dispose();
         ui?.Dispose();
         scene?.Dispose();
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
+        if (scratchData != null)
+        {
+            try { Directory.Delete(scratchData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

@@ -16,9 +16,10 @@ public sealed class DesktopOptions
     /// <summary>Render a few seconds at a fixed step, save a screenshot here and exit.</summary>
     public string? SmokeFile { get; set; }
     public float SmokeSeconds { get; set; } = 3f;
+    public bool SmokeSecondsGiven { get; set; }
     public int? Seed { get; set; }
     public string? DataDirectory { get; set; }
-    /// <summary>Input recording and replay files; kept for the runtime's replay support.</summary>
+    /// <summary>Record the run to this file, or play one back from it.</summary>
     public string? RecordFile { get; set; }
     public string? ReplayFile { get; set; }
     /// <summary>Check a screenshot instead of running the game.</summary>
@@ -34,8 +35,8 @@ public sealed class DesktopOptions
         "  --smoke-seconds S   length of the smoke run (default 3)\n" +
         "  --seed N            seed of the shared random source\n" +
         "  --data DIR          folder of the saved progress\n" +
-        "  --record FILE       record input to FILE\n" +
-        "  --replay FILE       replay input from FILE\n" +
+        "  --record FILE       record the run (fixed 1/60 s steps) to FILE on exit\n" +
+        "  --replay FILE       play a recorded run back, then hand over to live input\n" +
         "  --verify-image FILE exit non-zero when FILE is missing or a flat colour\n" +
         "  --help              this text\n";
 
@@ -81,6 +82,7 @@ public sealed class DesktopOptions
                         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0 || s > 600)
                             throw new OptionsException($"--smoke-seconds wants a number of seconds, not '{v}'.");
                         o.SmokeSeconds = s;
+                        o.SmokeSecondsGiven = true;
                         break;
                     }
                 case "--seed": o.Seed = ParseInt(a, Value()); break;

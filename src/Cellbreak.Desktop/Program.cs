@@ -19,7 +19,13 @@ public static class Program
             (ok ? Console.Out : Console.Error).WriteLine(message);
             return ok ? 0 : 1;
         }
-        using var host = new DesktopHost(options);
-        return host.Run();
+        DesktopHost host;
+        try { host = new DesktopHost(options); }
+        catch (OptionsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        using (host) return host.Run();
     }
 }

@@ -204,7 +204,7 @@ internal sealed class AdPresenter
         progress.RaycastTarget = false;
         countdown = Label(layer, "RewardedCountdown", "", new Vector2(0, -140), new Vector2(900, 80), 52f, new Vector2(0.5f, 1f));
 
-        skipButton = MakeButton(layer, "RewardedSkip", "SKIP (NO REWARD)", new Vector2(-260, 100), new Vector2(440, 110), new Vector2(1, 0), Color.Hex(0x11151f, 0.8f), ImageShape.Rounded, () =>
+        skipButton = MakeButton(layer, "RewardedSkip", "SKIP (NO REWARD)", new Vector2(-310, 100), new Vector2(540, 110), new Vector2(1, 0), Color.Hex(0x11151f, 0.8f), ImageShape.Rounded, () =>
         {
             if (fullScreen == ad) CloseFullScreen(report: true);
         });
@@ -236,7 +236,7 @@ internal sealed class AdPresenter
         back.RaycastTarget = true; // nothing underneath takes a tap while the advert is up
         var t = fullRoot.Transform;
 
-        Label(t, "AdTag", tag + "  \u00b7  " + "cellads", new Vector2(40, 40), new Vector2(700, 60), 34f, new Vector2(0, 0), TextAlign.Left);
+        Label(t, "AdTag", tag + "  \u00b7  cellads", new Vector2(40 + 350, 50), new Vector2(700, 60), 34f, new Vector2(0, 0), TextAlign.Left);
         var art = Panel(t, "AdArt", new Vector2(-430, -30), new Vector2(640, 640), new Vector2(0.5f, 0.5f), Color.Hex(0x000000, 0.22f), ImageShape.Rounded);
         foreach (var (shape, x, y, w, h, color) in game.Art)
         {
@@ -290,18 +290,18 @@ internal sealed class AdPresenter
         var r = bannerStrip.AddComponent<UIRect>();
         r.Anchor = new Vector2(0.5f, 0f);
         r.Pivot = new Vector2(0.5f, 0f);
-        r.Size = new Vector2(4000, 110); // wider than any screen: the smart size spans the width
+        r.Size = new Vector2(4000, 96); // wider than any screen: the smart size spans the width
         var img = bannerStrip.AddComponent<Image>();
         img.Shape = ImageShape.Rect;
         bannerStrip.AddComponent<Button>().AddListener(() => shownBanner?.Tapped());
-        var art = Panel(bannerStrip.Transform, "AdBannerArt", new Vector2(-560, 0), new Vector2(84, 84), new Vector2(0.5f, 0.5f), Color.White, ImageShape.Rounded);
+        var art = Panel(bannerStrip.Transform, "AdBannerArt", new Vector2(-560, 0), new Vector2(72, 72), new Vector2(0.5f, 0.5f), Color.White, ImageShape.Rounded);
         bannerArt = art.GetComponent<Image>();
         bannerArt!.RaycastTarget = false;
-        bannerTitle = Label(bannerStrip.Transform, "AdBannerTitle", "", new Vector2(-240, -18), new Vector2(520, 60), 44f, new Vector2(0.5f, 0.5f), TextAlign.Left);
-        bannerTagline = Label(bannerStrip.Transform, "AdBannerTagline", "", new Vector2(-240, 26), new Vector2(700, 40), 28f, new Vector2(0.5f, 0.5f), TextAlign.Left);
-        var chip = Panel(bannerStrip.Transform, "AdBannerPlay", new Vector2(480, 0), new Vector2(180, 70), new Vector2(0.5f, 0.5f), Color.Hex(0xffffff, 0.92f), ImageShape.Rounded);
+        bannerTitle = Label(bannerStrip.Transform, "AdBannerTitle", "", new Vector2(-230, -16), new Vector2(520, 54), 40f, new Vector2(0.5f, 0.5f), TextAlign.Left);
+        bannerTagline = Label(bannerStrip.Transform, "AdBannerTagline", "", new Vector2(-140, 24), new Vector2(700, 36), 26f, new Vector2(0.5f, 0.5f), TextAlign.Left);
+        var chip = Panel(bannerStrip.Transform, "AdBannerPlay", new Vector2(480, 0), new Vector2(180, 64), new Vector2(0.5f, 0.5f), Color.Hex(0xffffff, 0.92f), ImageShape.Rounded);
         chip.GetComponent<Image>()!.RaycastTarget = false;
-        Label(chip.Transform, "AdBannerPlayText", "PLAY", Vector2.Zero, new Vector2(180, 70), 36f, null, TextAlign.Center, Color.Hex(0x1d2433));
+        Label(chip.Transform, "AdBannerPlayText", "PLAY", Vector2.Zero, new Vector2(180, 64), 34f, null, TextAlign.Center, Color.Hex(0x1d2433));
         bannerStrip.SetActive(false);
     }
 
@@ -348,7 +348,7 @@ internal sealed class AdPresenter
         img.OutlineColor = Color.Hex(0x11151f);
         img.OutlineWidth = 5f;
         go.AddComponent<Button>().AddListener(onClick);
-        Label(go.Transform, name + "Text", label, Vector2.Zero, size, Math.Min(size.Y * 0.45f, 56f));
+        Label(go.Transform, name + "Text", label, Vector2.Zero, size, Math.Min(Math.Min(size.Y * 0.45f, 56f), size.X * 1.6f / Math.Max(1, label.Length)));
         return go;
     }
 }

@@ -11,7 +11,7 @@ public static class GamePlayScene
     public static readonly Vector3 VanParking = new(7f, 0, -10f);
     public static readonly Vector3 VanEntry = new(-46f, 0, -10f);
     public static readonly Vector3 VanExit = new(62f, 0, -10f);
-    public const float FollowDistance = 9f, FollowHeight = 13f;
+    public const float FollowDistance = 10f, FollowHeight = 15f;
 
     public static void Build(Runtime rt)
     {
@@ -276,8 +276,8 @@ public static class GamePlayScene
         UiKit.IconImage(card, name + "Icon", icon, new Vector2(0, -150), new Vector2(150, 150), titleColor);
         if (body != null) UiKit.Label(card, name + "Body", body, new Vector2(0, -10), new Vector2(820, 130), 44f);
         float y = body != null ? 110 : 40;
-        float w = buttons.Length == 3 ? 250 : 340;
-        float spacing = w + 24;
+        float w = buttons.Length == 3 ? 272 : 340;
+        float spacing = w + 16;
         float x0 = -(buttons.Length - 1) * spacing / 2f;
         for (int i = 0; i < buttons.Length; i++)
         {

@@ -117,17 +117,23 @@ public static class UiKit
         img.OutlineWidth = 5f;
         var b = go.AddComponent<Button>();
         if (onClick != null) b.AddListener(onClick);
+        bool iconOnly = string.IsNullOrEmpty(label);
+        float s = Math.Min(size.X, size.Y) * (iconOnly ? 0.62f : 0.5f);
         if (icon != null)
         {
-            bool iconOnly = string.IsNullOrEmpty(label);
-            float s = Math.Min(size.X, size.Y) * (iconOnly ? 0.62f : 0.55f);
-            var iconPos = iconOnly ? Vector2.Zero : new Vector2(-size.X / 2f + s * 0.5f + 28f, 0);
+            var iconPos = iconOnly ? Vector2.Zero : new Vector2(-size.X / 2f + s * 0.5f + 24f, 0);
             IconImage(go.Transform, name + "Icon", icon, iconPos, new Vector2(s, s), Color.White).RaycastTarget = false;
         }
-        if (!string.IsNullOrEmpty(label))
+        if (!iconOnly)
         {
-            var offset = icon != null ? new Vector2(Math.Min(size.X, size.Y) * 0.3f, 0) : Vector2.Zero;
-            Label(go.Transform, name + "Text", label, offset, size, fontSize);
+            // With an icon the label takes the room to its right, so the two never overlap.
+            float left = icon != null ? s + 36f : 16f;
+            float width = size.X - left - 16f;
+            var center = new Vector2(-size.X / 2f + left + width / 2f, 0);
+            var text = Label(go.Transform, name + "Text", label!, center, new Vector2(width, size.Y), fontSize);
+            // Long labels shrink to fit the room they have.
+            float fit = width / Math.Max(1f, label!.Length * 0.56f);
+            if (fit < fontSize) text.FontSize = Math.Max(28f, fit);
         }
         return b;
     }

@@ -12,6 +12,10 @@ public sealed class GameHost : IDisposable
     public GameHost(Action<RuntimeOptions>? configure = null, IEnumerable<SceneDefinition>? buildList = null)
     {
         GameManager.ResetForNewProcess();
+        // Each host is a new process as far as the game knows: no services left by an earlier one.
+        MobAdsNetwork.instance = null;
+        ServerIconAD.serverAdInstance = null;
+        BgSoundController.instance = null;
         var options = new RuntimeOptions { Seed = 1234 };
         configure?.Invoke(options);
         Host = new HeadlessHost(buildList ?? GameScenes.BuildList(), options);

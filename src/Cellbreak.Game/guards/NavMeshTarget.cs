@@ -3,8 +3,8 @@ using Cellbreak.Platform;
 
 namespace Cellbreak.Game;
 
-/// <summary>Walks a patrolling officer to a point, then hands it over to its waypoint path.</summary>
-public sealed class NavMeshTarget : Behaviour
+/// <summary>The fields and walk both target walkers share; each hands over in its own way on arrival.</summary>
+public abstract class TargetWalker : Behaviour
 {
     public Transform target = null!;
     public Animator anim = null!;
@@ -23,6 +23,18 @@ public sealed class NavMeshTarget : Behaviour
     {
         if (!TargetWalk.Arrived(this, target, navMeshAgent, ref count, ref dist)) return;
         navMeshAgent.Enabled = false;
+        Arrive();
+        GameObject.Destroy(this);
+    }
+
+    protected abstract void Arrive();
+}
+
+/// <summary>Walks a patrolling officer to a point, then hands it over to its waypoint path.</summary>
+public sealed class NavMeshTarget : TargetWalker
+{
+    protected override void Arrive()
+    {
         var follower = GetComponent<PathFollower>();
         if (follower != null)
         {
@@ -31,33 +43,16 @@ public sealed class NavMeshTarget : Behaviour
             follower.Reverse = false;
         }
         GetComponent<PoliceAttack>()?.StopMovementZero();
-        GameObject.Destroy(this);
     }
 }
 
 /// <summary>Walks a fixed-spot officer to its post, then starts its look-around.</summary>
-public sealed class NavMeshTargetFP : Behaviour
+public sealed class NavMeshTargetFP : TargetWalker
 {
-    public Transform target = null!;
-    public Animator anim = null!;
-    public NavMeshAgent navMeshAgent = null!;
-    public float dist;
-    public int count;
-
-    protected override void OnEnable()
+    protected override void Arrive()
     {
-        count = 0;
-        anim = GetComponent<Animator>()!;
-        navMeshAgent = GetComponent<NavMeshAgent>()!;
-    }
-
-    protected override void Update()
-    {
-        if (!TargetWalk.Arrived(this, target, navMeshAgent, ref count, ref dist)) return;
-        navMeshAgent.Enabled = false;
         anim.Play("Idle");
         GetComponent<FixedSpotPoliceAttack>()?.StartRoutine();
-        GameObject.Destroy(this);
     }
 }
 

@@ -1,3 +1,4 @@
+using Cellbreak.Platform.Tests.Services;
 using System.Numerics;
 using Cellbreak.Platform;
 using static Cellbreak.Game.Tests.Services.PromoFixture;

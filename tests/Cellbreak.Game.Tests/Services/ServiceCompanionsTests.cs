@@ -1,3 +1,4 @@
+using Cellbreak.Platform.Tests.Services;
 using Cellbreak.Platform;
 
 namespace Cellbreak.Game.Tests.Services;

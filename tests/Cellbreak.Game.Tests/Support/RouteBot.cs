@@ -5,19 +5,39 @@ namespace Cellbreak.Game.Tests;
 
 /// <summary>
 /// A patient player that drives the level through the normal stick axes only: it frees each
-/// prisoner, waits wherever the next steps would walk into a guard's sight, runs for the yard
-/// when chased, and finally boards the van with everyone. Used to record the shipped replays.
+/// prisoner, waits wherever the next steps would walk into a guard's sight, steps aside when a
+/// guard is about to look its way, runs for the yard when chased, and finally boards the van with
+/// everyone. Used to record the shipped replays.
 /// </summary>
 public sealed class RouteBot
 {
     private readonly GameHost g;
     private readonly List<Vector3> path = new();
-    private Vector3 pathGoal = new(float.NaN);
+    private Vector3 pathGoal;
+    private bool replan = true;
     private int pathIndex;
     private float waited;
+    private int frame;
     public string Status { get; private set; } = "";
+    public string PathText => string.Join(" ", path.Select((q, i) => $"{(i == pathIndex ? "*" : "")}({q.X:0.0},{q.Z:0.0})"));
+    /// <summary>Called once a frame with the frame number, for tracing a run that goes wrong.</summary>
+    public Action<int>? Trace;
 
-    public RouteBot(GameHost g) { this.g = g; }
+    // Caution and timing, varied by the run's seed so that another seed plays another run.
+    private readonly float startDelay, angleMargin, rangeMargin, patience;
+
+    public RouteBot(GameHost g)
+    {
+        this.g = g;
+        int seed = g.Runtime.Seed;
+        var rng = new Random(seed);
+        // The first seed of every level plays the plain, unhurried bot.
+        bool plain = seed > 1000 && seed <= 1027;
+        startDelay = plain ? 0f : (float)rng.NextDouble() * 6f;
+        angleMargin = plain ? 14f : 10f + (float)rng.NextDouble() * 10f;
+        rangeMargin = plain ? 1.2f : 0.8f + (float)rng.NextDouble() * 1.4f;
+        patience = plain ? 12f : 8f + (float)rng.NextDouble() * 14f;
+    }
 
     private static Game_Controller Reg => Game_Controller.Static;
     private static GameManager State => GameManager.Instance;
@@ -46,8 +66,10 @@ public sealed class RouteBot
             if (State.win) break;
             if (State.gameover || State.timeover) { g.Host.SetAxes(0, 0); return false; }
             var axes = Decide();
+            Trace?.Invoke(i);
             g.Host.SetAxes(axes.X, axes.Y);
             g.Step();
+            frame++;
         }
         g.Host.SetAxes(0, 0);
         g.Host.RunUntil(() => GamePlayScript.Static.popups[3].ActiveSelf || GamePlayScript.Static.popups[4].ActiveSelf, 4f);
@@ -57,27 +79,37 @@ public sealed class RouteBot
     private Vector2 Decide()
     {
         var player = Reg.player;
+        TrackOwners();
         if (!player.ActiveInHierarchy) return Vector2.Zero;
         var pos = Flat(player.Transform.Position);
         bool chased = GameObject.FindObjectsOfType<PoliceAttack>().Any(p => p.startFollow)
                       || GameObject.FindObjectsOfType<FixedSpotPoliceAttack>().Any(p => p.startFollow);
+        // Some runs hold back at the start, so that they meet the guards at another point of their rounds.
+        if (!chased && frame * g.Host.FrameTime < startDelay) { Status = "waiting to start"; return Vector2.Zero; }
         Vector3 goal;
         if (chased) { goal = YardSpot; Status = "fleeing"; }
         else goal = ChooseGoal(pos);
-        if (Vector3.Distance(pos, goal) < 0.35f) return Vector2.Zero;
+        bool careful = !chased && (State.isEnterInPrison || InsidePrison(pos));
+        if (Vector3.Distance(pos, goal) < 0.35f)
+            return careful && Danger(pos) ? Dodge(pos, Vector3.Zero) : Vector2.Zero;
 
-        if (Vector3.Distance(goal, pathGoal) > 0.5f || pathIndex >= path.Count) Replan(pos, goal);
+        if (replan || Vector3.Distance(goal, pathGoal) > 0.5f || pathIndex >= path.Count) Replan(pos, goal);
         while (pathIndex < path.Count - 1 && Vector3.Distance(pos, Flat(path[pathIndex])) < 0.4f) pathIndex++;
         var next = pathIndex < path.Count ? Flat(path[pathIndex]) : goal;
         var dir = next - pos;
         if (dir.LengthSquared() < 1e-6f) return Vector2.Zero;
         dir = Vector3.Normalize(dir);
 
-        if (!chased && State.isEnterInPrison || !chased && InsidePrison(pos + dir * 1.5f))
+        if (careful || !chased && InsidePrison(pos + dir * 1.5f))
         {
-            var ahead = pos + dir * 1.4f;
-            bool seenNow = Danger(pos);
-            if (!seenNow && (Danger(ahead) || Danger(pos + dir * 0.7f)) && waited < 12f)
+            if (careful && Danger(pos))
+            {
+                // In sight, or about to be: step to the nearest safe spot, onwards if there is one.
+                waited = 0f;
+                replan = true;
+                return Dodge(pos, dir);
+            }
+            if ((Danger(pos + dir * 1.4f) || Danger(pos + dir * 0.7f)) && waited < patience)
             {
                 waited += g.Host.FrameTime;
                 Status = "waiting";
@@ -85,7 +117,62 @@ public sealed class RouteBot
             }
         }
         waited = 0f;
+        return Unstick(pos, dir);
+    }
+
+    private Vector3 lastPos;
+    private int stuckFrames, sidestepFrames, sidestepSign = 1;
+    private Vector3 sidestep;
+
+    /// <summary>
+    /// Open cell gates stand out of the walls where the navigation grid expects floor: when a push
+    /// gets nowhere, step sideways and back for a moment, then plan again.
+    /// </summary>
+    private Vector2 Unstick(Vector3 pos, Vector3 dir)
+    {
+        if (sidestepFrames > 0)
+        {
+            sidestepFrames--;
+            if (sidestepFrames == 0) replan = true;
+            lastPos = pos;
+            return new Vector2(sidestep.X, sidestep.Z);
+        }
+        float moved = Vector3.Distance(pos, lastPos);
+        lastPos = pos;
+        stuckFrames = moved < 0.01f ? stuckFrames + 1 : 0;
+        if (stuckFrames > 15)
+        {
+            stuckFrames = 0;
+            sidestepSign = -sidestepSign;
+            var side = new Vector3(-dir.Z, 0, dir.X) * sidestepSign;
+            sidestep = Vector3.Normalize(side - dir * 0.6f);
+            sidestepFrames = 20;
+            Status = "unsticking";
+            return new Vector2(sidestep.X, sidestep.Z);
+        }
         return new Vector2(dir.X, dir.Z);
+    }
+
+    private static readonly Vector3[] Compass = Enumerable.Range(0, 16).Select(i => MathUtil.YawDirection(i * 22.5f)).ToArray();
+
+    /// <summary>A step towards a nearby point no guard will see, preferring the way we were going; straight on if there is none.</summary>
+    private Vector2 Dodge(Vector3 pos, Vector3 dir)
+    {
+        Vector3 best = dir;
+        float bestScore = float.MinValue;
+        foreach (float reach in new[] { 1.2f, 2.4f, 3.6f })
+        {
+            foreach (var d in Compass)
+            {
+                var q = pos + d * reach;
+                if (!g.Runtime.Navigation.IsWalkable(q) || !g.Runtime.Navigation.Raycast(pos, q) || Danger(q)) continue;
+                float score = Vector3.Dot(d, dir);
+                if (score > bestScore) { bestScore = score; best = d; }
+            }
+            if (bestScore > float.MinValue) break;
+        }
+        Status = "dodging";
+        return best.LengthSquared() < 1e-6f ? Vector2.Zero : new Vector2(best.X, best.Z);
     }
 
     private Vector3 ChooseGoal(Vector3 pos)
@@ -111,6 +198,7 @@ public sealed class RouteBot
     {
         pathGoal = goal;
         pathIndex = 0;
+        replan = false;
         if (!g.Runtime.Navigation.FindPath(from, goal, path) || path.Count == 0)
         {
             path.Clear();
@@ -132,7 +220,40 @@ public sealed class RouteBot
         return false;
     }
 
-    /// <summary>Could a guard's eye see this point now or within a moment (a little wider and longer than its fan)?</summary>
+    // ------------------------------------------------------------------ reading the guards
+
+    private sealed class Watch
+    {
+        public Vector3 Position, Velocity;
+        public float Yaw, YawRate;
+    }
+
+    private readonly Dictionary<GameObject, Watch> watches = new();
+
+    /// <summary>Follows how fast every guard walks and turns, to guess where it will look in a moment.</summary>
+    private void TrackOwners()
+    {
+        float dt = g.Host.FrameTime;
+        foreach (var owner in Owners())
+        {
+            var pos = Flat(owner.Transform.Position);
+            float yaw = MathUtil.YawOf(owner.Transform.Forward);
+            if (watches.TryGetValue(owner, out var w))
+            {
+                var v = (pos - w.Position) / dt;
+                // A jump (a guard sent home) is no walking speed.
+                w.Velocity = v.Length() > 8f ? Vector3.Zero : Vector3.Lerp(w.Velocity, v, 0.5f);
+                float dy = ((yaw - w.Yaw) % 360f + 540f) % 360f - 180f;
+                float rate = dy / dt;
+                w.YawRate = MathF.Abs(rate) > 720f ? 0f : w.YawRate * 0.5f + rate * 0.5f;
+            }
+            else watches[owner] = w = new Watch();
+            w.Position = pos;
+            w.Yaw = yaw;
+        }
+    }
+
+    /// <summary>Could a guard's eye see this point now or within a moment (a little wider and longer than its fan), or walk into it?</summary>
     private bool Danger(Vector3 p)
     {
         var target = p + new Vector3(0, LevelBuilder.RayHeight, 0);
@@ -140,27 +261,49 @@ public sealed class RouteBot
         {
             var rays = owner.GetComponentsInChildren<RayCast>();
             if (rays.Length == 0) continue;
+            watches.TryGetValue(owner, out var w);
+            var vel = w?.Velocity ?? Vector3.Zero;
+            float yawRate = w?.YawRate ?? 0f;
             var eye = rays[rays.Length / 2].Transform.Position;
-            float range = rays[0].Range + 1.2f;
-            var to = target - eye;
-            to.Y = 0;
-            float dist = to.Length();
-            if (dist > range || dist < 0.05f) continue;
-            var fwd = owner.Transform.Forward;
-            fwd.Y = 0;
-            if (fwd.LengthSquared() < 1e-6f) continue;
-            fwd = Vector3.Normalize(fwd);
-            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, to / dist), -1f, 1f)) * MathUtil.Rad2Deg;
-            float half = LevelBuilder.FanAngles[^1] + 14f;
-            // A turning head sweeps towards us: be more careful close by.
-            if (angle > half && !(dist < 3.5f && angle < 80f)) continue;
-            var flatEye = new Vector3(eye.X, target.Y, eye.Z);
-            var dirN = Vector3.Normalize(target - flatEye);
-            if (g.Runtime.Physics.Raycast(flatEye, dirN, out var hit, dist) && hit.Collider.GameObject.Tag != "Player"
-                && hit.Collider.GameObject.Tag != "Prisoner" && hit.Distance < dist - 0.5f) continue;
-            return true;
+            float range = rays[0].Range + rangeMargin;
+            float yaw = MathUtil.YawOf(owner.Transform.Forward);
+
+            if (owner.GetComponent<FixedCamera>() == null)
+            {
+                // Officers catch by touch: keep off the ground they are about to walk over.
+                var at = Flat(owner.Transform.Position);
+                for (float t = 0f; t <= 1.21f; t += 0.4f)
+                    if (Vector3.Distance(at + vel * t, p) < 2.2f) return true;
+            }
+            foreach (float t in new[] { 0f, 0.4f, 0.8f })
+                if (Sees(eye + vel * t, yaw + yawRate * t, range, target)) return true;
+            // A posted officer's next look is known: stay out of it too.
+            var post = owner.GetComponent<FixedSpotPoliceAttack>();
+            if (post != null && post.rotations.Count >= 4 && !post.startFollow
+                && Sees(eye, post.rotations[(post.count + 1) % 4], range, target)) return true;
         }
         return false;
+    }
+
+    private bool Sees(Vector3 eye, float yaw, float range, Vector3 target)
+    {
+        var to = target - eye;
+        to.Y = 0;
+        float dist = to.Length();
+        if (dist > range || dist < 0.05f) return false;
+        var fwd = MathUtil.YawDirection(yaw);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, to / dist), -1f, 1f)) * MathUtil.Rad2Deg;
+        float half = LevelBuilder.FanAngles[^1] + angleMargin;
+        // A turning head sweeps towards us: be more careful close by.
+        if (angle > half && !(dist < 3.5f && angle < 80f)) return false;
+        var flatEye = new Vector3(eye.X, target.Y, eye.Z);
+        var dirN = Vector3.Normalize(target - flatEye);
+        if (g.Runtime.Physics.Raycast(flatEye, dirN, out var hit, dist))
+        {
+            var tag = hit.Collider.GameObject.Tag;
+            if (tag != "Player" && tag != "Prisoner" && tag != "Police" && hit.Distance < dist - 0.5f) return false;
+        }
+        return true;
     }
 
     private static IEnumerable<GameObject> Owners()

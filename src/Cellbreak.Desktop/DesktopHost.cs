@@ -156,7 +156,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(smoke ? 0 : 60);
 
         scene = new SceneRenderer(rt);
-        ui = new UiRenderer(rt, Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Comfortaa-Bold.ttf"));
+        ui = new UiRenderer(rt, FontPath);
         audio = new AudioBackend(rt);
         input = new InputBackend(rt);
         rt.Device.VibrationBackend = Vibrate;
@@ -243,15 +243,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
-            var cam = PCamera.Main;
-            var bg = cam != null ? cam.Background : Cellbreak.Platform.Color.Hex(0x1b2230);
-            Raylib.ClearBackground(UiRenderer.Col(bg));
-            if (cam != null) scene!.Draw(cam, rt.Screen.Width, rt.Screen.Height);
-            else rt.Debug.Lines.Clear();
-            rt.RunOnGUI();
-            ui!.Draw();
-            ui.DrawGuiLabels(rt.Gui.Labels);
-            ui.DrawStick(rt.Input);
+            DrawGameFrame(rt, scene!, ui!);
             if (rt.Debug.Enabled) DrawDebugOverlay();
         }
         catch (Exception e)
@@ -266,6 +258,26 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
     }
+
+    /// <summary>
+    /// Everything a frame of the game draws between BeginDrawing and EndDrawing: the world through the
+    /// main camera, the immediate-mode steps, the HUD, labels and the on-screen stick.
+    /// </summary>
+    public static void DrawGameFrame(Runtime rt, SceneRenderer scene, UiRenderer ui)
+    {
+        var cam = PCamera.Main;
+        var bg = cam != null ? cam.Background : Cellbreak.Platform.Color.Hex(0x1b2230);
+        Raylib.ClearBackground(UiRenderer.Col(bg));
+        if (cam != null) scene.Draw(cam, rt.Screen.Width, rt.Screen.Height);
+        else rt.Debug.Lines.Clear();
+        rt.RunOnGUI();
+        ui.Draw();
+        ui.DrawGuiLabels(rt.Gui.Labels);
+        ui.DrawStick(rt.Input);
+    }
+
+    /// <summary>The HUD font shipped next to the executable.</summary>
+    public static string FontPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Comfortaa-Bold.ttf");
 
     private void Capture()
     {

@@ -164,7 +164,17 @@ void main()
         if (u != lastUnlit) { Raylib.SetShaderValue(Shader, locUnlit, u, ShaderUniformDataType.Float); lastUnlit = u; }
     }
 
-    public void Draw(Mesh mesh, Matrix4x4 world) => Raylib.DrawMesh(mesh, Material, Matrix4x4.Transpose(world));
+    /// <summary>One mesh draw as it was issued: the surface it was drawn with and its world matrix.</summary>
+    public readonly record struct DrawCall(Mesh Mesh, RColor Color, Vector3 Emission, int Pattern, bool Unlit, Matrix4x4 World);
+
+    /// <summary>When set, every draw is also appended here (the render bench replays a frame's draws from it).</summary>
+    public List<DrawCall>? Recording { get; set; }
+
+    public void Draw(Mesh mesh, Matrix4x4 world)
+    {
+        Recording?.Add(new DrawCall(mesh, Material.Maps[(int)MaterialMapIndex.Albedo].Color, lastEmission, lastPattern, lastUnlit > 0.5f, world));
+        Raylib.DrawMesh(mesh, Material, Matrix4x4.Transpose(world));
+    }
 
     public void Dispose()
     {

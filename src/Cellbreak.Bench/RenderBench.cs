@@ -1,0 +1,331 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Cellbreak.Desktop;
+using Cellbreak.Desktop.Rendering;
+using Cellbreak.Desktop.Ui;
+using Cellbreak.Game;
+using Cellbreak.Platform;
+using Raylib_cs;
+using PCamera = Cellbreak.Platform.Camera;
+using RColor = Raylib_cs.Color;
+
+namespace Cellbreak.Bench;
+
+/// <summary>
+/// Level 3 in a 1280 x 720 window: the game's whole frame (runtime step, world, HUD, swap) beside a bare
+/// Raylib loop that replays the mesh draws of the game's latest frame with the same shader and camera,
+/// in alternating blocks of one run so that machine noise falls on both alike.
+/// Options after the name: --frames N (frames measured per side, default 600), --block N (default 60),
+/// --no-msaa (a plain window instead of the game's 4x multisampled one, to see what the samples cost).
+/// </summary>
+public sealed class RenderBench : IBench
+{
+    public string Name => "render";
+
+    private const int Width = 1280, Height = 720;
+    private const float FrameTime = 1f / 60f;
+
+    public void Run(string[] args)
+    {
+        int frames = IntOption(args, "--frames", 600);
+        int block = Math.Clamp(IntOption(args, "--block", 60), 2, frames);
+        bool msaa = Array.IndexOf(args, "--no-msaa") < 0;
+        if (!OpenWindow(msaa, out var why))
+        {
+            Console.WriteLine($"render: skipped, no window could be opened ({why}). Run it under a display, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\".");
+            return;
+        }
+        GameManager.ResetForNewProcess();
+        var store = Path.Combine(Path.GetTempPath(), "cellbreak-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Measure(store, frames, block, msaa);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            try { Directory.Delete(store, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+
+    private static bool OpenWindow(bool msaa, out string why)
+    {
+        why = "";
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            why = "no DISPLAY";
+            return false;
+        }
+        try
+        {
+            // The same window the smoke run opens: multisampled, no vsync, no frame cap.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Width, Height, "Cellbreak render bench");
+        }
+        catch (DllNotFoundException e)
+        {
+            why = e.Message;
+            return false;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            why = "the window did not open";
+            return false;
+        }
+        Raylib.SetTargetFPS(0);
+        return true;
+    }
+
+    private static void Measure(string store, int frames, int block, bool msaa)
+    {
+        var rt = new Runtime(new RuntimeOptions { StoreDirectory = store, Seed = 7 });
+        rt.Scenes.SetBuildList(GameScenes.BuildList());
+        rt.Screen.Width = Raylib.GetScreenWidth();
+        rt.Screen.Height = Raylib.GetScreenHeight();
+        rt.Store.SetInt("levelConditions", 3);
+        rt.Store.SetInt("Level", 3);
+        rt.Store.SetInt("gameplay", 1);
+
+        using var scene = new SceneRenderer(rt);
+        using var ui = new UiRenderer(rt, DesktopHost.FontPath);
+        var clock = new FrameClock();
+        rt.RenderHook = () =>
+        {
+            clock.Mark(Stage.Simulated);
+            Raylib.BeginDrawing();
+            try { DesktopHost.DrawGameFrame(rt, scene, ui); }
+            finally
+            {
+                rt.Gui.Labels.Clear();
+                clock.Mark(Stage.Drawn);
+                Raylib.EndDrawing();
+                clock.Mark(Stage.Swapped);
+            }
+        };
+
+        // Into play: level 3, intro skipped, the van and camera steps done, the player out.
+        rt.Scenes.LoadImmediately(GameScenes.GamePlay);
+        rt.Frame(FrameTime);
+        var skip = FindButton(rt, "BtnSkip");
+        if (skip != null && skip.IsClickable) skip.Click();
+        else Console.WriteLine("render: no clickable BtnSkip; waiting for the intro to end");
+        var registry = Game_Controller.Static;
+        int setup = 0;
+        while (setup++ < 60 * 30 && !(registry?.player != null && registry.player.ActiveInHierarchy && !TimeHandler.Static.startTime))
+            rt.Frame(FrameTime);
+        if (setup >= 60 * 30) Console.WriteLine("render: the player never became active; measuring the scene as it stands");
+
+        var bare = new BareLoop(scene.Lit);
+        var gameTimes = new List<double>(frames);
+        var bareTimes = new List<double>(frames);
+        var stages = new double[3];
+        var bareStages = new double[2];
+        long gameBytes = 0, bareBytes = 0;
+        int gameFrame = 0;
+        int errorsBefore = rt.Log.Entries.Count(e => e.level == LogLevel.Error);
+
+        // One block each to warm both paths up, then alternate; the game goes first in every pair.
+        for (int pass = -1; gameTimes.Count < frames; pass++)
+        {
+            int n = Math.Min(block, frames - gameTimes.Count);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < n; i++)
+            {
+                Steer(rt, gameFrame++);
+                if (i == n - 1) scene.Lit.Recording = bare.StartRecording();
+                clock.Start();
+                rt.Frame(FrameTime);
+                double ms = clock.Stop();
+                scene.Lit.Recording = null;
+                if (pass < 0) continue;
+                gameTimes.Add(ms);
+                clock.AddStages(stages);
+            }
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            bare.TakeCamera(PCamera.Main, rt.Screen.Width, rt.Screen.Height);
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < n; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                long drawn = bare.Frame();
+                long t1 = Stopwatch.GetTimestamp();
+                if (pass < 0) continue;
+                bareTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                bareStages[0] += Stopwatch.GetElapsedTime(t0, drawn).TotalMilliseconds;
+                bareStages[1] += Stopwatch.GetElapsedTime(drawn, t1).TotalMilliseconds;
+            }
+            long b3 = GC.GetAllocatedBytesForCurrentThread();
+            if (pass < 0) continue;
+            gameBytes += b1 - b0;
+            bareBytes += b3 - b2;
+        }
+
+        double game = Median(gameTimes), bareMs = Median(bareTimes);
+        var gm = GameManager.Instance;
+        int errors = rt.Log.Entries.Count(e => e.level == LogLevel.Error) - errorsBefore;
+        string gl = Rlgl.GetVersion().ToString();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level 3 at {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}, {(msaa ? "MSAA 4x" : "no MSAA")}, no vsync, OpenGL {gl}; {frames} frames per side in blocks of {block}, fixed 1/60 s step, scripted stick"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  scene: {bare.DrawCount} mesh draws per frame ({scene.Batcher.MeshCount} batched static meshes holding {scene.Batcher.MemberCount} renderers, {bare.DrawCount - scene.Batcher.MeshCount} character parts, primitives and shadows), {scene.DrawnObjects} objects drawn"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  game:  median {game:0.00} ms/frame ({1000.0 / game:0.0} fps), mean {gameTimes.Average():0.00}, {(double)gameBytes / gameTimes.Count:0} bytes/frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"         mean split: runtime step {stages[0] / gameTimes.Count:0.00} ms, drawing {stages[1] / gameTimes.Count:0.00} ms, swap {stages[2] / gameTimes.Count:0.00} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  bare:  median {bareMs:0.00} ms/frame ({1000.0 / bareMs:0.0} fps), mean {bareTimes.Average():0.00}, {(double)bareBytes / bareTimes.Count:0} bytes/frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"         mean split: drawing {bareStages[0] / bareTimes.Count:0.00} ms, swap {bareStages[1] / bareTimes.Count:0.00} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  ratio game / bare: {game / bareMs:0.00} x (goal 1.2 x or less); game at {1000.0 / game:0.0} fps (goal 60 or more)"));
+        Console.WriteLine($"  player active: {registry?.player?.ActiveInHierarchy ?? false}, captured: {gm.gameover}, won: {gm.win}, error lines: {errors}");
+    }
+
+    /// <summary>Slow circles with a straight stretch every other lap, as in the gameplay bench.</summary>
+    private static void Steer(Runtime rt, int frame)
+    {
+        float t = frame * FrameTime;
+        float a = t * MathF.Tau / 8f;
+        bool straight = (int)(t / 8f) % 2 == 1;
+        rt.Input.SetAxis("Horizontal", straight ? 0.2f : MathF.Cos(a));
+        rt.Input.SetAxis("Vertical", straight ? 1f : MathF.Sin(a));
+    }
+
+    private static Button? FindButton(Runtime rt, string name)
+    {
+        Button? fallback = null;
+        foreach (var go in rt.Objects)
+        {
+            if (go.IsDestroyed || go.Name != name) continue;
+            var b = go.GetComponent<Button>();
+            if (b == null) continue;
+            if (b.IsClickable) return b;
+            fallback ??= b;
+        }
+        return fallback;
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        int m = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[m] : (sorted[m - 1] + sorted[m]) / 2;
+    }
+
+    private enum Stage { Simulated, Drawn, Swapped }
+
+    /// <summary>Times one game frame and where in it the render hook started, finished drawing and swapped.</summary>
+    private sealed class FrameClock
+    {
+        private long start, end;
+        private readonly long[] marks = new long[3];
+
+        public void Start()
+        {
+            Array.Clear(marks);
+            start = Stopwatch.GetTimestamp();
+        }
+
+        public void Mark(Stage s) => marks[(int)s] = Stopwatch.GetTimestamp();
+
+        public double Stop()
+        {
+            end = Stopwatch.GetTimestamp();
+            return Ms(start, end);
+        }
+
+        /// <summary>Adds runtime step (everything but drawing and swap), drawing and swap times of the last frame.</summary>
+        public void AddStages(double[] sums)
+        {
+            if (marks[0] == 0 || marks[2] == 0) { sums[0] += Ms(start, end); return; }
+            double draw = Ms(marks[0], marks[1]), swap = Ms(marks[1], marks[2]);
+            sums[0] += Ms(start, end) - draw - swap;
+            sums[1] += draw;
+            sums[2] += swap;
+        }
+
+        private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>
+    /// Raylib alone: clear, set the camera, and issue the recorded mesh draws with the game's shader, nothing else.
+    /// The sight fans, particles and HUD, which are not meshes, are left out.
+    /// </summary>
+    private sealed class BareLoop
+    {
+        private readonly LitShader lit;
+        private readonly List<LitShader.DrawCall> recorded = new();
+        private LitShader.DrawCall[] draws = Array.Empty<LitShader.DrawCall>();
+        private Matrix4x4[] worlds = Array.Empty<Matrix4x4>();
+        private Matrix4x4 proj = Matrix4x4.Identity, view = Matrix4x4.Identity;
+        private RColor background = RColor.Black;
+
+        public BareLoop(LitShader lit) { this.lit = lit; }
+
+        public int DrawCount => draws.Length;
+
+        public List<LitShader.DrawCall> StartRecording()
+        {
+            recorded.Clear();
+            return recorded;
+        }
+
+        /// <summary>Takes the finished recording and the camera it was drawn through.</summary>
+        public void TakeCamera(PCamera? cam, int width, int height)
+        {
+            draws = recorded.ToArray();
+            worlds = new Matrix4x4[draws.Length];
+            for (int i = 0; i < draws.Length; i++) worlds[i] = Matrix4x4.Transpose(draws[i].World);
+            if (cam == null) return;
+            proj = Matrix4x4.Transpose(SceneRenderer.GlProjection(cam, width / (float)Math.Max(1, height)));
+            view = Matrix4x4.Transpose(cam.View);
+            background = UiRenderer.Col(cam.Background);
+        }
+
+        /// <summary>Draws one frame; returns the timestamp at which the drawing was submitted, before the swap.</summary>
+        public long Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(background);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.SetMatrixProjection(proj);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.SetMatrixModelView(view);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+            var material = lit.Material;
+            for (int i = 0; i < draws.Length; i++)
+            {
+                ref readonly var d = ref draws[i];
+                lit.SetSurface(d.Color, d.Emission, d.Pattern, d.Unlit);
+                Raylib.DrawMesh(d.Mesh, material, worlds[i]);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            long drawn = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            return drawn;
+        }
+    }
+}

@@ -109,6 +109,33 @@ public class LevelCheckTests
         Assert.Equal(TimeHandler.LevelTable[level - 1].prisoners, GameObject.FindObjectsOfType<PrisonerAI>().Length);
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryCellIsClosedButForItsDoor(int level)
+    {
+        var lf = LevelFile.Parse($"level{level:00}.txt", File.ReadAllText(LevelContent.PathOf(level)));
+        char At(int c, int r) => r < 0 || r >= lf.Height || c < 0 || c >= lf.Width ? LevelFile.Wall : lf.Map[r][c];
+        foreach (var e in lf.Entities.Where(e => e.Kind == "prisoner"))
+        {
+            // Floor reachable from the prisoner without passing a door: the cell itself, nothing more.
+            var start = lf.Marker(e, e.Args[0]);
+            var seen = new HashSet<(int, int)> { start };
+            var todo = new Stack<(int c, int r)>();
+            todo.Push(start);
+            while (todo.Count > 0)
+            {
+                var (c, r) = todo.Pop();
+                foreach (var (nc, nr) in new[] { (c + 1, r), (c - 1, r), (c, r + 1), (c, r - 1) })
+                {
+                    char ch = At(nc, nr);
+                    if (LevelFile.IsSolid(ch) || ch == LevelFile.Door || !seen.Add((nc, nr))) continue;
+                    todo.Push((nc, nr));
+                }
+            }
+            Assert.True(seen.Count <= 2, $"level {level}: the cell of prisoner '{e.Args[0]}' is open ({seen.Count} tiles reach it without a door)");
+        }
+    }
+
     [Fact]
     public void EveryLevelHasItsOwnLayout()
     {

@@ -93,7 +93,7 @@ public sealed class RouteBot
         if (Vector3.Distance(pos, goal) < 0.35f)
             return careful && Danger(pos) ? Dodge(pos, Vector3.Zero) : Vector2.Zero;
 
-        if (replan || Vector3.Distance(goal, pathGoal) > 0.5f || pathIndex >= path.Count) Replan(pos, goal);
+        if (replan || frame - plannedAt > 20 || Vector3.Distance(goal, pathGoal) > 0.5f || pathIndex >= path.Count) Replan(pos, goal);
         while (pathIndex < path.Count - 1 && Vector3.Distance(pos, Flat(path[pathIndex])) < 0.4f) pathIndex++;
         var next = pathIndex < path.Count ? Flat(path[pathIndex]) : goal;
         var dir = next - pos;
@@ -199,12 +199,164 @@ public sealed class RouteBot
         pathGoal = goal;
         pathIndex = 0;
         replan = false;
-        if (!g.Runtime.Navigation.FindPath(from, goal, path) || path.Count == 0)
+        plannedAt = frame;
+        if (!GuardAwarePath(from, goal, path) && (!g.Runtime.Navigation.FindPath(from, goal, path) || path.Count == 0))
         {
             path.Clear();
             path.Add(goal);
         }
         if (path.Count > 1) pathIndex = 1;
+    }
+
+    // ------------------------------------------------------------------ planning round the guards
+
+    private const float Cell = 0.5f;
+    private int gw, gh;
+    private Vector3 gmin;
+    private bool[] open = Array.Empty<bool>();
+    private float[] penalty = Array.Empty<float>(), gScore = Array.Empty<float>();
+    private int[] parent = Array.Empty<int>(), stamp = Array.Empty<int>();
+    private int searchId;
+    private int plannedAt;
+
+    private bool EnsureGrid()
+    {
+        if (open.Length > 0) return true;
+        var lf = Reg.lPlay.FirstOrDefault(l => l.ActiveSelf)?.GetComponent<LevelContent>()?.Loaded;
+        if (lf == null || !g.Runtime.Navigation.IsBaked) return false;
+        var b = LevelBuilder.Bounds(lf);
+        gmin = new Vector3(GamePlayScene.YardMinX, 0, GamePlayScene.YardMinZ);
+        gw = (int)MathF.Ceiling((GamePlayScene.YardMaxX - gmin.X) / Cell);
+        gh = (int)MathF.Ceiling((b.W - gmin.Z) / Cell);
+        int n = gw * gh;
+        open = new bool[n];
+        penalty = new float[n];
+        gScore = new float[n];
+        parent = new int[n];
+        stamp = new int[n];
+        for (int i = 0; i < n; i++) open[i] = g.Runtime.Navigation.IsWalkable(CellCenter(i));
+        return true;
+    }
+
+    private Vector3 CellCenter(int i) => new(gmin.X + (i % gw + 0.5f) * Cell, 0, gmin.Z + (i / gw + 0.5f) * Cell);
+
+    private int CellAt(Vector3 p)
+    {
+        int x = (int)MathF.Floor((p.X - gmin.X) / Cell), z = (int)MathF.Floor((p.Z - gmin.Z) / Cell);
+        return x < 0 || z < 0 || x >= gw || z >= gh ? -1 : z * gw + x;
+    }
+
+    private int NearestOpen(Vector3 p)
+    {
+        int best = -1;
+        float bestD = 1.6f;
+        int c = CellAt(p);
+        if (c >= 0 && open[c]) return c;
+        for (int dz = -3; dz <= 3; dz++)
+            for (int dx = -3; dx <= 3; dx++)
+            {
+                int q = CellAt(p + new Vector3(dx * Cell, 0, dz * Cell));
+                if (q < 0 || !open[q]) continue;
+                float d = Vector3.Distance(CellCenter(q), p);
+                if (d < bestD) { bestD = d; best = q; }
+            }
+        return best;
+    }
+
+    /// <summary>How much each cell is worth avoiding now: right by a guard, or where a posted guard or camera can look.</summary>
+    private void FillPenalty()
+    {
+        Array.Clear(penalty);
+        foreach (var owner in Owners())
+        {
+            var at = Flat(owner.Transform.Position);
+            var rays = owner.GetComponentsInChildren<RayCast>();
+            float range = rays.Length > 0 ? rays[0].Range + 1f : 6f;
+            bool camera = owner.GetComponent<FixedCamera>() != null;
+            bool posted = owner.GetComponent<FixedSpotPoliceAttack>() != null;
+            watches.TryGetValue(owner, out var w);
+            var ahead = at + (w?.Velocity ?? Vector3.Zero) * 1.5f;
+            int r = (int)MathF.Ceiling(range / Cell);
+            int c0 = CellAt(at);
+            if (c0 < 0) continue;
+            int cx = c0 % gw, cz = c0 / gw;
+            for (int z = Math.Max(0, cz - r); z <= Math.Min(gh - 1, cz + r); z++)
+                for (int x = Math.Max(0, cx - r); x <= Math.Min(gw - 1, cx + r); x++)
+                {
+                    int i = z * gw + x;
+                    var p = CellCenter(i);
+                    float d = Vector3.Distance(p, at);
+                    if (!camera && (d < 2.6f || Vector3.Distance(p, ahead) < 2.2f)) { penalty[i] += 40f; continue; }
+                    if (d > range) continue;
+                    penalty[i] += camera ? 2f : posted ? 3f + 4f * (1f - d / range) : 0.5f;
+                }
+        }
+    }
+
+    /// <summary>A* over the walkable grid, paying for ground near guards; straight lines where the ground is quiet.</summary>
+    private bool GuardAwarePath(Vector3 from, Vector3 goal, List<Vector3> result)
+    {
+        if (!EnsureGrid()) return false;
+        int s = NearestOpen(from), t = NearestOpen(goal);
+        if (s < 0 || t < 0) return false;
+        FillPenalty();
+        searchId++;
+        var queue = new PriorityQueue<int, float>();
+        gScore[s] = 0; parent[s] = -1; stamp[s] = searchId;
+        var goalC = CellCenter(t);
+        queue.Enqueue(s, 0);
+        bool found = false;
+        while (queue.TryDequeue(out int c, out float f))
+        {
+            if (c == t) { found = true; break; }
+            var cc = CellCenter(c);
+            if (f - Vector3.Distance(cc, goalC) > gScore[c] + 1e-3f) continue;
+            int x = c % gw, z = c / gw;
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    int nx = x + dx, nz = z + dz;
+                    if (nx < 0 || nz < 0 || nx >= gw || nz >= gh) continue;
+                    int n = nz * gw + nx;
+                    if (!open[n]) continue;
+                    if (dx != 0 && dz != 0 && (!open[z * gw + nx] || !open[nz * gw + x])) continue;
+                    float step = (dx != 0 && dz != 0 ? 1.4142f : 1f) * Cell * (1f + penalty[n]);
+                    float ng = gScore[c] + step;
+                    if (stamp[n] == searchId && ng >= gScore[n]) continue;
+                    stamp[n] = searchId; gScore[n] = ng; parent[n] = c;
+                    queue.Enqueue(n, ng + Vector3.Distance(CellCenter(n), goalC));
+                }
+        }
+        if (!found) return false;
+        var cells = new List<int>();
+        for (int c = t; c >= 0; c = parent[c]) cells.Add(c);
+        cells.Reverse();
+        result.Clear();
+        result.Add(from);
+        // Shortcuts only over quiet ground, so the way round a guard is kept.
+        var anchor = from;
+        for (int k = 1; k < cells.Count; k++)
+        {
+            var next = k == cells.Count - 1 ? goal : CellCenter(cells[k]);
+            if (QuietLine(anchor, next)) continue;
+            anchor = CellCenter(cells[k - 1]);
+            result.Add(anchor);
+        }
+        result.Add(goal);
+        return true;
+    }
+
+    private bool QuietLine(Vector3 a, Vector3 b)
+    {
+        if (!g.Runtime.Navigation.Raycast(a, b)) return false;
+        float len = Vector3.Distance(a, b);
+        for (float d = 0; d <= len; d += Cell * 0.5f)
+        {
+            int c = CellAt(Vector3.Lerp(a, b, len < 1e-4f ? 0 : d / len));
+            if (c < 0 || !open[c] || penalty[c] > 1f) return false;
+        }
+        return true;
     }
 
     private static bool InsidePrison(Vector3 p)

@@ -67,7 +67,8 @@ public sealed class RouteBot
             if (State.gameover || State.timeover) { g.Host.SetAxes(0, 0); return false; }
             var axes = Decide();
             Trace?.Invoke(i);
-            g.Host.SetAxes(axes.X, axes.Y);
+            // A replay stores the stick to three decimals: play exactly what it will feed back.
+            g.Host.SetAxes(MathF.Round(axes.X * 1000f) / 1000f, MathF.Round(axes.Y * 1000f) / 1000f);
             g.Step();
             frame++;
         }

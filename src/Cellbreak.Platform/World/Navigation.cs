@@ -628,6 +628,9 @@ public sealed partial class NavigationWorld
         {
             a.speedNow = 0f;
             a.Velocity = Vector3.Zero;
+            // Stopped within the tolerance: report the stopping distance, so "arrived" tests
+            // (remaining <= stopping) hold instead of missing by a rounding error.
+            a.RemainingDistance = MathF.Min(a.RemainingDistance, MathF.Max(0f, a.StoppingDistance));
             return;
         }
         float maxSpeed = MathF.Max(0f, a.Speed);

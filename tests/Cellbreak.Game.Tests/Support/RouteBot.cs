@@ -379,6 +379,9 @@ public sealed class RouteBot
     {
         public Vector3 Position, Velocity;
         public float Yaw, YawRate;
+        // A camera's or posted guard's round: when its last turn began, from which heading.
+        public int Count = -1;
+        public float TurnStartedAt = float.NaN, TurnFrom;
     }
 
     private readonly Dictionary<GameObject, Watch> watches = new();
@@ -401,9 +404,60 @@ public sealed class RouteBot
                 w.YawRate = MathF.Abs(rate) > 720f ? 0f : w.YawRate * 0.5f + rate * 0.5f;
             }
             else watches[owner] = w = new Watch();
+            int count = owner.GetComponent<FixedCamera>()?.count ?? owner.GetComponent<FixedSpotPoliceAttack>()?.count ?? -1;
+            if (w.Count >= 0 && count != w.Count)
+            {
+                w.TurnStartedAt = frame * dt;
+                w.TurnFrom = w.Yaw;
+            }
+            w.Count = count;
             w.Position = pos;
             w.Yaw = yaw;
         }
+    }
+
+    /// <summary>
+    /// Where a camera or posted guard will look t seconds from now, from its round: each turn starts
+    /// <c>delay</c> seconds after the one before and eases to the next heading. NaN when not known yet.
+    /// </summary>
+    private float ScheduledYaw(GameObject owner, Watch? w, float t)
+    {
+        if (w == null || float.IsNaN(w.TurnStartedAt)) return float.NaN;
+        List<float> rot;
+        float delay, turn;
+        int count;
+        if (owner.GetComponent<FixedCamera>() is { } cam)
+        {
+            if (cam.isPlayerCaught || cam.isPrisonerCaught || cam.rotations.Count < 2) return float.NaN;
+            rot = cam.rotations; delay = cam.delay; turn = cam.speed; count = cam.count;
+        }
+        else if (owner.GetComponent<FixedSpotPoliceAttack>() is { } post)
+        {
+            if (post.startFollow || post.isPrisonerCaught || post.rotations.Count < 4 || post.GetComponent<NavMeshTargetFP>() != null) return float.NaN;
+            rot = post.rotations; delay = post.delay; turn = 1f; count = post.count;
+        }
+        else return float.NaN;
+        float tau = frame * g.Host.FrameTime + t - w.TurnStartedAt;
+        float from = w.TurnFrom, to = rot[count % rot.Count];
+        // Two turns ahead at most; the bot looks about a second forward.
+        for (int k = 0; k < 3; k++)
+        {
+            if (tau < turn) return LerpYaw(from, to, Ease(tau / turn));
+            if (tau < delay || k == 2) return to;
+            tau -= delay;
+            count++;
+            from = to;
+            to = rot[count % rot.Count];
+        }
+        return to;
+    }
+
+    private static float Ease(float u) { u = Math.Clamp(u, 0f, 1f); return 1f - (1f - u) * (1f - u); }
+
+    private static float LerpYaw(float a, float b, float u)
+    {
+        float d = ((b - a) % 360f + 540f) % 360f - 180f;
+        return a + d * u;
     }
 
     /// <summary>Could a guard's eye see this point now or within a moment (a little wider and longer than its fan), or walk into it?</summary>
@@ -428,6 +482,13 @@ public sealed class RouteBot
                 for (float t = 0f; t <= 1.21f; t += 0.4f)
                     if (Vector3.Distance(at + vel * t, p) < 2.2f) return true;
             }
+            if (!float.IsNaN(ScheduledYaw(owner, w, 0f)))
+            {
+                // Its round is known: look ahead along it.
+                foreach (float t in Lookahead)
+                    if (Sees(eye, ScheduledYaw(owner, w, t), range, target)) return true;
+                continue;
+            }
             foreach (float t in new[] { 0f, 0.4f, 0.8f })
                 if (Sees(eye + vel * t, yaw + yawRate * t, range, target)) return true;
             // A posted officer's next look is known: stay out of it too.
@@ -437,6 +498,8 @@ public sealed class RouteBot
         }
         return false;
     }
+
+    private static readonly float[] Lookahead = { 0f, 0.3f, 0.6f, 0.9f, 1.2f, 1.5f };
 
     private bool Sees(Vector3 eye, float yaw, float range, Vector3 target)
     {

@@ -117,6 +117,29 @@ public class NavigationTests
         }
     }
 
+    [Theory]
+    [InlineData(1.6f, 5.2f)]
+    [InlineData(1.6f, 5f)]
+    [InlineData(0.7f, 3.5f)]
+    public void An_agent_that_has_stopped_reads_as_arrived_from_any_start(float stopping, float speed)
+    {
+        // Walkers test "remaining <= stopping" to know they have arrived; the brake must not leave them a hair short.
+        var missed = new List<string>();
+        for (int i = 0; i < 24; i++)
+        {
+            using var w = new WorldFixture(1f / 60f);
+            w.Step();
+            w.Rt.Navigation.Bake(Min, Max);
+            var start = new Vector3(-8f + i * 0.37f, 0, -7f + i * 0.29f);
+            var agent = Agent(w, start, speed);
+            agent.StoppingDistance = stopping;
+            agent.SetDestination(new Vector3(6.3f, 0, 5.1f));
+            w.Host.Run(8f);
+            if (!(agent.RemainingDistance <= agent.StoppingDistance)) missed.Add($"{start}: {agent.RemainingDistance}");
+        }
+        Assert.True(missed.Count == 0, "stopped short of arriving: " + string.Join("; ", missed));
+    }
+
     [Fact]
     public void The_agent_stops_at_its_stopping_distance_and_reports_what_is_left()
     {

@@ -166,14 +166,38 @@ public sealed class RouteBot
             foreach (var d in Compass)
             {
                 var q = pos + d * reach;
-                if (!g.Runtime.Navigation.IsWalkable(q) || !g.Runtime.Navigation.Raycast(pos, q) || Danger(q)) continue;
+                if (!g.Runtime.Navigation.IsWalkable(q) || !g.Runtime.Navigation.Raycast(pos, q) || Blocked(pos, d) || Danger(q)) continue;
                 float score = Vector3.Dot(d, dir);
                 if (score > bestScore) { bestScore = score; best = d; }
             }
             if (bestScore > float.MinValue) break;
         }
+        if (bestScore == float.MinValue)
+        {
+            // Nowhere safe: at least get away from the nearest guard.
+            float far = float.MinValue;
+            foreach (var d in Compass)
+            {
+                var q = pos + d * 1.2f;
+                if (!g.Runtime.Navigation.IsWalkable(q) || !g.Runtime.Navigation.Raycast(pos, q) || Blocked(pos, d)) continue;
+                float nearest = Owners().Select(o => Vector3.Distance(Flat(o.Transform.Position), q)).DefaultIfEmpty(99f).Min();
+                if (nearest > far) { far = nearest; best = d; }
+            }
+        }
         Status = "dodging";
         return best.LengthSquared() < 1e-6f ? Vector2.Zero : new Vector2(best.X, best.Z);
+    }
+
+    /// <summary>Our own followers crowd round us: a step straight into one goes nowhere.</summary>
+    private static bool Blocked(Vector3 pos, Vector3 d)
+    {
+        foreach (var go in Reg.Prisoners)
+        {
+            var to = Flat(go.Transform.Position) - pos;
+            float along = Vector3.Dot(to, d);
+            if (along > 0f && along < 1.4f && (to - d * along).Length() < 0.75f) return true;
+        }
+        return false;
     }
 
     private Vector3 ChooseGoal(Vector3 pos)
@@ -287,7 +311,7 @@ public sealed class RouteBot
                     int i = z * gw + x;
                     var p = CellCenter(i);
                     float d = Vector3.Distance(p, at);
-                    if (!camera && (d < 2.6f || Vector3.Distance(p, ahead) < 2.2f)) { penalty[i] += 40f; continue; }
+                    if (camera ? d < 2f : d < 2.6f || Vector3.Distance(p, ahead) < 2.2f) { penalty[i] += 40f; continue; }
                     if (d > range) continue;
                     penalty[i] += camera ? 2f : posted ? 3f + 4f * (1f - d / range) : 0.5f;
                 }
@@ -475,7 +499,12 @@ public sealed class RouteBot
             float range = rays[0].Range + rangeMargin;
             float yaw = MathUtil.YawOf(owner.Transform.Forward);
 
-            if (owner.GetComponent<FixedCamera>() == null)
+            if (owner.GetComponent<FixedCamera>() != null)
+            {
+                // Right under a camera its rays start inside you.
+                if (Vector3.Distance(Flat(owner.Transform.Position), p) < 1.6f) return true;
+            }
+            else
             {
                 // Officers catch by touch: keep off the ground they are about to walk over.
                 var at = Flat(owner.Transform.Position);

@@ -140,6 +140,12 @@ public static class GamePlayScene
         Fence(parent, new Vector3(22f, 0, 0.15f), new Vector3(YardMaxX, 0, 0.15f));
         Fence(parent, new Vector3(-44f, 0, 0.15f), new Vector3(YardMinX, 0, 0.15f));
         Fence(parent, new Vector3(YardMaxX, 0, 0.15f), new Vector3(44f, 0, 0.15f));
+        // Painted bay where the van waits, so the way out reads at a glance.
+        var bay = new GameObject("VanBay", parent);
+        bay.Transform.Position = VanParking + new Vector3(0, 0.02f, 0);
+        bay.Transform.LocalScale = new Vector3(9f, 0.03f, 6.6f);
+        var bayRenderer = bay.AddComponent<MeshRenderer>();
+        bayRenderer.SharedMaterial = Palette.M("van-bay", 0xffc93c, "", 0.35f);
         foreach (var x in new[] { -18f, 18f })
         {
             var lamp = new GameObject("YardLamp", parent);

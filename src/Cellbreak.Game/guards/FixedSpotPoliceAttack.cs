@@ -5,41 +5,18 @@ using Cellbreak.Platform;
 namespace Cellbreak.Game;
 
 /// <summary>An officer at a post who looks around, chases a seen player and captures on contact.</summary>
-public sealed class FixedSpotPoliceAttack : Behaviour
+public sealed class FixedSpotPoliceAttack : Officer
 {
-    public Template deadTheif = null!;
-    public GameObject waypoint = null!;
-    public List<float> rotations = new();
-    public float delay;
-    public bool isPlayerCaught;
-    public bool isPrisonerCaught;
-    public Animator anim = null!;
-    public NavMeshAgent navMeshAgent = null!;
-    public bool once;
-    public bool startFollow;
-    public bool onetime;
-    public bool isPrisonBool;
     public int count;
-    public bool noPath;
-    public int pathCount;
 
-    private Light? lamp;
     private WaitForSeconds? wait;
+
+    protected override AudioSource CaptureSound => SoundController.Static.alert;
 
     protected override void Start()
     {
-        isPlayerCaught = false;
-        isPrisonerCaught = false;
-        pathCount = 0;
-        noPath = false;
-        once = false;
-        startFollow = false;
-        onetime = false;
-        isPrisonBool = false;
+        ClearFlags();
         count = 0;
-        anim = GetComponent<Animator>()!;
-        navMeshAgent = GetComponent<NavMeshAgent>()!;
-        lamp = GetComponentInChildren<Light>();
         StartCoroutine(StartPoliceBehaviour());
     }
 
@@ -99,81 +76,11 @@ public sealed class FixedSpotPoliceAttack : Behaviour
             Invoke(nameof(ShowGesture), 2.5f);
         }
 
-        if (navMeshAgent.Enabled && !navMeshAgent.HasPath && !noPath && isPlayerCaught && GameManager.Instance.isEnterInPrison)
-        {
-            pathCount++;
-            if (pathCount > 4)
-            {
-                noPath = true;
-                StartCoroutine(StuckFail());
-            }
-        }
+        StuckRule();
     }
 
-    // ---- chase and return to the post ----
-
-    protected override void FixedUpdate()
-    {
-        if (!startFollow) return;
-        var gm = GameManager.Instance;
-        if (gm.isEnterInPrison && isPlayerCaught)
-        {
-            if (!GuardCues.PlayerInScene()) return;
-            anim.Play("Run");
-            navMeshAgent.SetDestination(Game_Controller.Static.player.Transform.Position);
-        }
-        else if (!gm.isEnterInPrison)
-        {
-            once = false;
-            startFollow = false;
-            isPlayerCaught = false;
-            pathCount = 0;
-            BackToPost();
-        }
-    }
-
-    private void BackToPost()
-    {
-        GuardCues.StopAlert();
-        GuardCues.SetLight(lamp, alarmed: false);
-        CancelInvoke();
-        navMeshAgent.Enabled = false;
-        anim.Play("Idle");
-        Transform.Position = waypoint.Transform.Position;
-        Transform.Rotation = waypoint.Transform.Rotation;
-        StartCoroutine(StartPoliceBehaviour());
-    }
-
-    // ---- capture ----
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var gm = GameManager.Instance;
-        if (!other.CompareTag("Player") || onetime || gm.gameover || gm.timeover) return;
-        startFollow = false;
-        onetime = true;
-        gm.gameover = true;
-        SoundController.Static.alert.Play();
-        CancelInvoke();
-        GuardCues.StopAllPolice();
-        GuardCues.ReplacePlayerWithFigure(deadTheif);
-        if (gm.isVibrate) App.Vibrate();
-        StartCoroutine(Lose());
-    }
-
-    private IEnumerator Lose()
-    {
-        GuardCues.HideControls();
-        yield return new WaitForSeconds(2f);
-        GamePlayScript.Static.LevelFail();
-    }
-
-    private IEnumerator StuckFail()
-    {
-        GuardCues.HideControls();
-        yield return new WaitForSeconds(1f);
-        GamePlayScript.Static.LevelFail();
-    }
+    /// <summary>Back at the post: a fresh look-around (one still running keeps running).</summary>
+    protected override void ResumeCalm() => StartCoroutine(StartPoliceBehaviour());
 
     private void ShowGesture()
     {
@@ -182,16 +89,5 @@ public sealed class FixedSpotPoliceAttack : Behaviour
         GuardCues.StopAlert();
         GuardCues.SetLight(lamp, alarmed: false);
         StartCoroutine(StartPoliceBehaviour());
-    }
-
-    /// <summary>Back to the post for a continue after a fail; a look-around still running keeps running.</summary>
-    public void ResetP()
-    {
-        onetime = false;
-        once = false;
-        startFollow = false;
-        isPlayerCaught = false;
-        pathCount = 0;
-        BackToPost();
     }
 }

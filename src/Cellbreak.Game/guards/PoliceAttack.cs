@@ -1,49 +1,25 @@
-using System.Collections;
 using System.Numerics;
 using Cellbreak.Platform;
 
 namespace Cellbreak.Game;
 
 /// <summary>A patrolling officer: walks its path, stops and turns, chases a seen player, captures on contact.</summary>
-public sealed class PoliceAttack : Behaviour
+public sealed class PoliceAttack : Officer
 {
-    public Template deadTheif = null!;
-    public GameObject waypoint = null!;
-    public List<float> rotations = new();
-    public float delay;
-    public bool isPlayerCaught;
-    public bool isPrisonerCaught;
-    public Animator anim = null!;
-    public NavMeshAgent navMeshAgent = null!;
-    public bool once;
-    public bool startFollow;
-    public bool onetime;
     public bool firstTime;
-    public bool isPrisonBool;
-    public bool noPath;
-    public int pathCount;
 
     private PathFollower? follower;
-    private Light? lamp;
     private readonly Action turnDone;
 
     public PoliceAttack() { turnDone = OnTurnDone; }
 
+    protected override AudioSource CaptureSound => SoundController.Static.caught;
+
     protected override void Start()
     {
-        isPlayerCaught = false;
-        isPrisonerCaught = false;
-        pathCount = 0;
-        isPrisonBool = false;
-        noPath = false;
-        once = false;
-        startFollow = false;
-        onetime = false;
+        ClearFlags();
         firstTime = false;
-        anim = GetComponent<Animator>()!;
-        navMeshAgent = GetComponent<NavMeshAgent>()!;
         follower = GetComponent<PathFollower>();
-        lamp = GetComponentInChildren<Light>();
         anim.Play("Walk");
     }
 
@@ -132,49 +108,12 @@ public sealed class PoliceAttack : Behaviour
             Invoke(nameof(ShowGesture), 2.5f);
         }
 
-        // Frames without a path add up over the whole chase; the rule fires once per level.
-        if (navMeshAgent.Enabled && !navMeshAgent.HasPath && !noPath && isPlayerCaught && GameManager.Instance.isEnterInPrison)
-        {
-            pathCount++;
-            if (pathCount > 4)
-            {
-                noPath = true;
-                StartCoroutine(StuckFail());
-            }
-        }
+        StuckRule();
     }
 
-    // ---- chase and give-up ----
-
-    protected override void FixedUpdate()
+    /// <summary>Home again: walk the path from waypoint 0 after the usual stop.</summary>
+    protected override void ResumeCalm()
     {
-        if (!startFollow) return;
-        var gm = GameManager.Instance;
-        if (gm.isEnterInPrison && isPlayerCaught)
-        {
-            if (!GuardCues.PlayerInScene()) return;
-            anim.Play("Run");
-            navMeshAgent.SetDestination(Game_Controller.Static.player.Transform.Position);
-        }
-        else if (!gm.isEnterInPrison)
-        {
-            once = false;
-            startFollow = false;
-            isPlayerCaught = false;
-            pathCount = 0;
-            GoHome();
-        }
-    }
-
-    private void GoHome()
-    {
-        GuardCues.StopAlert();
-        GuardCues.SetLight(lamp, alarmed: false);
-        CancelInvoke();
-        navMeshAgent.Enabled = false;
-        anim.Play("Idle");
-        Transform.Position = waypoint.Transform.Position;
-        Transform.Rotation = waypoint.Transform.Rotation;
         if (follower != null)
         {
             follower.GoToWaypoint(0);
@@ -182,37 +121,6 @@ public sealed class PoliceAttack : Behaviour
             follower.Reverse = false;
         }
         StopMovementZero();
-    }
-
-    // ---- capture ----
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var gm = GameManager.Instance;
-        if (!other.CompareTag("Player") || onetime || gm.gameover || gm.timeover) return;
-        startFollow = false;
-        onetime = true;
-        gm.gameover = true;
-        SoundController.Static.caught.Play();
-        CancelInvoke();
-        GuardCues.StopAllPolice();
-        GuardCues.ReplacePlayerWithFigure(deadTheif);
-        if (gm.isVibrate) App.Vibrate();
-        StartCoroutine(Lose());
-    }
-
-    private IEnumerator Lose()
-    {
-        GuardCues.HideControls();
-        yield return new WaitForSeconds(2f);
-        GamePlayScript.Static.LevelFail();
-    }
-
-    private IEnumerator StuckFail()
-    {
-        GuardCues.HideControls();
-        yield return new WaitForSeconds(1f);
-        GamePlayScript.Static.LevelFail();
     }
 
     private void ShowGesture()
@@ -223,16 +131,5 @@ public sealed class PoliceAttack : Behaviour
         GuardCues.StopAlert();
         GuardCues.SetLight(lamp, alarmed: false);
         follower?.Resume();
-    }
-
-    /// <summary>Back to the home pose for a continue after a fail.</summary>
-    public void ResetP()
-    {
-        onetime = false;
-        once = false;
-        startFollow = false;
-        isPlayerCaught = false;
-        pathCount = 0;
-        GoHome();
     }
 }

@@ -39,6 +39,9 @@ public sealed class RouteBot
         patience = plain ? 12f : 8f + (float)rng.NextDouble() * 14f;
     }
 
+    /// <summary>For traces: would the bot call this point dangerous now?</summary>
+    public bool DangerAt(Vector3 p) => Danger(Flat(p));
+
     private static Game_Controller Reg => Game_Controller.Static;
     private static GameManager State => GameManager.Instance;
 
@@ -435,6 +438,11 @@ public sealed class RouteBot
                 w.TurnFrom = w.Yaw;
             }
             w.Count = count;
+            // An alarm stops the round and starts it afresh later: its timing is unknown until the next turn.
+            var cam = owner.GetComponent<FixedCamera>();
+            var post = owner.GetComponent<FixedSpotPoliceAttack>();
+            if (cam != null && (cam.isPlayerCaught || cam.isPrisonerCaught) || post != null && (post.isPlayerCaught || post.isPrisonerCaught))
+                w.TurnStartedAt = float.NaN;
             w.Position = pos;
             w.Yaw = yaw;
         }
@@ -515,7 +523,7 @@ public sealed class RouteBot
             {
                 // Its round is known: look ahead along it.
                 foreach (float t in Lookahead)
-                    if (Sees(eye, ScheduledYaw(owner, w, t), range, target)) return true;
+                    if (Sees(eye, ScheduledYaw(owner, w, t), range, target, nearRule: false)) return true;
                 continue;
             }
             foreach (float t in new[] { 0f, 0.4f, 0.8f })
@@ -530,7 +538,7 @@ public sealed class RouteBot
 
     private static readonly float[] Lookahead = { 0f, 0.3f, 0.6f, 0.9f, 1.2f, 1.5f };
 
-    private bool Sees(Vector3 eye, float yaw, float range, Vector3 target)
+    private bool Sees(Vector3 eye, float yaw, float range, Vector3 target, bool nearRule = true)
     {
         var to = target - eye;
         to.Y = 0;
@@ -540,10 +548,19 @@ public sealed class RouteBot
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, to / dist), -1f, 1f)) * MathUtil.Rad2Deg;
         float half = LevelBuilder.FanAngles[^1] + angleMargin;
         // A turning head sweeps towards us: be more careful close by.
-        if (angle > half && !(dist < 3.5f && angle < 80f)) return false;
+        if (angle > half && !(nearRule && dist < 3.5f && angle < 80f)) return false;
+        // Hidden only if a wall covers the whole body, not just its middle: a ray may catch a shoulder round a corner.
+        var side = new Vector3(-to.Z, 0, to.X) / dist * 0.5f;
+        return Clear(eye, target) || Clear(eye, target + side) || Clear(eye, target - side);
+    }
+
+    private bool Clear(Vector3 eye, Vector3 target)
+    {
         var flatEye = new Vector3(eye.X, target.Y, eye.Z);
-        var dirN = Vector3.Normalize(target - flatEye);
-        if (g.Runtime.Physics.Raycast(flatEye, dirN, out var hit, dist))
+        var d = target - flatEye;
+        float dist = d.Length();
+        if (dist < 0.05f) return true;
+        if (g.Runtime.Physics.Raycast(flatEye, d / dist, out var hit, dist))
         {
             var tag = hit.Collider.GameObject.Tag;
             if (tag != "Player" && tag != "Prisoner" && tag != "Police" && hit.Distance < dist - 0.5f) return false;

@@ -331,7 +331,7 @@ public static class LevelBuilder
         if (!officers.TryGetValue(officerName, out var officer))
             throw new LevelFormatException(lf.FileName, e.Line, $"camera needs officer= naming a patrol or post of this level (got '{officerName}')");
         var pos = MarkerPosition(lf, e, e.Args[0]);
-        var pole = Box(parent, "CameraPole", pos + new Vector3(0, 0.8f, 0), new Vector3(0.25f, 1.6f, 0.25f), Palette.Metal, solid: false, shape: MeshShape.Cylinder);
+        Box(parent, "CameraPole", pos + new Vector3(0, 0.8f, 0), new Vector3(0.25f, 1.6f, 0.25f), Palette.Metal, solid: false, shape: MeshShape.Cylinder);
         var cam = new GameObject("SecurityCamera", parent);
         cam.Transform.Position = pos + new Vector3(0, 1.7f, 0);
         cam.Transform.EulerAngles = new Vector3(0, sweep[0], 0);
@@ -340,24 +340,8 @@ public static class LevelBuilder
         r.Shape = MeshShape.Camera;
         r.SharedMaterial = Palette.M("camera", 0xe9edf2);
         body.Transform.LocalScale = new Vector3(0.5f, 0.4f, 0.8f);
-        var white = new GameObject("WhiteLamp", cam);
-        white.Transform.LocalPosition = new Vector3(0, 0.3f, 0.2f);
-        white.Transform.LocalScale = new Vector3(0.18f, 0.18f, 0.18f);
-        var wr = white.AddComponent<MeshRenderer>();
-        wr.Shape = MeshShape.Sphere;
-        wr.SharedMaterial = Palette.Emissive("lamp-white", 0xf4f7ff);
-        var wl = white.AddComponent<Light>();
-        wl.Color = Color.White;
-        wl.Range = 2.5f;
-        var red = new GameObject("RedLamp", cam);
-        red.Transform.LocalPosition = new Vector3(0, 0.3f, 0.2f);
-        red.Transform.LocalScale = new Vector3(0.22f, 0.22f, 0.22f);
-        var rr = red.AddComponent<MeshRenderer>();
-        rr.Shape = MeshShape.Sphere;
-        rr.SharedMaterial = Palette.Emissive("lamp-red", 0xff2a1f);
-        var rl = red.AddComponent<Light>();
-        rl.Color = Color.Red;
-        rl.Range = 3.5f;
+        var white = CameraLamp(cam, "WhiteLamp", 0.18f, Palette.Emissive("lamp-white", 0xf4f7ff), Color.White, 2.5f);
+        var red = CameraLamp(cam, "RedLamp", 0.22f, Palette.Emissive("lamp-red", 0xff2a1f), Color.Red, 3.5f);
         red.SetActive(false);
         var fc = cam.AddComponent<FixedCamera>();
         fc.policeOfficer = officer;
@@ -367,7 +351,21 @@ public static class LevelBuilder
         fc.delay = lf.Float(e, "delay", 2f);
         fc.speed = lf.Float(e, "speed", 1.5f);
         AddEyes(cam, lf.Float(e, "range", 7f), RayHeight - 1.7f, ray => ray.isCCTVCamera = true);
-        _ = pole;
+    }
+
+    /// <summary>One of a camera's two lamps: a glowing bulb that also lights the floor round it.</summary>
+    private static GameObject CameraLamp(GameObject cam, string name, float size, Material mat, Color color, float range)
+    {
+        var lamp = new GameObject(name, cam);
+        lamp.Transform.LocalPosition = new Vector3(0, 0.3f, 0.2f);
+        lamp.Transform.LocalScale = new Vector3(size, size, size);
+        var r = lamp.AddComponent<MeshRenderer>();
+        r.Shape = MeshShape.Sphere;
+        r.SharedMaterial = mat;
+        var light = lamp.AddComponent<Light>();
+        light.Color = color;
+        light.Range = range;
+        return lamp;
     }
 
     private static void BuildPowerUps(LevelFile lf, LevelEntity e, Transform parent, LevelContext ctx)

@@ -118,7 +118,7 @@ public static class UiKit
         var b = go.AddComponent<Button>();
         if (onClick != null) b.AddListener(onClick);
         bool iconOnly = string.IsNullOrEmpty(label);
-        float s = Math.Min(size.X, size.Y) * (iconOnly ? 0.62f : 0.5f);
+        float s = Math.Min(size.X, size.Y) * (iconOnly ? 0.62f : 0.44f);
         if (icon != null)
         {
             var iconPos = iconOnly ? Vector2.Zero : new Vector2(-size.X / 2f + s * 0.5f + 24f, 0);
@@ -127,12 +127,12 @@ public static class UiKit
         if (!iconOnly)
         {
             // With an icon the label takes the room to its right, so the two never overlap.
-            float left = icon != null ? s + 36f : 16f;
+            float left = icon != null ? s + 32f : 16f;
             float width = size.X - left - 16f;
             var center = new Vector2(-size.X / 2f + left + width / 2f, 0);
             var text = Label(go.Transform, name + "Text", label!, center, new Vector2(width, size.Y), fontSize);
             // Long labels shrink to fit the room they have.
-            float fit = width / Math.Max(1f, label!.Length * 0.56f);
+            float fit = width / Math.Max(1f, label!.Length * 0.5f);
             if (fit < fontSize) text.FontSize = Math.Max(28f, fit);
         }
         return b;

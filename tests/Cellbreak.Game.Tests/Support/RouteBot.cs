@@ -113,7 +113,11 @@ public sealed class RouteBot
                 replan = true;
                 return Dodge(pos, dir);
             }
-            if ((Danger(pos + dir * 1.4f) || Danger(pos + dir * 0.7f)) && waited < patience)
+            // Followers walk our steps a second or two later, and a freed prisoner needs a moment to come out:
+            // look further ahead where they will be.
+            float horizon = Reg.Prisoners.Count > 0 ? 2.4f : 1.5f;
+            bool atDoor = Status.StartsWith("freeing") && Vector3.Distance(pos, goal) < 3.5f;
+            if ((Danger(pos + dir * 1.4f, horizon) || Danger(pos + dir * 0.7f, horizon) || atDoor && Danger(goal, 3f)) && waited < patience)
             {
                 waited += g.Host.FrameTime;
                 Status = "waiting";
@@ -493,7 +497,7 @@ public sealed class RouteBot
     }
 
     /// <summary>Could a guard's eye see this point now or within a moment (a little wider and longer than its fan), or walk into it?</summary>
-    private bool Danger(Vector3 p)
+    private bool Danger(Vector3 p, float horizon = 1.5f)
     {
         var target = p + new Vector3(0, LevelBuilder.RayHeight, 0);
         foreach (var owner in Owners())
@@ -522,7 +526,7 @@ public sealed class RouteBot
             if (!float.IsNaN(ScheduledYaw(owner, w, 0f)))
             {
                 // Its round is known: look ahead along it.
-                foreach (float t in Lookahead)
+                for (float t = 0f; t <= horizon + 1e-3f; t += 0.3f)
                     if (Sees(eye, ScheduledYaw(owner, w, t), range, target, nearRule: false)) return true;
                 continue;
             }
@@ -535,8 +539,6 @@ public sealed class RouteBot
         }
         return false;
     }
-
-    private static readonly float[] Lookahead = { 0f, 0.3f, 0.6f, 0.9f, 1.2f, 1.5f };
 
     private bool Sees(Vector3 eye, float yaw, float range, Vector3 target, bool nearRule = true)
     {

@@ -111,7 +111,8 @@ public sealed class RouteBot
                 // In sight, or about to be: step to the nearest safe spot, onwards if there is one.
                 waited = 0f;
                 replan = true;
-                return Dodge(pos, dir);
+                var dodge = Dodge(pos, dir);
+                return dodge == Vector2.Zero ? dodge : Unstick(pos, Vector3.Normalize(new Vector3(dodge.X, 0, dodge.Y)));
             }
             // Followers walk our steps a second or two later, and a freed prisoner needs a moment to come out:
             // look further ahead where they will be.
@@ -243,6 +244,7 @@ public sealed class RouteBot
     // ------------------------------------------------------------------ planning round the guards
 
     private const float Cell = 0.5f;
+    private const float Gate = 1e6f;
     private int gw, gh;
     private Vector3 gmin;
     private bool[] open = Array.Empty<bool>();
@@ -299,6 +301,24 @@ public sealed class RouteBot
     private void FillPenalty()
     {
         Array.Clear(penalty);
+        // Cell gates stick out of the walls once open; the navigation grid does not know them.
+        foreach (var pr in GameObject.FindObjectsOfType<PrisonerAI>())
+        {
+            var hinge = pr.escapeCollider?.gate?.Transform;
+            if (hinge == null) continue;
+            var along = MathUtil.YawDirection(MathUtil.YawOf(hinge.Forward) + 90f);
+            for (float d = 0f; d <= LevelBuilder.Tile + 1e-3f; d += Cell * 0.5f)
+            {
+                var at = Flat(hinge.Position) + along * d;
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        var q = at + new Vector3(dx * Cell, 0, dz * Cell);
+                        int c = CellAt(q);
+                        if (c >= 0 && Vector3.Distance(CellCenter(c), at) < 0.6f) penalty[c] = Gate;
+                    }
+            }
+        }
         foreach (var owner in Owners())
         {
             var at = Flat(owner.Transform.Position);
@@ -351,7 +371,7 @@ public sealed class RouteBot
                     int nx = x + dx, nz = z + dz;
                     if (nx < 0 || nz < 0 || nx >= gw || nz >= gh) continue;
                     int n = nz * gw + nx;
-                    if (!open[n]) continue;
+                    if (!open[n] || penalty[n] >= Gate && n != t) continue;
                     if (dx != 0 && dz != 0 && (!open[z * gw + nx] || !open[nz * gw + x])) continue;
                     float step = (dx != 0 && dz != 0 ? 1.4142f : 1f) * Cell * (1f + penalty[n]);
                     float ng = gScore[c] + step;

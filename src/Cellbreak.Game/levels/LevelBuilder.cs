@@ -14,7 +14,8 @@ public sealed class LevelContext
 public static class LevelBuilder
 {
     public const float Tile = 2f;
-    public const float WallHeight = 2.6f;
+    // Low enough that the camera sees a player standing close behind a wall.
+    public const float WallHeight = 2.0f;
     public const float RayHeight = 1.2f;
     /// <summary>Ray fan of every guard: yaw offsets from its forward, so sight is a cone.</summary>
     public static readonly float[] FanAngles = { -24f, -12f, 0f, 12f, 24f };

@@ -11,7 +11,7 @@ public static class GamePlayScene
     public static readonly Vector3 VanParking = new(7f, 0, -10f);
     public static readonly Vector3 VanEntry = new(-46f, 0, -10f);
     public static readonly Vector3 VanExit = new(62f, 0, -10f);
-    public const float FollowDistance = 10f, FollowHeight = 15f;
+    public const float FollowDistance = 9f, FollowHeight = 16f;
 
     public static void Build(Runtime rt)
     {

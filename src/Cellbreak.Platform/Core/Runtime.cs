@@ -488,14 +488,15 @@ public sealed partial class Runtime
 
     private void DrainMainThreadQueue()
     {
-        while (true)
+        // Only what was posted before this frame began: work posted while draining (a reply to a
+        // request made here) waits for the next frame, so a frame's outcome does not depend on
+        // how fast another thread answers.
+        int count;
+        lock (mainThreadQueue) count = mainThreadQueue.Count;
+        for (int i = 0; i < count; i++)
         {
-            Action? a;
-            lock (mainThreadQueue)
-            {
-                if (mainThreadQueue.Count == 0) return;
-                a = mainThreadQueue.Dequeue();
-            }
+            Action a;
+            lock (mainThreadQueue) a = mainThreadQueue.Dequeue();
             try { a(); }
             catch (Exception e) { Log.Exception(e); }
         }

@@ -72,12 +72,22 @@ public class LevelReplayTests
             {
                 var (won, replay, status) = ReplayFiles.Record(level, seed, TimeHandler.LevelTable[level - 1].time);
                 output.WriteLine($"level {level} seed {seed}: {(won ? "won" : "lost")} ({status}) in {replay.Frames} frames");
-                if (!won) continue;
+                if (!won || !PlaysBackToAWin(replay, level)) continue;
                 File.WriteAllText(Path.Combine(folder, $"level{level:00}.replay"), replay.Save());
                 done = true;
             }
             Assert.True(done, $"the route bot found no win for level {level}");
         }
+    }
+
+    /// <summary>A run is only shipped once its saved form, played back, wins again.</summary>
+    private static bool PlaysBackToAWin(Replay recorded, int level)
+    {
+        var replay = Replay.Parse(recorded.Save());
+        using var g = new GameHost(o => o.Seed = replay.Seed);
+        g.Host.PlayReplay(replay);
+        g.Host.RunUntil(() => g.State.win, 3f);
+        return GamePlayScript.Static.popups[level == 27 ? 4 : 3].ActiveSelf;
     }
 
     private static IEnumerable<int> ParseLevels(string spec)

@@ -115,7 +115,7 @@ public sealed class RenderBench : IBench
         // Into play: level 3, intro skipped, the van and camera steps done, the player out.
         rt.Scenes.LoadImmediately(GameScenes.GamePlay);
         rt.Frame(FrameTime);
-        var skip = FindButton(rt, "BtnSkip");
+        var skip = rt.UI.FindButton("BtnSkip");
         if (skip != null && skip.IsClickable) skip.Click();
         else Console.WriteLine("render: no clickable BtnSkip; waiting for the intro to end");
         var registry = Game_Controller.Static;
@@ -198,20 +198,6 @@ public sealed class RenderBench : IBench
         bool straight = (int)(t / 8f) % 2 == 1;
         rt.Input.SetAxis("Horizontal", straight ? 0.2f : MathF.Cos(a));
         rt.Input.SetAxis("Vertical", straight ? 1f : MathF.Sin(a));
-    }
-
-    private static Button? FindButton(Runtime rt, string name)
-    {
-        Button? fallback = null;
-        foreach (var go in rt.Objects)
-        {
-            if (go.IsDestroyed || go.Name != name) continue;
-            var b = go.GetComponent<Button>();
-            if (b == null) continue;
-            if (b.IsClickable) return b;
-            fallback ??= b;
-        }
-        return fallback;
     }
 
     private static double Median(List<double> values)

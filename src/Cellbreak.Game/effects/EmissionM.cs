@@ -18,13 +18,5 @@ public sealed class EmissionM : Behaviour
         StartCoroutine(Glow());
     }
 
-    private IEnumerator Glow()
-    {
-        if (skin == null) yield break;
-        skin.Material.EnableKeyword("_EMISSION");
-        yield return new WaitForSeconds(firstDelay);
-        skin.Material.DisableKeyword("_EMISSION");
-        yield return new WaitForSeconds(secondDelay);
-        StartCoroutine(Glow());
-    }
+    private IEnumerator Glow() => GlowBlink.Run(this, skin, firstDelay, secondDelay);
 }

@@ -93,19 +93,7 @@ public sealed class HeadlessHost : IDisposable
 
     public bool CanClick(string buttonName) => FindButton(buttonName)?.IsClickable ?? false;
 
-    private Button? FindButton(string name)
-    {
-        Button? fallback = null;
-        foreach (var go in Runtime.Objects)
-        {
-            if (go.IsDestroyed || go.Name != name) continue;
-            var b = go.GetComponent<Button>();
-            if (b == null) continue;
-            if (b.IsClickable) return b;
-            fallback ??= b;
-        }
-        return fallback;
-    }
+    private Button? FindButton(string name) => Runtime.UI.FindButton(name);
 
     /// <summary>Taps a screen point (press this frame, release the next).</summary>
     public HeadlessHost Tap(Vector2 screenPoint)

@@ -156,20 +156,9 @@ public sealed class ReplayPlayer
         while (ci < replay.Clicks.Count && replay.Clicks[ci].frame <= frame)
         {
             var name = replay.Clicks[ci++].button;
-            var button = FindClickable(name);
+            var button = rt.UI.FindButton(name, clickableOnly: true);
             if (button == null) rt.Log.Warning($"Replay frame {frame}: button '{name}' is not there to press.");
             else button.Click();
         }
-    }
-
-    private Button? FindClickable(string name)
-    {
-        foreach (var go in rt.Objects)
-        {
-            if (go.IsDestroyed || go.Name != name) continue;
-            var b = go.GetComponent<Button>();
-            if (b != null && b.IsClickable) return b;
-        }
-        return null;
     }
 }

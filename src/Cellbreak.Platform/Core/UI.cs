@@ -273,6 +273,21 @@ public sealed class UISystem
         return p.X >= r.X && p.X <= r.X + r.Z && p.Y >= r.Y && p.Y <= r.Y + r.W ? go : null;
     }
 
+    /// <summary>The button on an object of that name a tap could press now, else one that exists but is hidden or off.</summary>
+    public Button? FindButton(string name, bool clickableOnly = false)
+    {
+        Button? fallback = null;
+        foreach (var go in rt.Objects)
+        {
+            if (go.IsDestroyed || go.Name != name) continue;
+            var b = go.GetComponent<Button>();
+            if (b == null) continue;
+            if (b.IsClickable) return b;
+            fallback ??= b;
+        }
+        return clickableOnly ? null : fallback;
+    }
+
     public static Button? ButtonOf(GameObject? go)
     {
         for (var t = go?.Transform; t != null; t = t.Parent)

@@ -55,6 +55,10 @@ public class LevelReplayTests
         Assert.True(GamePlayScript.Static.popups[panel].ActiveSelf, $"level {level}: no win panel at the end of the replay");
         Assert.False(g.State.gameover);
         Assert.Equal(Math.Min(27, replay.Keys["Level"] + (replay.Keys["Level"] == level ? 1 : 0)), g.Host.Store.GetInt("Level"));
+        // The scripted run plays with a bot's precision; a person needs slack on the same route.
+        float limit = TimeHandler.LevelTable[level - 1].time, left = g.State.timeCounter;
+        output.WriteLine($"level {level}: won with {left:0} s of {limit:0} s left ({100f * (limit - left) / limit:0}% used)");
+        Assert.True(left >= limit / 3f, $"level {level}: the shipped run needs {limit - left:0} s of {limit:0} s; too tight for a person");
     }
 
     /// <summary>Writes fresh replays for the levels named in CELLBREAK_RECORD (e.g. "1-3,7"); does nothing otherwise.</summary>

@@ -78,6 +78,21 @@ public static class LevelBuilder
         return go;
     }
 
+    /// <summary>
+    /// The laundry's crate: the same solid block, dressed as a machine so the room reads as a laundry.
+    /// The dressing has no colliders, so sight and walking are exactly those of a crate.
+    /// </summary>
+    private static void WashingMachine(Transform parent, Vector3 p)
+    {
+        Box(parent, "Machine", p + new Vector3(0, 0.7f, 0), new Vector3(1.6f, 1.4f, 1.6f), Palette.MachineBody);
+        // Door facing the camera (south), a control strip along the back of the lid.
+        var rim = Box(parent, "MachineDoor", p + new Vector3(0, 0.72f, -0.81f), new Vector3(1.0f, 0.04f, 1.0f), Palette.MachineRim, false, MeshShape.Cylinder);
+        rim.Transform.EulerAngles = new Vector3(90f, 0, 0);
+        var glass = Box(parent, "MachineGlass", p + new Vector3(0, 0.72f, -0.84f), new Vector3(0.72f, 0.03f, 0.72f), Palette.MachineGlass, false, MeshShape.Cylinder);
+        glass.Transform.EulerAngles = new Vector3(90f, 0, 0);
+        Box(parent, "MachinePanel", p + new Vector3(0, 1.42f, 0.55f), new Vector3(1.5f, 0.06f, 0.4f), Palette.MachineRim, false);
+    }
+
     private static void BuildFloorAndWalls(LevelFile lf, Transform parent)
     {
         var b = Bounds(lf);
@@ -123,7 +138,8 @@ public static class LevelBuilder
                         break;
                     }
                     case LevelFile.Crate:
-                        Box(parent, "Crate", p + new Vector3(0, 0.7f, 0), new Vector3(1.6f, 1.4f, 1.6f), Palette.Wood);
+                        if (lf.Theme == "laundry") WashingMachine(parent, p);
+                        else Box(parent, "Crate", p + new Vector3(0, 0.7f, 0), new Vector3(1.6f, 1.4f, 1.6f), Palette.Wood);
                         break;
                     case LevelFile.Table:
                         Box(parent, "Table", p + new Vector3(0, 0.4f, 0), new Vector3(1.8f, 0.8f, 1.5f), Palette.Metal);

@@ -57,6 +57,9 @@ public static class Palette
     public static readonly Material CellFloor = M("cell-floor", 0xa9aeb6);
     public static readonly Material Asphalt = M("asphalt", 0x4b505a);
     public static readonly Material Grass = M("grass", 0x5f9e46);
+    public static readonly Material MachineBody = M("machine-body", 0xeef1f4);
+    public static readonly Material MachineRim = M("machine-rim", 0x5c6470);
+    public static readonly Material MachineGlass = M("machine-glass", 0x7fb8d8);
     public static readonly Material Fence = M("fence", 0x8d95a3, "bars");
     public static readonly Material Wood = M("wood", 0xa8743f);
     public static readonly Material Metal = M("metal", 0x9aa3ad);

@@ -78,13 +78,16 @@ public static class LevelBuilder
         return go;
     }
 
+    /// <summary>The solid block of an `x` tile, whatever it is dressed as.</summary>
+    private static readonly Vector3 CrateSize = new(1.6f, 1.4f, 1.6f);
+
     /// <summary>
     /// The laundry's crate: the same solid block, dressed as a machine so the room reads as a laundry.
     /// The dressing has no colliders, so sight and walking are exactly those of a crate.
     /// </summary>
     private static void WashingMachine(Transform parent, Vector3 p)
     {
-        Box(parent, "Machine", p + new Vector3(0, 0.7f, 0), new Vector3(1.6f, 1.4f, 1.6f), Palette.MachineBody);
+        Box(parent, "Machine", p + new Vector3(0, CrateSize.Y / 2f, 0), CrateSize, Palette.MachineBody);
         // Door facing the camera (south), a control strip along the back of the lid.
         var rim = Box(parent, "MachineDoor", p + new Vector3(0, 0.72f, -0.81f), new Vector3(1.0f, 0.04f, 1.0f), Palette.MachineRim, false, MeshShape.Cylinder);
         rim.Transform.EulerAngles = new Vector3(90f, 0, 0);
@@ -139,7 +142,7 @@ public static class LevelBuilder
                     }
                     case LevelFile.Crate:
                         if (lf.Theme == "laundry") WashingMachine(parent, p);
-                        else Box(parent, "Crate", p + new Vector3(0, 0.7f, 0), new Vector3(1.6f, 1.4f, 1.6f), Palette.Wood);
+                        else Box(parent, "Crate", p + new Vector3(0, CrateSize.Y / 2f, 0), CrateSize, Palette.Wood);
                         break;
                     case LevelFile.Table:
                         Box(parent, "Table", p + new Vector3(0, 0.4f, 0), new Vector3(1.8f, 0.8f, 1.5f), Palette.Metal);

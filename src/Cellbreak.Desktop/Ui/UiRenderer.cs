@@ -22,6 +22,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private static readonly Comparison<(int order, int index, Canvas canvas)> ByOrder =
         static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index);
     private float scale;
+    // Screen pixels per canvas pixel of the element being drawn: the window's, times any shrink-to-fit above it.
+    private float elementScale;
 
     public UiRenderer(Runtime rt, string fontPath)
     {
@@ -65,7 +67,8 @@ public sealed unsafe class UiRenderer : IDisposable
         Vector4 r = default;
         if (rect != null && rect.Enabled)
         {
-            r = rect.ComputeRect() * scale;
+            r = rect.ComputeRect(out float fit) * scale;
+            elementScale = scale * fit;
             var button = go.GetComponent<Button>();
             var s = t.LocalScale;
             float sx = s.X, sy = s.Y;
@@ -105,7 +108,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         if (c.A == 0 && (img.OutlineColor.A <= 0 || img.OutlineWidth <= 0)) return;
         float x = r.X, y = r.Y, w = r.Z, h = r.W;
-        float radius = img.CornerRadius * scale;
+        float radius = img.CornerRadius * elementScale;
         var top = img.GradientTop.A > 0 ? Col(img.GradientTop, alpha) : c;
         if (button != null && !button.Interactable && img.GradientTop.A > 0) top = Draw2D.Shade(Draw2D.Lerp(top, c, 0.6f), 1f);
 
@@ -113,7 +116,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             if (img.OutlineColor.A > 0 && img.OutlineWidth > 0)
             {
-                float o = img.OutlineWidth * scale;
+                float o = img.OutlineWidth * elementScale;
                 Icons.Draw(img.Icon, x - o * 0.5f, y + o * 0.7f, w + o, h + o, Col(img.OutlineColor, alpha));
             }
             Icons.Draw(img.Icon, x, y, w, h, c);
@@ -131,7 +134,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
         if (img.OutlineColor.A > 0 && img.OutlineWidth > 0)
         {
-            float o = img.OutlineWidth * scale;
+            float o = img.OutlineWidth * elementScale;
             var oc = Col(img.OutlineColor, alpha);
             if (img.Shape == ImageShape.Circle) Draw2D.EllipseBorder(x + w / 2, y + h / 2, w / 2, h / 2, o, oc);
             else Draw2D.RoundedBorder(x, y, w, h, img.Shape == ImageShape.Rect ? 0f : radius, o, oc);
@@ -139,7 +142,7 @@ public sealed unsafe class UiRenderer : IDisposable
         // Buttons stand on a darker lip, which makes them read as pressable.
         if (button != null && !button.Pressed && img.Shape != ImageShape.Circle && img.Sprite == null && c.A > 0)
         {
-            float lip = MathF.Min(h * 0.08f, 10f * scale);
+            float lip = MathF.Min(h * 0.08f, 10f * elementScale);
             var lc = Draw2D.Shade(c, 0.62f);
             Shape(img.Shape, x, y + lip, w, h, radius, lc, lc);
             h -= lip * 0.5f;
@@ -180,7 +183,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private void DrawText(Text text, Vector4 r, float alpha)
     {
         if (string.IsNullOrEmpty(text.Value)) return;
-        float px = MathF.Max(4f, text.FontSize * scale);
+        float px = MathF.Max(4f, text.FontSize * elementScale);
         var layout = Fonts.LayoutFor(text, text.Value, px, r.Z);
         // Shrink to fit when the wrapped text is taller than its box.
         float total = layout.Lines.Length * layout.LineHeight;

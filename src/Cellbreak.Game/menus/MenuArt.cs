@@ -223,6 +223,7 @@ public static class MenuArt
     public static FadeScript FadeLayer()
     {
         var canvas = UiKit.MakeCanvas("FadeCanvas", 100);
+        canvas.FullWindow = true;
         var overlay = UiKit.Overlay(canvas.Transform, "Fade", Color.Hex(0x05070c));
         var group = overlay.AddComponent<CanvasGroup>();
         group.Alpha = 1f;

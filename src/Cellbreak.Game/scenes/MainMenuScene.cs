@@ -34,8 +34,7 @@ public static class MainMenuScene
         hand.GameObject.AddComponent<DownArrowEffect>().distance = 22f;
 
         // Corner buttons: exit top right, the settings row bottom right; the more-games corner sits bottom left.
-        // Below the advert banner strip, which runs along the top edge.
-        MenuArt.RoundButton(root, "BtnExit", "exit", new Vector2(-40, 124), 130, UiKit.Red, menu.BtnExit, UiKit.TopRight);
+        MenuArt.RoundButton(root, "BtnExit", "exit", new Vector2(-40, 40), 130, UiKit.Red, menu.BtnExit, UiKit.TopRight);
         var rate = MenuArt.RoundButton(root, "BtnRateUs", "star", new Vector2(-400, -40), 150, UiKit.Yellow, menu.RateUs, UiKit.BottomRight);
         rate.GameObject.AddComponent<ButtonEffect>();
         MenuArt.RoundButton(root, "BtnPrivacyPolicy", "shield", new Vector2(-220, -40), 150, UiKit.Blue, menu.BtnPrivacyPolicy, UiKit.BottomRight);

@@ -50,7 +50,13 @@ public sealed class Picture
     }
 }
 
-/// <summary>Position and size of an interface element in reference pixels (1920 x 1080), y downwards.</summary>
+/// <summary>Where an element sits when the window is taller than wide.</summary>
+public readonly record struct UIPlacement(Vector2 Anchor, Vector2 Pivot, Vector2 Position, Vector2 Size);
+
+/// <summary>
+/// Position and size of an interface element in canvas pixels (1080 along the window's shorter side), y downwards.
+/// A parent that shrinks to fit shrinks its whole subtree with it.
+/// </summary>
 public sealed class UIRect : Behaviour
 {
     /// <summary>Point of the parent rectangle the element hangs from, 0..1 each way.</summary>
@@ -63,32 +69,58 @@ public sealed class UIRect : Behaviour
     /// <summary>Fill the parent, less the margins (left, top, right, bottom).</summary>
     public bool Stretch;
     public Vector4 Margins;
+    /// <summary>Shrink (never grow) the element and everything in it until it fits its parent, less this margin on each side.</summary>
+    public bool FitParent;
+    public Vector2 FitMargin;
+    /// <summary>Anchor, pivot, position and size used instead while the window is taller than wide.</summary>
+    public UIPlacement? Portrait;
 
     /// <summary>Rectangle in canvas pixels: x, y, width, height.</summary>
-    public Vector4 ComputeRect()
+    public Vector4 ComputeRect() => ComputeRect(out _);
+
+    /// <summary>Rectangle in canvas pixels, and the factor by which fitting parents (and the element itself) shrank it.</summary>
+    public Vector4 ComputeRect(out float scale)
     {
-        Vector4 parent = ParentRect();
+        Vector4 parent = ParentRect(out float k);
         if (Stretch)
-            return new Vector4(parent.X + Margins.X, parent.Y + Margins.Y,
-                parent.Z - Margins.X - Margins.Z, parent.W - Margins.Y - Margins.W);
-        float ax = parent.X + Anchor.X * parent.Z + AnchoredPosition.X;
-        float ay = parent.Y + Anchor.Y * parent.W + AnchoredPosition.Y;
-        return new Vector4(ax - Pivot.X * Size.X, ay - Pivot.Y * Size.Y, Size.X, Size.Y);
+        {
+            scale = k;
+            var m = Margins * k;
+            return new Vector4(parent.X + m.X, parent.Y + m.Y, parent.Z - m.X - m.Z, parent.W - m.Y - m.W);
+        }
+        Vector2 anchor = Anchor, pivot = Pivot, pos = AnchoredPosition, size = Size;
+        if (Portrait is { } p && GameObject.Runtime.UI.IsPortrait)
+        {
+            anchor = p.Anchor; pivot = p.Pivot; pos = p.Position; size = p.Size;
+        }
+        if (FitParent && size.X > 0 && size.Y > 0)
+        {
+            float roomX = parent.Z - 2f * FitMargin.X * k, roomY = parent.W - 2f * FitMargin.Y * k;
+            float fit = MathF.Min(1f, MathF.Min(roomX / (size.X * k), roomY / (size.Y * k)));
+            k *= MathF.Max(0.05f, fit);
+        }
+        scale = k;
+        float ax = parent.X + anchor.X * parent.Z + pos.X * k;
+        float ay = parent.Y + anchor.Y * parent.W + pos.Y * k;
+        return new Vector4(ax - pivot.X * size.X * k, ay - pivot.Y * size.Y * k, size.X * k, size.Y * k);
     }
 
-    private Vector4 ParentRect()
+    /// <summary>The shrink factor of this element (1 unless a fitting parent or the element itself shrank).</summary>
+    public float LayoutScale { get { ComputeRect(out float k); return k; } }
+
+    private Vector4 ParentRect(out float scale)
     {
         var p = Transform.Parent;
         while (p != null)
         {
             var r = p.GameObject.GetComponent<UIRect>();
-            if (r != null) return r.ComputeRect();
+            if (r != null) return r.ComputeRect(out scale);
             var canvas = p.GameObject.GetComponent<Canvas>();
-            if (canvas != null) return canvas.Rect;
+            if (canvas != null) { scale = 1f; return canvas.Rect; }
             p = p.Parent;
         }
-        var ui = GameObject.Runtime.UI;
-        return new Vector4(0, 0, ui.CanvasWidth, ui.CanvasHeight);
+        scale = 1f;
+        return GameObject.Runtime.UI.SafeArea;
     }
 }
 
@@ -99,12 +131,14 @@ public sealed class Canvas : Behaviour
     /// <summary>Drawn in the world (a billboard bar) instead of over the screen.</summary>
     public bool WorldSpace;
     public Camera? WorldCamera;
+    /// <summary>Lays out over the whole window, the banner strip included (adverts, fades); others keep to the safe area.</summary>
+    public bool FullWindow;
     public Vector4 Rect
     {
         get
         {
             var ui = GameObject.Runtime.UI;
-            return new Vector4(0, 0, ui.CanvasWidth, ui.CanvasHeight);
+            return FullWindow ? new Vector4(0, 0, ui.CanvasWidth, ui.CanvasHeight) : ui.SafeArea;
         }
     }
 }
@@ -191,10 +225,25 @@ public sealed class UISystem
     public event Action<Button>? ButtonClicked;
     internal void RaiseClicked(Button b) => ButtonClicked?.Invoke(b);
 
-    /// <summary>Scale from canvas pixels to screen pixels (matching the height).</summary>
-    public float Scale => rt.Screen.Height / ReferenceHeight;
-    public float CanvasWidth => rt.Screen.Width / Scale;
-    public float CanvasHeight => ReferenceHeight;
+    /// <summary>Scale from canvas pixels to screen pixels: the window's shorter side is 1080 canvas pixels.</summary>
+    public float Scale => Math.Max(1, Math.Min(rt.Screen.Width, rt.Screen.Height)) / ReferenceHeight;
+    public float CanvasWidth => Math.Max(1, rt.Screen.Width) / Scale;
+    public float CanvasHeight => Math.Max(1, rt.Screen.Height) / Scale;
+    public bool IsPortrait => rt.Screen.Height > rt.Screen.Width;
+
+    /// <summary>Canvas pixels along the top and bottom edges taken by a shown banner.</summary>
+    public float BannerTop { get; set; }
+    public float BannerBottom { get; set; }
+
+    /// <summary>The part of the window screens lay out in: all of it but the banner's strip.</summary>
+    public Vector4 SafeArea
+    {
+        get
+        {
+            float top = Math.Clamp(BannerTop, 0f, CanvasHeight * 0.3f), bottom = Math.Clamp(BannerBottom, 0f, CanvasHeight * 0.3f);
+            return new Vector4(0, top, CanvasWidth, CanvasHeight - top - bottom);
+        }
+    }
 
     public Vector2 ScreenToCanvas(Vector2 p) => p / Scale;
     public Vector2 CanvasToScreen(Vector2 p) => p * Scale;

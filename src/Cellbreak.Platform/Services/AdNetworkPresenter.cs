@@ -55,6 +55,8 @@ internal static class StudioGames
 internal sealed class AdPresenter
 {
     public const int CanvasSortOrder = 32000;
+    /// <summary>Height of the banner strip in canvas pixels.</summary>
+    public const float BannerHeight = 96f;
     private readonly AdNetwork net;
     private readonly List<BannerView> banners = new();
     private GameObject? root;
@@ -115,6 +117,16 @@ internal sealed class AdPresenter
             if (top != null) FillBanner(NextGame());
         }
         bannerStrip?.SetActive(top != null && fullScreen == null);
+        // The banner owns its strip: screens lay out in the rest of the window while it is up.
+        var ui = Rt.UI;
+        bool atBottom = top != null && top.Position is AdPosition.Bottom or AdPosition.BottomLeft or AdPosition.BottomRight;
+        ui.BannerTop = top != null && !atBottom ? BannerHeight : 0f;
+        ui.BannerBottom = atBottom ? BannerHeight : 0f;
+        if (bannerStrip != null)
+        {
+            var r = bannerStrip.GetComponent<UIRect>()!;
+            r.Anchor = r.Pivot = new Vector2(0.5f, atBottom ? 1f : 0f);
+        }
 
         if (fullScreen == null) return;
         elapsed += realDelta;
@@ -282,7 +294,9 @@ internal sealed class AdPresenter
     {
         if (root != null && !root.IsDestroyed) return;
         root = new GameObject("AdNetworkCanvas");
-        root.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = CanvasSortOrder;
+        canvas.FullWindow = true;
         root.AddComponent<AdPresenterDriver>().presenter = this;
         GameObject.DontDestroyOnLoad(root);
 
@@ -290,7 +304,7 @@ internal sealed class AdPresenter
         var r = bannerStrip.AddComponent<UIRect>();
         r.Anchor = new Vector2(0.5f, 0f);
         r.Pivot = new Vector2(0.5f, 0f);
-        r.Size = new Vector2(4000, 96); // wider than any screen: the smart size spans the width
+        r.Size = new Vector2(4000, BannerHeight); // wider than any screen: the smart size spans the width
         var img = bannerStrip.AddComponent<Image>();
         img.Shape = ImageShape.Rect;
         bannerStrip.AddComponent<Button>().AddListener(() => shownBanner?.Tapped());

@@ -298,3 +298,79 @@ public class UITests
         Assert.Equal(1f, input.GetAxis("Horizontal"));
     }
 }
+
+/// <summary>The canvas follows the window's shorter side, keeps clear of a banner strip, and shrinks what does not fit.</summary>
+public class UILayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1920f, 1080f)]
+    [InlineData(800, 600, 1440f, 1080f)]
+    [InlineData(2560, 1080, 2560f, 1080f)]
+    [InlineData(480, 700, 1080f, 1575f)]
+    public void TheShorterSideIs1080CanvasPixels(int width, int height, float canvasWidth, float canvasHeight)
+    {
+        using var ui = new UIRig(width, height);
+        Assert.Equal(canvasWidth, ui.Rt.UI.CanvasWidth, 1f);
+        Assert.Equal(canvasHeight, ui.Rt.UI.CanvasHeight, 1f);
+    }
+
+    [Fact]
+    public void ABannerStripPushesScreensDownButNotFullWindowLayers()
+    {
+        using var ui = new UIRig();
+        var top = ui.Button("Top", new Vector2(100, 0), new Vector2(100, 100));
+        var rect = top.GetComponent<UIRect>()!;
+        rect.Pivot = Vector2.Zero;
+        var advert = ui.MakeCanvas("Advert", 10);
+        advert.GetComponent<Canvas>()!.FullWindow = true;
+        var cover = ui.Cover("AdvertBack", advert);
+
+        ui.Rt.UI.BannerTop = 96f;
+        Assert.Equal(96f, rect.ComputeRect().Y);
+        Assert.Equal(0f, cover.GetComponent<UIRect>()!.ComputeRect().Y);
+        // A tap on the strip no longer reaches the button that used to sit there.
+        cover.RaycastTarget = false;
+        Assert.Null(UISystem.ButtonOf(ui.Rt.UI.HitTest(ui.Screen(new Vector2(150, 40)))));
+        Assert.Same(top, UISystem.ButtonOf(ui.Rt.UI.HitTest(ui.Screen(new Vector2(150, 140)))));
+    }
+
+    [Fact]
+    public void AFittingGroupShrinksWithItsChildrenAndNeverGrows()
+    {
+        using var ui = new UIRig(800, 600); // canvas 1440 wide
+        var group = new GameObject("Group", ui.Canvas);
+        var g = group.AddComponent<UIRect>();
+        g.Size = new Vector2(1800, 400);
+        g.FitParent = true;
+        g.FitMargin = new Vector2(60, 0);
+        var child = ui.Button("Child", new Vector2(1800, 0), new Vector2(200, 100), group);
+        var cr = child.GetComponent<UIRect>()!;
+        cr.Pivot = new Vector2(1, 0);
+
+        var r = g.ComputeRect(out float k);
+        Assert.Equal((1440f - 120f) / 1800f, k, 3);
+        Assert.Equal(1320f, r.Z, 1);
+        Assert.Equal(60f, r.X, 1);
+        var c = cr.ComputeRect(out float ck);
+        Assert.Equal(k, ck, 5);
+        Assert.Equal(r.X + r.Z, c.X + c.Z, 1); // the child keeps to the group's right edge
+        Assert.Equal(200f * k, c.Z, 1);
+
+        ui.Rt.Screen.Width = 2560; ui.Rt.Screen.Height = 1080;
+        g.ComputeRect(out k);
+        Assert.Equal(1f, k);
+    }
+
+    [Fact]
+    public void APortraitPlacementTakesOverInATallWindow()
+    {
+        using var ui = new UIRig(1280, 720);
+        var b = ui.Button("B", new Vector2(100, 100), new Vector2(100, 100));
+        var r = b.GetComponent<UIRect>()!;
+        r.Portrait = new UIPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(300, 120));
+        Assert.Equal(50f, r.ComputeRect().X);
+        ui.Rt.Screen.Width = 480; ui.Rt.Screen.Height = 700;
+        var p = r.ComputeRect();
+        Assert.Equal(new Vector4(540 - 150, 1575 - 50 - 120, 300, 120), p);
+    }
+}

@@ -320,6 +320,7 @@ public sealed class DesktopHost : IDisposable
         scene?.Dispose();
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
+        rt.Store.Flush();
         if (scratchData != null)
         {
             try { Directory.Delete(scratchData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -154,7 +154,11 @@ public sealed class GamePlayScript : Behaviour
         TimeHandler.Static.startTime = true;
         if (G.gameover || G.timeover) return;
         Show(_GamePrefs.GetCurrentLevelNumber() == 27 ? 4 : 3);
-        OpenLock();
+        // Everything a win saves reaches the disk in one commit.
+        using (Prefs.Batch())
+        {
+            OpenLock();
+        }
         MobAdsNetwork.instance?.ShowInterstitial();
         CheckForRateUs();
     }

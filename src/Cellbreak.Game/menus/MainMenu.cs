@@ -30,18 +30,22 @@ public sealed class MainMenu : Behaviour
         isMusic = false;
         App.SleepTimeout = DeviceServices.SleepNever;
         MenuAudio.RaiseBackgroundMusic();
-        CheckAtStart();
-        if (_GamePrefs.GetPolicy() == 1)
+        // A fresh install's defaults are saved together.
+        using (Prefs.Batch())
         {
-            MobAdsNetwork.instance?.InitializeAds();
+            CheckAtStart();
+            if (_GamePrefs.GetPolicy() == 1)
+            {
+                MobAdsNetwork.instance?.InitializeAds();
+            }
+            else
+            {
+                isPress = true;
+                policy.SetActive(true);
+                Prefs.SetInt("ConsentSet", 1);
+            }
+            CheckLevelAtStart();
         }
-        else
-        {
-            isPress = true;
-            policy.SetActive(true);
-            Prefs.SetInt("ConsentSet", 1);
-        }
-        CheckLevelAtStart();
     }
 
     protected override void Update()
@@ -128,16 +132,27 @@ public sealed class MainMenu : Behaviour
             isMusic = false;
             ShowPicture(btnMusic, music[1]);
             gm.isMusic = true;
-            _GamePrefs.SetMusic(2);
+            SaveSettings();
         }
         else
         {
             isMusic = true;
             ShowPicture(btnMusic, music[0]);
             gm.isMusic = false;
-            _GamePrefs.SetMusic(1);
+            SaveSettings();
         }
         App.AudioPaused = isMusic;
+    }
+
+    /// <summary>Both switches of the settings panel, in one commit: the file holds what the panel shows.</summary>
+    private static void SaveSettings()
+    {
+        var gm = GameManager.Instance;
+        using (Prefs.Batch())
+        {
+            _GamePrefs.SetMusic(gm.isMusic ? 2 : 1);
+            _GamePrefs.SetVibration(gm.isVibrate ? 2 : 1);
+        }
     }
 
     public void HandleVibration()
@@ -148,14 +163,14 @@ public sealed class MainMenu : Behaviour
             isVibrate = false;
             ShowPicture(btnVibration, vibration[1]);
             gm.isVibrate = true;
-            _GamePrefs.SetVibration(2);
+            SaveSettings();
         }
         else
         {
             isVibrate = true;
             ShowPicture(btnVibration, vibration[0]);
             gm.isVibrate = false;
-            _GamePrefs.SetVibration(1);
+            SaveSettings();
         }
     }
 

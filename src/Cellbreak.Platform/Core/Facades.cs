@@ -47,6 +47,18 @@ public static class Prefs
     public static int GetInt(string key) => S.GetInt(key);
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static bool HasKey(string key) => S.HasKey(key);
+    /// <summary>Keys set until the scope ends are committed together: <c>using (Prefs.Batch()) { ... }</c>.</summary>
+    public static StoreBatch Batch() => S.Batch();
+    /// <summary>Writes several keys in one commit.</summary>
+    public static void SetInts(params (string key, int value)[] entries)
+    {
+        using (S.Batch())
+        {
+            foreach (var (key, value) in entries) S.SetInt(key, value);
+        }
+    }
+    /// <summary>True once a save of this session could not be written.</summary>
+    public static bool SaveFailed => S.SaveFailed;
 }
 
 public static class Scenes

@@ -146,6 +146,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        Runtime.Store.Flush();
         if (tempDir != null)
         {
             try { Directory.Delete(tempDir, true); } catch { /* best effort */ }

@@ -91,7 +91,7 @@ public sealed partial class Runtime
         Audio = new AudioSystem();
         Device = new DeviceServices(this, options.PackageIdentifier);
         Device.NetworkReachable = options.NetworkReachable;
-        Store = new KeyValueStore(options.StoreDirectory ?? KeyValueStore.DefaultDirectory(), Log);
+        Store = new KeyValueStore(options.StoreDirectory ?? KeyValueStore.DefaultDirectory(), Log, options.StoreWritesInBackground);
         UI = new UISystem(this);
         Web = new WebClient(this);
         Seed = options.Seed ?? Environment.TickCount;
@@ -587,6 +587,8 @@ public sealed class RuntimeOptions
     public string? LogFile { get; set; }
     public bool NetworkReachable { get; set; } = true;
     public string PackageIdentifier { get; set; } = "com.cellbreak.game";
+    /// <summary>Saves go to disk on a writer thread, so a frame never waits for an fsync.</summary>
+    public bool StoreWritesInBackground { get; set; } = true;
 }
 
 public sealed partial class Runtime

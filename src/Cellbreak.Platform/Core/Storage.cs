@@ -4,8 +4,10 @@ using System.Text;
 namespace Cellbreak.Platform;
 
 /// <summary>
-/// Saved integers by key, kept in a small text file. Every write reaches the disk
-/// through a temporary file and a rename, so a crash leaves the old or the new file.
+/// Saved integers by key, kept in a small text file. Every commit reaches the disk through a
+/// temporary file and a rename, so a crash leaves the old or the new file. Reads come from memory
+/// and always see the latest values; with background writing the disk work (and its fsync)
+/// happens off the game thread, newest snapshot first, and <see cref="Flush"/> waits for it.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -13,13 +15,36 @@ public sealed class KeyValueStore
     private const string Header = "# cellbreak saved progress v1";
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly DevLog log;
-    public string FilePath { get; }
-    public int WriteCount { get; private set; }
+    private readonly bool background;
+    private readonly bool folderReady;
+    private int batchDepth;
+    private bool batchDirty;
 
-    public KeyValueStore(string directory, DevLog log)
+    // Writer state, shared with the background writer.
+    private readonly object writeGate = new();
+    private string? pendingText;
+    private bool writing;
+    private int writeCount;
+    private int failureCount;
+    private string? lastFailure;
+
+    public string FilePath { get; }
+    /// <summary>Commits that reached the disk.</summary>
+    public int WriteCount { get { lock (writeGate) return writeCount; } }
+    /// <summary>Commits that could not be written (full disk, read-only folder, size limit).</summary>
+    public int FailureCount { get { lock (writeGate) return failureCount; } }
+    /// <summary>True once any commit of this session could not be written.</summary>
+    public bool SaveFailed => FailureCount > 0;
+    public string? LastFailure { get { lock (writeGate) return lastFailure; } }
+    /// <summary>Called on the writing thread just before a commit goes to disk (tests watch the disk work through it).</summary>
+    public Action<string>? BeforeWrite { get; set; }
+
+    public KeyValueStore(string directory, DevLog log, bool writeInBackground = false)
     {
         this.log = log;
+        background = writeInBackground;
         FilePath = Path.Combine(directory, "progress.txt");
+        FileSizeSignal.Ignore();
         try { Directory.CreateDirectory(directory); }
         catch (Exception e)
         {
@@ -27,6 +52,7 @@ public sealed class KeyValueStore
             log.Error($"Saved progress folder {directory} could not be made ({e.Message}); progress is kept in memory only.");
             return;
         }
+        folderReady = true;
         Load();
     }
 
@@ -45,14 +71,58 @@ public sealed class KeyValueStore
 
     public void SetInt(string key, int value)
     {
-        if (values.TryGetValue(key, out var old) && old == value && File.Exists(FilePath)) return;
+        if (values.TryGetValue(key, out var old) && old == value && (batchDirty || PendingOrWriting || File.Exists(FilePath))) return;
         values[key] = value;
+        Changed();
+    }
+
+    /// <summary>Writes several keys in one commit: on disk they are all old or all new.</summary>
+    public void SetInts(IEnumerable<KeyValuePair<string, int>> entries)
+    {
+        using (Batch())
+        {
+            foreach (var kv in entries) SetInt(kv.Key, kv.Value);
+        }
+    }
+
+    /// <summary>
+    /// Holds back the disk write until the returned scope ends, then commits every key set
+    /// inside it at once. Scopes nest; the outermost one commits.
+    /// </summary>
+    public StoreBatch Batch()
+    {
+        batchDepth++;
+        return new StoreBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        if (batchDepth == 0) return;
+        if (--batchDepth > 0 || !batchDirty) return;
+        batchDirty = false;
         Save();
     }
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) Save();
+        if (values.Remove(key)) Changed();
+    }
+
+    /// <summary>Waits until every commit made so far is on disk (or has failed).</summary>
+    public void Flush()
+    {
+        lock (writeGate)
+        {
+            while (writing) Monitor.Wait(writeGate);
+        }
+    }
+
+    private bool PendingOrWriting { get { lock (writeGate) return writing || pendingText != null; } }
+
+    private void Changed()
+    {
+        if (batchDepth > 0) { batchDirty = true; return; }
+        Save();
     }
 
     private void Load()
@@ -66,63 +136,126 @@ public sealed class KeyValueStore
             log.Error($"Saved progress could not be read ({e.Message}); starting from empty values.");
             return;
         }
-        var parsed = new Dictionary<string, int>(StringComparer.Ordinal);
-        string? problem = null;
-        if (lines.Length == 0 || lines[0] != Header) problem = "missing header";
-        for (int i = 1; problem == null && i < lines.Length; i++)
+        // Every line that reads is kept: one damaged line must not cost the player the rest.
+        var dropped = new List<int>();
+        bool headerOk = lines.Length > 0 && lines[0] == Header;
+        for (int i = headerOk ? 1 : 0; i < lines.Length; i++)
         {
             var line = lines[i];
             if (line.Length == 0) continue;
             int eq = line.LastIndexOf('=');
             if (eq < 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
             {
-                problem = $"line {i + 1} is not key=integer";
-                break;
+                dropped.Add(i + 1);
+                continue;
             }
-            parsed[Unescape(line[..eq])] = v;
+            values[Unescape(line[..eq])] = v;
         }
-        if (problem != null)
+        if (headerOk && dropped.Count == 0) return;
+
+        var problem = headerOk ? "" : "missing header";
+        if (dropped.Count > 0)
         {
-            // Never overwrite an earlier damaged copy: it may be the only record of that progress.
-            var stamp = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            var aside = stamp;
-            for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(FilePath, aside, false);
-                log.Error($"Saved progress at {FilePath} is damaged ({problem}); it was set aside as {Path.GetFileName(aside)} and the game starts from empty values.");
-            }
-            catch (Exception e)
-            {
-                log.Error($"Saved progress at {FilePath} is damaged ({problem}) and could not be set aside ({e.Message}); the game starts from empty values.");
-            }
+            var shown = string.Join(", ", dropped.Take(20));
+            if (dropped.Count > 20) shown += $" and {dropped.Count - 20} more";
+            problem += (problem.Length > 0 ? "; " : "") + (dropped.Count == 1 ? "line " : "lines ") + shown + " dropped";
+        }
+        // Never overwrite an earlier damaged copy: it may be the only record of that progress.
+        var stamp = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        string kept = $"{values.Count} {(values.Count == 1 ? "key" : "keys")} kept";
+        try
+        {
+            File.Move(FilePath, aside, false);
+            log.Error($"Saved progress at {FilePath} is damaged ({problem}); {kept}, the damaged copy was set aside as {Path.GetFileName(aside)}.");
+        }
+        catch (Exception e)
+        {
+            log.Error($"Saved progress at {FilePath} is damaged ({problem}) and could not be set aside ({e.Message}); {kept}.");
             return;
         }
-        foreach (var kv in parsed) values[kv.Key] = kv.Value;
+        // What was kept goes back to disk now, so a restart before the next save still finds it.
+        if (values.Count > 0) WriteNow(Serialize());
     }
 
-    private void Save()
+    private string Serialize()
     {
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
         foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal))
             sb.Append(Escape(kv.Key)).Append('=').Append(kv.Value.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        return sb.ToString();
+    }
+
+    private void Save()
+    {
+        var text = Serialize();
+        lock (writeGate)
+        {
+            // A newer snapshot replaces one still waiting: each holds every key, so skipping is safe.
+            pendingText = text;
+            if (writing) return;
+            writing = true;
+        }
+        if (background)
+        {
+            // Not a background thread: the process waits for the last commit before it exits.
+            var thread = new Thread(DrainWrites) { IsBackground = false, Name = "store writer" };
+            thread.Start();
+        }
+        else DrainWrites();
+    }
+
+    private void DrainWrites()
+    {
+        while (true)
+        {
+            string text;
+            lock (writeGate)
+            {
+                if (pendingText == null)
+                {
+                    writing = false;
+                    Monitor.PulseAll(writeGate);
+                    return;
+                }
+                text = pendingText;
+                pendingText = null;
+            }
+            WriteNow(text);
+        }
+    }
+
+    private void WriteNow(string text)
+    {
         var tmp = FilePath + ".tmp";
         try
         {
+            if (!folderReady) throw new DirectoryNotFoundException("the saved progress folder could not be made");
+            BeforeWrite?.Invoke(text);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var bytes = Encoding.UTF8.GetBytes(sb.ToString());
+                var bytes = Encoding.UTF8.GetBytes(text);
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(true);
             }
             // Keep the old file until the new one is on disk.
             File.Move(tmp, FilePath, true);
-            WriteCount++;
+            lock (writeGate) writeCount++;
         }
         catch (Exception e)
         {
-            log.Error($"Saved progress could not be written ({e.Message}); the value stays in memory.");
+            // A full disk, a read-only folder or a file-size limit: the old file stays as it was.
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* the old file is what matters */ }
+            bool first;
+            lock (writeGate)
+            {
+                first = lastFailure != e.Message;
+                failureCount++;
+                lastFailure = e.Message;
+            }
+            if (first) log.Error($"Saved progress could not be written ({e.Message}); the values stay in memory.");
         }
     }
 
@@ -163,5 +296,35 @@ public sealed class KeyValueStore
             }
         }
         return sb.ToString();
+    }
+}
+
+/// <summary>A scope of <see cref="KeyValueStore.Batch"/>: its end commits the keys set inside it.</summary>
+public readonly struct StoreBatch : IDisposable
+{
+    private readonly KeyValueStore? store;
+    internal StoreBatch(KeyValueStore store) { this.store = store; }
+    public void Dispose() => store?.EndBatch();
+}
+
+/// <summary>
+/// A file-size limit sends SIGXFSZ on the write that passes it, and its default action ends the
+/// process. Caught, the write fails with an ordinary error instead and the old file stays.
+/// </summary>
+internal static class FileSizeSignal
+{
+    private const int SigXfsz = 25; // the same number on Linux and macOS
+    private static System.Runtime.InteropServices.PosixSignalRegistration? registration;
+    private static readonly object gate = new();
+
+    public static void Ignore()
+    {
+        if (OperatingSystem.IsWindows() || registration != null) return;
+        lock (gate)
+        {
+            if (registration != null) return;
+            try { registration = System.Runtime.InteropServices.PosixSignalRegistration.Create((System.Runtime.InteropServices.PosixSignal)SigXfsz, static c => c.Cancel = true); }
+            catch (Exception) { /* not supported here: nothing more can be done */ }
+        }
     }
 }

@@ -33,6 +33,21 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void FreshInstallDefaultsReachTheDiskInOneCommit()
+    {
+        using var g = new GameHost();
+        var commits = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        g.Host.Store.BeforeWrite = commits.Enqueue;
+        g.Load(GameScenes.MainMenu).Step(2);
+        g.Host.Store.Flush();
+
+        // A kill between two writes must not leave "Level" saved without its companions.
+        var text = Assert.Single(commits);
+        foreach (var key in new[] { "vibration=2", "music=2", "Level=1", "levelConditions=1", "ConsentSet=1" })
+            Assert.Contains(key, text);
+    }
+
+    [Fact]
     public void DeclineKeepsAskingOnEveryArrivalAcceptStops()
     {
         using var g = new GameHost().Load(GameScenes.MainMenu).Step(2);

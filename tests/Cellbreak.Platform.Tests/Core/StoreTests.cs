@@ -86,37 +86,158 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(2, again.GetInt("b"));
     }
 
-    public static TheoryData<string, byte[]> Damaged => new()
+    public static TheoryData<string, byte[], string> Damaged => new()
     {
-        { "garbage", new byte[] { 0x00, 0xFF, 0x13, 0x37, 0x80, 0x0A, 0xFE } },
-        { "truncated header", Encoding.UTF8.GetBytes("# cellbreak sav") },
-        { "truncated line", Encoding.UTF8.GetBytes(Header + "\nLevel=3\nCoi") },
-        { "wrong header", Encoding.UTF8.GetBytes("# some other file v9\nLevel=3\n") },
-        { "no header", Encoding.UTF8.GetBytes("Level=3\n") },
-        { "not a number", Encoding.UTF8.GetBytes(Header + "\nLevel=three\n") },
-        { "too large", Encoding.UTF8.GetBytes(Header + "\nLevel=99999999999\n") },
-        { "empty", Array.Empty<byte>() },
+        { "garbage", new byte[] { 0x00, 0xFF, 0x13, 0x37, 0x80, 0x0A, 0xFE }, "" },
+        { "truncated header", Encoding.UTF8.GetBytes("# cellbreak sav"), "" },
+        { "truncated line", Encoding.UTF8.GetBytes(Header + "\nLevel=3\nCoi"), "Level=3" },
+        { "wrong header", Encoding.UTF8.GetBytes("# some other file v9\nLevel=3\n"), "Level=3" },
+        { "no header", Encoding.UTF8.GetBytes("Level=3\n"), "Level=3" },
+        { "not a number", Encoding.UTF8.GetBytes(Header + "\nLevel=three\n"), "" },
+        { "too large", Encoding.UTF8.GetBytes(Header + "\nLevel=99999999999\nmusic=2\n"), "music=2" },
+        { "one bad line among good ones", Encoding.UTF8.GetBytes(Header + "\nLevel=12\n\u0000\u0001junk\nlevelConditions=12\nvibration=2\n"), "Level=12 levelConditions=12 vibration=2" },
+        { "empty", Array.Empty<byte>(), "" },
     };
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void ADamagedFileIsSetAsideWithALogLineAndTheGameStartsEmpty(string what, byte[] content)
+    public void ADamagedFileKeepsEveryLineThatReadsAndIsSetAside(string what, byte[] content, string kept)
     {
         Directory.CreateDirectory(dir);
         File.WriteAllBytes(FilePath, content);
         var log = new DevLog();
         var store = Open(log);
 
-        Assert.Empty(store.All);
-        Assert.Equal(0, store.GetInt("Level"));
+        var expected = kept.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
+        Assert.Equal(expected, store.All.ToDictionary(kv => kv.Key, kv => kv.Value));
         Assert.Contains(log.Lines, l => l.Contains("damaged"));
         var aside = Assert.Single(Directory.GetFiles(dir, "progress.txt.damaged-*"));
         Assert.Equal(content, File.ReadAllBytes(aside));
-        Assert.False(File.Exists(FilePath), what);
+
+        // What was kept is on disk again before any save, so a restart right away still finds it.
+        Assert.Equal(expected, Open().All.ToDictionary(kv => kv.Key, kv => kv.Value));
+        Assert.Equal(expected.Count > 0, File.Exists(FilePath));
 
         // The game goes on saving as usual.
         store.SetInt("Level", 4);
         Assert.Equal(4, Open().GetInt("Level"));
+        Assert.Single(Directory.GetFiles(dir, "progress.txt.damaged-*"));
+        Assert.True(File.Exists(aside), what);
+    }
+
+    [Fact]
+    public void TheLogNamesTheDroppedLines()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, Header + "\nLevel=12\nbroken\nCoins=3\nalso=broken\n");
+        var log = new DevLog();
+        Open(log);
+        var line = Assert.Single(log.Lines, l => l.Contains("damaged"));
+        Assert.Contains("lines 3, 5 dropped", line);
+        Assert.Contains("2 keys kept", line);
+    }
+
+    [Fact]
+    public void ABatchIsOneCommitSoTheFileNeverHoldsHalfOfIt()
+    {
+        var store = Open();
+        store.SetInts(new Dictionary<string, int> { ["Level"] = 4, ["levelConditions"] = 4 });
+        var written = new List<string>();
+        store.BeforeWrite = written.Add;
+
+        using (store.Batch())
+        {
+            store.SetInt("Level", 5);
+            Assert.Contains("Level=4", File.ReadAllText(FilePath)); // nothing reaches the disk inside the scope
+            using (store.Batch()) store.SetInt("levelConditions", 5);
+            Assert.Empty(written); // an inner scope does not commit
+            store.SetInt("best", 31);
+        }
+
+        var text = Assert.Single(written);
+        Assert.Contains("Level=5", text);
+        Assert.Contains("levelConditions=5", text);
+        Assert.Contains("best=31", text);
+        var again = Open();
+        Assert.Equal((5, 5, 31), (again.GetInt("Level"), again.GetInt("levelConditions"), again.GetInt("best")));
+
+        // A scope that changes nothing writes nothing.
+        using (store.Batch()) store.SetInt("Level", 5);
+        Assert.Single(written);
+    }
+
+    [Fact]
+    public void BackgroundWritesLeaveTheCallerAtOnceAndReadsSeeTheNewValues()
+    {
+        var store = new KeyValueStore(dir, new DevLog(), writeInBackground: true);
+        store.SetInt("Level", 1);
+        store.Flush();
+        using var gate = new ManualResetEventSlim(false);
+        int writerThread = -1;
+        store.BeforeWrite = _ => { writerThread = Environment.CurrentManagedThreadId; gate.Wait(TimeSpan.FromSeconds(10)); };
+
+        store.SetInts(new Dictionary<string, int> { ["Level"] = 2, ["levelConditions"] = 2 });
+        // The caller is back while the disk work is held up, and reads see the commit.
+        Assert.False(gate.IsSet);
+        Assert.Equal(2, store.GetInt("Level"));
+        Assert.Contains("Level=1", File.ReadAllText(FilePath));
+        for (int i = 3; i <= 40; i++) store.SetInt("Level", i);
+
+        gate.Set();
+        store.Flush();
+        Assert.NotEqual(Environment.CurrentManagedThreadId, writerThread);
+        var again = Open();
+        Assert.Equal(40, again.GetInt("Level"));
+        Assert.Equal(2, again.GetInt("levelConditions"));
+        // Snapshots that were overtaken by newer ones are skipped, not written one by one.
+        Assert.True(store.WriteCount < 10, $"{store.WriteCount} writes");
+    }
+
+    [Fact]
+    public async Task AFileOnDiskIsAlwaysOldOrNewWhileTheWriterWorks()
+    {
+        var store = new KeyValueStore(dir, new DevLog(), writeInBackground: true);
+        store.SetInts(new Dictionary<string, int> { ["Level"] = 0, ["levelConditions"] = 0 });
+        store.Flush();
+        var seen = new List<string>();
+        using var stop = new CancellationTokenSource();
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try { seen.Add(File.ReadAllText(FilePath)); } catch (IOException) { }
+            }
+        });
+        for (int i = 1; i <= 200; i++) store.SetInts(new Dictionary<string, int> { ["Level"] = i, ["levelConditions"] = i });
+        store.Flush();
+        stop.Cancel();
+        await reader;
+
+        Assert.NotEmpty(seen);
+        foreach (var text in seen)
+        {
+            var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(Header, lines[0]);
+            Assert.Equal(3, lines.Length);
+            Assert.Equal(lines[1].Split('=')[1], lines[2].Split('=')[1]); // both keys from one commit
+        }
+    }
+
+    [Fact]
+    public void AFailedSaveIsCountedAndLoggedOnceForTheSameCause()
+    {
+        var store = Open();
+        store.SetInt("Level", 9);
+        Assert.False(store.SaveFailed);
+        Directory.CreateDirectory(TempPath); // the temp path cannot be written
+        var log = new DevLog();
+        store = Open(log);
+        for (int i = 10; i < 15; i++) store.SetInt("Level", i);
+        Assert.True(store.SaveFailed);
+        Assert.Equal(5, store.FailureCount);
+        Assert.Single(log.Lines, l => l.Contains("could not be written"));
+        Assert.Equal(14, store.GetInt("Level"));
     }
 
     [Fact]

@@ -221,6 +221,11 @@ public sealed class DesktopHost : IDisposable
             long bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / measured;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Smoke run: {frame} frames of scene '{rt.Scenes.ActiveName}', {msPerFrame:0.0} ms and {bytesPerFrame} bytes allocated per frame, screenshot {options.SmokeFile}, {errors} error line(s) in the log."));
+            if (options.ExpectWin && !GameManager.Instance.win)
+            {
+                Console.Error.WriteLine("The level was not won by the end of the run.");
+                return 1;
+            }
         }
         return 0;
     }

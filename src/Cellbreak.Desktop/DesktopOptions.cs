@@ -25,6 +25,8 @@ public sealed class DesktopOptions
     /// <summary>Check a screenshot instead of running the game.</summary>
     public string? VerifyImage { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>A smoke run fails unless the level was won by its end.</summary>
+    public bool ExpectWin { get; set; }
 
     public const string Usage =
         "Usage: Cellbreak.Desktop [options]\n" +
@@ -37,6 +39,7 @@ public sealed class DesktopOptions
         "  --data DIR          folder of the saved progress\n" +
         "  --record FILE       record the run (fixed 1/60 s steps) to FILE on exit\n" +
         "  --replay FILE       play a recorded run back, then hand over to live input\n" +
+        "  --expect-win        with --smoke: exit non-zero unless the level was won\n" +
         "  --verify-image FILE exit non-zero when FILE is missing or a flat colour\n" +
         "  --help              this text\n";
 
@@ -90,6 +93,7 @@ public sealed class DesktopOptions
                 case "--record": o.RecordFile = Value(); break;
                 case "--replay": o.ReplayFile = Value(); break;
                 case "--verify-image": o.VerifyImage = Value(); break;
+                case "--expect-win": o.ExpectWin = true; break;
                 case "--help":
                 case "-h": o.ShowHelp = true; break;
                 default: throw new OptionsException($"Unknown option '{a}'.");
@@ -97,6 +101,7 @@ public sealed class DesktopOptions
         }
         if (o.Level != null) o.Scene = GamePlayScene;
         if (o.RecordFile != null && o.ReplayFile != null) throw new OptionsException("--record and --replay cannot be used together.");
+        if (o.ExpectWin && o.SmokeFile == null) throw new OptionsException("--expect-win needs --smoke.");
         return o;
     }
 

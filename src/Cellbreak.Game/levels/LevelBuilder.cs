@@ -238,7 +238,7 @@ public static class LevelBuilder
     }
 
     /// <summary>Nearest door from a cell spot, walking over floor only.</summary>
-    private static (int col, int row)? FindDoor(LevelFile lf, int c0, int r0)
+    public static (int col, int row)? FindDoor(LevelFile lf, int c0, int r0)
     {
         var seen = new HashSet<(int, int)> { (c0, r0) };
         var queue = new Queue<(int c, int r, int d)>();

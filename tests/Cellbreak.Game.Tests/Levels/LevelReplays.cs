@@ -26,7 +26,7 @@ public static class ReplayFiles
         g.Load(GameScenes.GamePlay);
         var recorder = g.Host.StartRecording();
         g.SkipToPlay();
-        var bot = new RouteBot(g);
+        var bot = new RouteBot(g.Host);
         bool won = bot.Play(maxSeconds);
         g.Step(2);
         recorder.Stop();

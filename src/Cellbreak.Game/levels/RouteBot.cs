@@ -1,17 +1,17 @@
 using System.Numerics;
 using Cellbreak.Platform;
 
-namespace Cellbreak.Game.Tests;
+namespace Cellbreak.Game;
 
 /// <summary>
 /// A patient player that drives the level through the normal stick axes only: it frees each
 /// prisoner, waits wherever the next steps would walk into a guard's sight, steps aside when a
 /// guard is about to look its way, runs for the yard when chased, and finally boards the van with
-/// everyone. Used to record the shipped replays.
+/// everyone. Records the shipped replays and proves the levels players build.
 /// </summary>
 public sealed class RouteBot
 {
-    private readonly GameHost g;
+    private readonly HeadlessHost host;
     private readonly List<Vector3> path = new();
     private Vector3 pathGoal;
     private bool replan = true;
@@ -26,10 +26,10 @@ public sealed class RouteBot
     // Caution and timing, varied by the run's seed so that another seed plays another run.
     private readonly float startDelay, angleMargin, rangeMargin, patience;
 
-    public RouteBot(GameHost g)
+    public RouteBot(HeadlessHost host)
     {
-        this.g = g;
-        int seed = g.Runtime.Seed;
+        this.host = host;
+        int seed = host.Runtime.Seed;
         var rng = new Random(seed);
         // The first seed of every level plays the plain, unhurried bot.
         bool plain = seed > 1000 && seed <= 1027;
@@ -63,21 +63,56 @@ public sealed class RouteBot
     /// <summary>Plays until the level is won, lost, or the time runs out; true on a win panel.</summary>
     public bool Play(float maxSeconds)
     {
-        int frames = (int)(maxSeconds / g.Host.FrameTime);
-        for (int i = 0; i < frames; i++)
+        Begin(maxSeconds);
+        while (!Advance(int.MaxValue)) { }
+        return Won;
+    }
+
+    private int framesLeft = -1;
+    private bool finished;
+    /// <summary>True once a run started with <see cref="Begin"/> ended on a win panel.</summary>
+    public bool Won { get; private set; }
+    /// <summary>Frames played so far of the run started with <see cref="Begin"/>.</summary>
+    public int FramesPlayed => frame;
+    /// <summary>Frames the run may take at most.</summary>
+    public int FrameBudget { get; private set; }
+
+    /// <summary>Starts a run that <see cref="Advance"/> plays a slice at a time, so a caller can show progress or stop it.</summary>
+    public void Begin(float maxSeconds)
+    {
+        FrameBudget = (int)(maxSeconds / host.FrameTime);
+        framesLeft = FrameBudget;
+        finished = false;
+        Won = false;
+    }
+
+    /// <summary>Plays at most the given number of frames; true once the run is over (see <see cref="Won"/>).</summary>
+    public bool Advance(int maxFrames)
+    {
+        if (finished) return true;
+        for (int k = 0; k < maxFrames && framesLeft > 0; k++, framesLeft--)
         {
-            if (State.win) break;
-            if (State.gameover || State.timeover) { g.Host.SetAxes(0, 0); return false; }
+            if (State.win) { framesLeft = 0; break; }
+            if (State.gameover || State.timeover)
+            {
+                host.SetAxes(0, 0);
+                finished = true;
+                Won = false;
+                return true;
+            }
             var axes = Decide();
-            Trace?.Invoke(i);
+            Trace?.Invoke(frame);
             // A replay stores the stick to three decimals: play exactly what it will feed back.
-            g.Host.SetAxes(MathF.Round(axes.X * 1000f) / 1000f, MathF.Round(axes.Y * 1000f) / 1000f);
-            g.Step();
+            host.SetAxes(MathF.Round(axes.X * 1000f) / 1000f, MathF.Round(axes.Y * 1000f) / 1000f);
+            host.Step();
             frame++;
         }
-        g.Host.SetAxes(0, 0);
-        g.Host.RunUntil(() => GamePlayScript.Static.popups[3].ActiveSelf || GamePlayScript.Static.popups[4].ActiveSelf, 4f);
-        return GamePlayScript.Static.popups[3].ActiveSelf || GamePlayScript.Static.popups[4].ActiveSelf;
+        if (framesLeft > 0) return false;
+        host.SetAxes(0, 0);
+        host.RunUntil(() => GamePlayScript.Static.popups[3].ActiveSelf || GamePlayScript.Static.popups[4].ActiveSelf, 4f);
+        Won = GamePlayScript.Static.popups[3].ActiveSelf || GamePlayScript.Static.popups[4].ActiveSelf;
+        finished = true;
+        return true;
     }
 
     private Vector2 Decide()
@@ -89,7 +124,7 @@ public sealed class RouteBot
         bool chased = GameObject.FindObjectsOfType<PoliceAttack>().Any(p => p.startFollow)
                       || GameObject.FindObjectsOfType<FixedSpotPoliceAttack>().Any(p => p.startFollow);
         // Some runs hold back at the start, so that they meet the guards at another point of their rounds.
-        if (!chased && frame * g.Host.FrameTime < startDelay) { Status = "waiting to start"; return Vector2.Zero; }
+        if (!chased && frame * host.FrameTime < startDelay) { Status = "waiting to start"; return Vector2.Zero; }
         Vector3 goal;
         if (chased) { goal = YardSpot; Status = "fleeing"; }
         else goal = ChooseGoal(pos);
@@ -120,7 +155,7 @@ public sealed class RouteBot
             bool atDoor = Status.StartsWith("freeing") && Vector3.Distance(pos, goal) < 3.5f;
             if ((Danger(pos + dir * 1.4f, horizon) || Danger(pos + dir * 0.7f, horizon) || atDoor && Danger(goal, 3f)) && waited < patience)
             {
-                waited += g.Host.FrameTime;
+                waited += host.FrameTime;
                 Status = "waiting";
                 return Vector2.Zero;
             }
@@ -174,7 +209,7 @@ public sealed class RouteBot
             foreach (var d in Compass)
             {
                 var q = pos + d * reach;
-                if (!g.Runtime.Navigation.IsWalkable(q) || !g.Runtime.Navigation.Raycast(pos, q) || Blocked(pos, d) || Danger(q)) continue;
+                if (!host.Runtime.Navigation.IsWalkable(q) || !host.Runtime.Navigation.Raycast(pos, q) || Blocked(pos, d) || Danger(q)) continue;
                 float score = Vector3.Dot(d, dir);
                 if (score > bestScore) { bestScore = score; best = d; }
             }
@@ -187,7 +222,7 @@ public sealed class RouteBot
             foreach (var d in Compass)
             {
                 var q = pos + d * 1.2f;
-                if (!g.Runtime.Navigation.IsWalkable(q) || !g.Runtime.Navigation.Raycast(pos, q) || Blocked(pos, d)) continue;
+                if (!host.Runtime.Navigation.IsWalkable(q) || !host.Runtime.Navigation.Raycast(pos, q) || Blocked(pos, d)) continue;
                 float nearest = Owners().Select(o => Vector3.Distance(Flat(o.Transform.Position), q)).DefaultIfEmpty(99f).Min();
                 if (nearest > far) { far = nearest; best = d; }
             }
@@ -233,7 +268,7 @@ public sealed class RouteBot
         pathIndex = 0;
         replan = false;
         plannedAt = frame;
-        if (!GuardAwarePath(from, goal, path) && (!g.Runtime.Navigation.FindPath(from, goal, path) || path.Count == 0))
+        if (!GuardAwarePath(from, goal, path) && (!host.Runtime.Navigation.FindPath(from, goal, path) || path.Count == 0))
         {
             path.Clear();
             path.Add(goal);
@@ -257,7 +292,7 @@ public sealed class RouteBot
     {
         if (open.Length > 0) return true;
         var lf = Reg.lPlay.FirstOrDefault(l => l.ActiveSelf)?.GetComponent<LevelContent>()?.Loaded;
-        if (lf == null || !g.Runtime.Navigation.IsBaked) return false;
+        if (lf == null || !host.Runtime.Navigation.IsBaked) return false;
         var b = LevelBuilder.Bounds(lf);
         gmin = new Vector3(GamePlayScene.YardMinX, 0, GamePlayScene.YardMinZ);
         gw = (int)MathF.Ceiling((GamePlayScene.YardMaxX - gmin.X) / Cell);
@@ -268,7 +303,7 @@ public sealed class RouteBot
         gScore = new float[n];
         parent = new int[n];
         stamp = new int[n];
-        for (int i = 0; i < n; i++) open[i] = g.Runtime.Navigation.IsWalkable(CellCenter(i));
+        for (int i = 0; i < n; i++) open[i] = host.Runtime.Navigation.IsWalkable(CellCenter(i));
         return true;
     }
 
@@ -401,7 +436,7 @@ public sealed class RouteBot
 
     private bool QuietLine(Vector3 a, Vector3 b)
     {
-        if (!g.Runtime.Navigation.Raycast(a, b)) return false;
+        if (!host.Runtime.Navigation.Raycast(a, b)) return false;
         float len = Vector3.Distance(a, b);
         for (float d = 0; d <= len; d += Cell * 0.5f)
         {
@@ -440,7 +475,7 @@ public sealed class RouteBot
     /// <summary>Follows how fast every guard walks and turns, to guess where it will look in a moment.</summary>
     private void TrackOwners()
     {
-        float dt = g.Host.FrameTime;
+        float dt = host.FrameTime;
         foreach (var owner in Owners())
         {
             var pos = Flat(owner.Transform.Position);
@@ -493,7 +528,7 @@ public sealed class RouteBot
             rot = post.rotations; delay = post.delay; turn = 1f; count = post.count;
         }
         else return float.NaN;
-        float tau = frame * g.Host.FrameTime + t - w.TurnStartedAt;
+        float tau = frame * host.FrameTime + t - w.TurnStartedAt;
         float from = w.TurnFrom, to = rot[count % rot.Count];
         // Two turns ahead at most; the bot looks about a second forward.
         for (int k = 0; k < 3; k++)
@@ -582,7 +617,7 @@ public sealed class RouteBot
         var d = target - flatEye;
         float dist = d.Length();
         if (dist < 0.05f) return true;
-        if (g.Runtime.Physics.Raycast(flatEye, d / dist, out var hit, dist))
+        if (host.Runtime.Physics.Raycast(flatEye, d / dist, out var hit, dist))
         {
             var tag = hit.Collider.GameObject.Tag;
             if (tag != "Player" && tag != "Prisoner" && tag != "Police" && hit.Distance < dist - 0.5f) return false;

@@ -235,13 +235,19 @@ public sealed unsafe class UiRenderer : IDisposable
     public void DrawStick(InputState input)
     {
         if (!input.StickActive) return;
+        // Drawn after the canvases, which leave culling on; the fan winding would be culled away.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         float radius = input.StickRadius;
         var c = input.StickCenter;
-        Draw2D.Ellipse(c.X, c.Y, radius * 1.12f, radius * 1.12f, new RColor(255, 255, 255, 40), new RColor(255, 255, 255, 25), 48);
-        Draw2D.Arc(c, radius * 1.06f, radius * 1.14f, 0, MathF.PI * 2, new RColor(255, 255, 255, 110), 48);
+        // A dark base with a white rim reads on the pale floors as well as on the dark ones.
+        Draw2D.Ellipse(c.X, c.Y, radius * 1.12f, radius * 1.12f, new RColor(20, 26, 40, 90), new RColor(20, 26, 40, 60), 48);
+        Draw2D.Arc(c, radius * 1.05f, radius * 1.15f, 0, MathF.PI * 2, new RColor(255, 255, 255, 170), 48);
         var k = input.StickKnob;
         Draw2D.Ellipse(k.X, k.Y + 4, radius * 0.46f, radius * 0.46f, new RColor(0, 0, 0, 60), new RColor(0, 0, 0, 60), 32);
         Draw2D.Ellipse(k.X, k.Y, radius * 0.44f, radius * 0.44f, new RColor(255, 255, 255, 220), new RColor(205, 212, 228, 220), 32);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private Texture2D TextureOf(Picture pic)

@@ -11,7 +11,10 @@ public static class GamePlayScene
     public static readonly Vector3 VanParking = new(7f, 0, -10f);
     public static readonly Vector3 VanEntry = new(-46f, 0, -10f);
     public static readonly Vector3 VanExit = new(62f, 0, -10f);
-    public const float FollowDistance = 9f, FollowHeight = 16f;
+    // Low and far enough that about 13 units of floor show ahead of the player below the HUD and 8 behind.
+    public const float FollowDistance = 12.5f, FollowHeight = 14.5f;
+    // The lead keeps a new player's next few seconds of travel, and the officer nearest them, on screen.
+    public const float FollowLookAhead = 3.5f, FollowDangerRange = 12f;
 
     public static void Build(Runtime rt)
     {
@@ -52,6 +55,12 @@ public static class GamePlayScene
         follow.height = FollowHeight;
         follow.rotationDamping = 0f;
         follow.heightDamping = 3f;
+        follow.lookAhead = FollowLookAhead;
+        follow.lookAheadSpeed = 6f;
+        follow.lookAheadDamping = 1.6f;
+        follow.dangerRange = FollowDangerRange;
+        follow.dangerPull = 0.35f;
+        follow.maxLead = 4.5f;
         follow.Enabled = false;
 
         var van = BuildVan();

@@ -200,6 +200,9 @@ public sealed class DesktopHost : IDisposable
             else if (replayPlayer != null || smoke) input.FeedIdle();
             else input.Feed();
             float dt = fixedTime ? fixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            // A window in the background is a phone application in the background: the game stands still.
+            if (!smoke && replayPlayer == null)
+                rt.Suspend(Suspension.Background, !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
             frame++;
             captureThisFrame = smoke && frame >= smokeFrames;
             rt.Frame(dt);

@@ -61,7 +61,7 @@ public sealed unsafe class AudioBackend : IDisposable
     public void Update()
     {
         if (!Ready) return;
-        bool wantPause = rt.Audio.Paused;
+        bool wantPause = rt.Audio.Silent;
         var sources = rt.Audio.Sources;
         for (int i = 0; i < sources.Count; i++)
         {

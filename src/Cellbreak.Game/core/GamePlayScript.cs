@@ -46,7 +46,16 @@ public sealed class GamePlayScript : Behaviour
         // Back pauses a running level and resumes a paused one; it never drops the level.
         if (!Input.BackDown) return;
         if (popups.Length > 0 && popups[0].ActiveSelf) BtnResume();
-        else if (canvas.Enabled && !G.gameover && !G.timeover && !G.win && !loading.ActiveSelf && !loadingAd.ActiveSelf) BtnPause();
+        else if (CanPause) BtnPause();
+    }
+
+    private bool CanPause => canvas.Enabled && !G.gameover && !G.timeover && !G.win && !loading.ActiveSelf && !loadingAd.ActiveSelf
+        && !(popups.Length > 0 && popups[0].ActiveSelf);
+
+    // Coming back from the background finds the level paused, as after Back.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && CanPause) BtnPause();
     }
 
     private void Show(int i) => popups[i].SetActive(true);

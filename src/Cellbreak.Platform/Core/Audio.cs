@@ -67,6 +67,9 @@ public sealed class AudioSystem
     public IReadOnlyList<AudioSource> Sources => sources;
     /// <summary>Application-wide pause of all sound.</summary>
     public bool Paused { get; set; }
+    /// <summary>Silenced while the application is suspended; the game's own pause switch is left as it was.</summary>
+    public bool Suspended { get; internal set; }
+    public bool Silent => Paused || Suspended;
     /// <summary>Clip names in the order they were played (for tests).</summary>
     public List<string> PlayLog { get; } = new();
     public List<string> StopLog { get; } = new();

@@ -53,6 +53,8 @@ public abstract class Behaviour
     protected internal virtual void OnGUI() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>The application goes to the background (true) or comes back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
     /// <summary>Platform hook: pointer pressed on this object's collider (used by drag behaviours).</summary>
     protected internal virtual void OnPointerDown() { }
     protected internal virtual void OnPointerDrag() { }
@@ -86,7 +88,7 @@ internal enum StepMask
     None = 0,
     Awake = 1, OnEnable = 2, Start = 4, Update = 8, LateUpdate = 16, FixedUpdate = 32,
     TriggerEnter = 64, TriggerStay = 128, TriggerExit = 256, OnGUI = 512, OnDisable = 1024, OnDestroy = 2048,
-    Pointer = 4096,
+    Pointer = 4096, ApplicationPause = 8192,
 }
 
 internal static class StepCache
@@ -99,6 +101,7 @@ internal static class StepCache
         ("OnTriggerEnter", StepMask.TriggerEnter), ("OnTriggerStay", StepMask.TriggerStay), ("OnTriggerExit", StepMask.TriggerExit),
         ("OnGUI", StepMask.OnGUI), ("OnDisable", StepMask.OnDisable), ("OnDestroy", StepMask.OnDestroy),
         ("OnPointerDown", StepMask.Pointer), ("OnPointerDrag", StepMask.Pointer), ("OnPointerUp", StepMask.Pointer),
+        ("OnApplicationPause", StepMask.ApplicationPause),
     };
 
     public static StepMask Get(Type type)

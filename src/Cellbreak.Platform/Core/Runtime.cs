@@ -431,9 +431,10 @@ public sealed partial class Runtime
     {
         MakeCurrent();
         var time = Time;
+        bool suspended = Suspended;
         time.FrameCount++;
         time.UnscaledDeltaTime = realDelta;
-        time.FrameDeltaTime = realDelta * time.TimeScale;
+        time.FrameDeltaTime = suspended ? 0f : realDelta * time.TimeScale;
         time.RealTime += realDelta;
 
         InFrame = true;
@@ -444,7 +445,7 @@ public sealed partial class Runtime
         FlushStarts();
 
         // Fixed steps from an accumulator of scaled time; none while the time scale is 0.
-        if (time.TimeScale > 0f)
+        if (time.TimeScale > 0f && !suspended)
         {
             time.accumulator += realDelta * time.TimeScale;
             int steps = 0;
@@ -459,6 +460,19 @@ public sealed partial class Runtime
                 FlushStarts();
             }
             if (steps == time.MaxFixedStepsPerFrame && time.accumulator > TimeState.FixedStep) time.accumulator = 0;
+        }
+
+        if (suspended)
+        {
+            // A suspended game only lets the advert run; real-time waits pick up once it resumes.
+            CallStep(StepMask.Update, suspended: true);
+            FlushStarts();
+            if (RenderHook != null) RenderHook();
+            else RunOnGUI();
+            ProcessDestroys();
+            Input.EndFrame();
+            InFrame = false;
+            return;
         }
 
         time.GameTime += time.FrameDeltaTime;
@@ -521,13 +535,14 @@ public sealed partial class Runtime
         startScratch.Clear();
     }
 
-    private void CallStep(StepMask step)
+    private void CallStep(StepMask step, bool suspended = false)
     {
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
             if ((b.steps & step) == 0 || !b.started || !b.enabled || b.destroyed) continue;
+            if (suspended && b is not IRunsWhileSuspended) continue;
             if (!b.gameObject.ActiveInHierarchy) continue;
             try
             {

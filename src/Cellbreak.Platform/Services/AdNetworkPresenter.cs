@@ -233,6 +233,7 @@ internal sealed class AdPresenter
         if (fullScreen != null) CloseFullScreen(report: false);
         EnsureRoot();
         fullScreen = ad;
+        Rt.Suspend(Suspension.FullScreenAd, true);
         elapsed = 0f;
         shownSecond = -1;
         rewardGiven = false;
@@ -264,6 +265,7 @@ internal sealed class AdPresenter
     {
         var ad = fullScreen;
         fullScreen = null;
+        Rt.Suspend(Suspension.FullScreenAd, false);
         if (fullRoot != null) GameObject.Destroy(fullRoot);
         fullRoot = null;
         countdown = null;
@@ -368,7 +370,7 @@ internal sealed class AdPresenter
 }
 
 /// <summary>Gives the presenter its frame on the main loop, on real time (ads count down while the game is paused).</summary>
-internal sealed class AdPresenterDriver : Behaviour
+internal sealed class AdPresenterDriver : Behaviour, IRunsWhileSuspended
 {
     internal AdPresenter? presenter;
     protected internal override void Update() => presenter?.Tick(GameObject.Runtime.Time.UnscaledDeltaTime);

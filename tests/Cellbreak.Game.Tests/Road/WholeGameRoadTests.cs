@@ -27,15 +27,26 @@ public class WholeGameRoadTests
         Assert.True(g.Host.RunUntil(() => g.Host.ActiveScene == GameScenes.LevelSelection, 3f));
         g.Step();
         g.Host.Click("BtnLevel1");
-        Assert.True(g.Host.RunUntil(() => g.Host.ActiveScene == GameScenes.GamePlay, 6f));
-        g.Step();
-        // Level selection asked for an interstitial on the way: close it like a player would.
-        if (g.Host.Find("AdClose") is { } close && close.ActiveInHierarchy)
+        // Level selection asks for an interstitial on the way; the game waits behind it until the player closes it.
+        bool AdvertClosable() => g.Host.Find("AdClose") is { } close && close.ActiveInHierarchy;
+        Assert.True(g.Host.RunUntil(() => g.Host.ActiveScene == GameScenes.GamePlay || AdvertClosable(), 8f));
+        if (AdvertClosable())
         {
-            g.Run(3.2f);
+            Assert.Equal(GameScenes.LevelSelection, g.Host.ActiveScene);
             g.Host.Click("AdClose");
             g.Settle();
         }
+        Assert.True(g.Host.RunUntil(() => g.Host.ActiveScene == GameScenes.GamePlay, 3f));
+        g.Step();
+    }
+
+    /// <summary>The caught panel asks for an interstitial: the player waits for its close button and closes it.</summary>
+    private static void CloseInterstitial(GameHost g)
+    {
+        if (g.Runtime.Ads.FullScreenAd is not InterstitialAd) return;
+        Assert.True(g.Host.RunUntil(() => g.Host.CanClick("AdClose"), 3.5f));
+        g.Host.Click("AdClose");
+        g.Settle();
     }
 
     [Fact]
@@ -53,12 +64,7 @@ public class WholeGameRoadTests
         Game_Controller.Static.player.Transform.Position = officer.Transform.Position;
         Assert.True(g.Host.RunUntil(() => GamePlayScript.Static.popups[2].ActiveSelf, 4f));
         g.Settle();
-        if (g.Host.Find("AdClose") is { } close && close.ActiveInHierarchy)
-        {
-            g.Run(3.2f);
-            g.Host.Click("AdClose");
-            g.Settle();
-        }
+        CloseInterstitial(g);
 
         g.Host.Click("BtnContinue");
         g.Settle();
@@ -87,7 +93,7 @@ public class WholeGameRoadTests
         Game_Controller.Static.player.Transform.Position = officer.Transform.Position;
         Assert.True(g.Host.RunUntil(() => GamePlayScript.Static.popups[2].ActiveSelf, 4f));
         g.Settle();
-        if (g.Host.Find("AdClose") is { } close && close.ActiveInHierarchy) { g.Run(3.2f); g.Host.Click("AdClose"); g.Settle(); }
+        CloseInterstitial(g);
         g.Host.Click("BtnContinue");
         g.Settle();
         g.Run(1f);

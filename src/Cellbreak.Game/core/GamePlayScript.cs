@@ -24,6 +24,9 @@ public sealed class GamePlayScript : Behaviour
 
     private static GameManager G => GameManager.Instance;
 
+    /// <summary>Menu was pressed: the main menu comes 3 s later and nothing may end the level meanwhile.</summary>
+    public bool leaving { get; private set; }
+
     protected override void Awake()
     {
         Static = this;
@@ -64,6 +67,7 @@ public sealed class GamePlayScript : Behaviour
 
     public void BtnPause()
     {
+        if (leaving) return;
         PlayClick();
         App.AudioPaused = true;
         if (!G.gameover && !G.timeover && !G.win) Show(0);
@@ -104,6 +108,11 @@ public sealed class GamePlayScript : Behaviour
 
     public void BtnMenu()
     {
+        if (leaving) return;
+        // The clock stops with the press: a time-over or a capture during the wait would set the
+        // time scale to 0 and the load below, on game time, would never come.
+        leaving = true;
+        TimeHandler.Static.startTime = true;
         Time.TimeScale = 1f;
         PlayClick();
         if (App.NetworkReachable) loadingAd.SetActive(true);
@@ -124,6 +133,7 @@ public sealed class GamePlayScript : Behaviour
 
     public void TimeOver()
     {
+        if (leaving) return;
         canvas.Enabled = true;
         G.timeover = true;
         if (G.isVibrate) App.Vibrate();
@@ -144,6 +154,7 @@ public sealed class GamePlayScript : Behaviour
 
     public void LevelFail()
     {
+        if (leaving) return;
         canvas.Enabled = true;
         G.gameover = true;
         TimeHandler.Static.startTime = true;
@@ -158,6 +169,7 @@ public sealed class GamePlayScript : Behaviour
 
     public void LevelWin()
     {
+        if (leaving) return;
         canvas.Enabled = true;
         G.win = true;
         TimeHandler.Static.startTime = true;

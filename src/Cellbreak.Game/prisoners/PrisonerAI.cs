@@ -45,7 +45,8 @@ public sealed class PrisonerAI : Behaviour
         {
             if (target == null) return;
             float distance = Vector3.Distance(target.Transform.Position, Transform.Position);
-            if (distance <= range)
+            // The agent's own arrival rule: where it stops for its stopping distance, it stands.
+            if (NavMeshAgent.Arrived(distance, range))
             {
                 anim.Play("Idle");
                 navMeshAgent.IsStopped = true;
@@ -70,7 +71,7 @@ public sealed class PrisonerAI : Behaviour
             backToCell = StartCoroutine(BackToCell());
         }
 
-        if (navMeshAgent.RemainingDistance <= navMeshAgent.StoppingDistance &&
+        if (NavMeshAgent.Arrived(navMeshAgent.RemainingDistance, navMeshAgent.StoppingDistance) &&
             anim.CurrentState == "HandsUp" && isMoveToPosition)
         {
             isMoveToPosition = false;

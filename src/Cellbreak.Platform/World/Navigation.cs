@@ -20,6 +20,15 @@ public sealed class NavMeshAgent : Behaviour, IPlatformComponent
     public bool AutoBraking = true;
     public bool UpdateRotation = true;
 
+    /// <summary>How far past its stopping distance an agent stops: the rounding of a walk's last step.</summary>
+    public const float ArrivalTolerance = 1e-4f;
+
+    /// <summary>
+    /// The one arrival rule: a distance to the goal that counts as arrived for an agent with this
+    /// stopping distance. An agent that stopped for its stopping distance always passes it.
+    /// </summary>
+    public static bool Arrived(float distance, float stoppingDistance) => distance - MathF.Max(0f, stoppingDistance) <= ArrivalTolerance;
+
     public Vector3 Destination { get; private set; }
     /// <summary>True while the agent holds a path to its destination (also once it has arrived).</summary>
     public bool HasPath { get; internal set; }
@@ -624,7 +633,7 @@ public sealed partial class NavigationWorld
         }
         UpdateRemaining(a, pos);
         float toStop = a.RemainingDistance - MathF.Max(0f, a.StoppingDistance);
-        if (toStop <= 1e-4f)
+        if (NavMeshAgent.Arrived(a.RemainingDistance, a.StoppingDistance))
         {
             a.speedNow = 0f;
             a.Velocity = Vector3.Zero;

@@ -157,6 +157,33 @@ public class LevelOutcomeTests
         Assert.True(g.Host.RunUntil(() => g.Host.ActiveScene == GameScenes.MainMenu, 1f));
     }
 
+    [Theory]
+    [InlineData("clock runs out")]
+    [InlineData("capture")]
+    [InlineData("escape")]
+    [InlineData("time-over call")]
+    public void AfterMenuTheMainMenuAlwaysComesAndNoLevelEndRunsMeanwhile(string during)
+    {
+        using var g = GameplayFixture.StartLevel(1).SkipToPlay();
+        g.State.timeCounter = 2.5f;
+        g.Host.Click("BtnPause");
+        g.Host.Click("BtnMenu");
+        g.Run(1f);
+        var screen = GamePlayScript.Static;
+        switch (during)
+        {
+            case "capture": screen.LevelFail(); break;   // the police's call 2 s after a capture
+            case "escape": screen.LevelWin(); break;     // the van's call after boarding
+            case "time-over call": screen.TimeOver(); break;
+        }
+        g.Run(1.5f);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(g.State.timeover || g.State.win);
+        Assert.All(new[] { 1, 2, 3, 4 }, i => Assert.False(Panel(i)));
+        Assert.Equal(1, g.Host.Store.GetInt("Level")); // nothing unlocked on the way out
+        Assert.True(g.Host.RunUntil(() => g.Host.ActiveScene == GameScenes.MainMenu, 1f));
+    }
+
     [Fact]
     public void PreferencesSurviveAReload()
     {

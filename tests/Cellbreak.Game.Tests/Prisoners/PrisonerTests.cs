@@ -31,6 +31,30 @@ public sealed class PrisonerTests
         Assert.Equal(f.Player.Transform.Position, c.Agent.Destination);
     }
 
+    [Theory]
+    [InlineData(1.6f)]
+    [InlineData(1.5f)]
+    [InlineData(0.75f)]
+    public void AFollowerThatCameToRestBesideAStandingPlayerIdles(float stopping)
+    {
+        // Approached from twelve directions; rounding on the last step of the walk must not
+        // leave it just past its range, running on the spot.
+        var running = new List<int>();
+        for (int deg = 0; deg < 360; deg += 30)
+        {
+            using var f = new EscapeFixture(new[] { CellAt });
+            var c = f.Cells[0];
+            c.Agent.StoppingDistance = stopping;
+            float a = deg * MathF.PI / 180f;
+            f.Teleport(CellAt + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * 5f);
+            f.Release(c);
+            f.Run(4f);
+            Assert.Equal(Vector3.Zero, c.Agent.Velocity);
+            if (c.Anim.CurrentState != "Idle" || !c.Agent.IsStopped) running.Add(deg);
+        }
+        Assert.Empty(running);
+    }
+
     [Fact]
     public void FreedPrisonerRunsAfterThePlayerAndStandsAtRange()
     {

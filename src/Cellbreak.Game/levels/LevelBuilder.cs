@@ -290,7 +290,7 @@ public static class LevelBuilder
         var officer = Characters.Officer(parent, name, spawn, turns[0], out _, out _);
         var follower = officer.AddComponent<PathFollower>();
         follower.Waypoints = waypoints;
-        follower.Speed = lf.Float(e, "speed", 2.4f);
+        follower.Speed = lf.Float(e, "speed", 2.4f, 0f);
         follower.LoopType = lf.Setting(e, "loop", "loop") == "pingpong" ? PathLoop.PingPong : PathLoop.Loop;
         foreach (var stop in lf.Setting(e, "stops", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -306,8 +306,8 @@ public static class LevelBuilder
         police.deadTheif = ctx.DeadFigure;
         police.waypoint = home;
         police.rotations = turns;
-        police.delay = lf.Float(e, "delay", 1.5f);
-        AddEyes(officer, lf.Float(e, "range", 6f), RayHeight, r => r.isPetrollingPolice = true);
+        police.delay = lf.Float(e, "delay", 1.5f, 0f);
+        AddEyes(officer, lf.Float(e, "range", 6f, 0f), RayHeight, r => r.isPetrollingPolice = true);
         if (from != null)
         {
             follower.Pause();
@@ -332,8 +332,8 @@ public static class LevelBuilder
         guard.deadTheif = ctx.DeadFigure;
         guard.waypoint = post;
         guard.rotations = turns;
-        guard.delay = lf.Float(e, "delay", 3f);
-        AddEyes(officer, lf.Float(e, "range", 6f), RayHeight, r => r.isFixedSpotPolice = true);
+        guard.delay = lf.Float(e, "delay", 3f, 0f);
+        AddEyes(officer, lf.Float(e, "range", 6f, 0f), RayHeight, r => r.isFixedSpotPolice = true);
         if (from != null)
         {
             anim.DefaultState = "Walk";
@@ -368,9 +368,9 @@ public static class LevelBuilder
         fc.whiteLight = white;
         fc.redLight = red;
         fc.rotations = sweep;
-        fc.delay = lf.Float(e, "delay", 2f);
-        fc.speed = lf.Float(e, "speed", 1.5f);
-        AddEyes(cam, lf.Float(e, "range", 7f), RayHeight - 1.7f, ray => ray.isCCTVCamera = true);
+        fc.delay = lf.Float(e, "delay", 2f, 0f);
+        fc.speed = lf.Float(e, "speed", 1.5f, 0f);
+        AddEyes(cam, lf.Float(e, "range", 7f, 0f), RayHeight - 1.7f, ray => ray.isCCTVCamera = true);
     }
 
     /// <summary>One of a camera's two lamps: a glowing bulb that also lights the floor round it.</summary>
@@ -396,8 +396,8 @@ public static class LevelBuilder
         var handler = new GameObject("PowerUps", parent).AddComponent<PowerUpsHandler>();
         handler.points = spots;
         handler.powerUps = new[] { PowerUpTemplates.Speed(), PowerUpTemplates.Invisible(ctx.InvisibleMat) };
-        handler.firstTime = lf.Float(e, "first", 6f);
-        handler.repeatRate = lf.Float(e, "repeat", 10f);
+        handler.firstTime = lf.Float(e, "first", 6f, 0f);
+        handler.repeatRate = lf.Float(e, "repeat", 10f, 0.1f);
     }
 
     private static void BuildLamp(LevelFile lf, LevelEntity e, Transform parent)
@@ -408,7 +408,7 @@ public static class LevelBuilder
         lamp.Transform.Position = pos + new Vector3(0, 3.4f, 0);
         var l = lamp.AddComponent<Light>();
         l.Color = Color.Hex(0xffe2a8);
-        l.Range = lf.Float(e, "range", 7f);
+        l.Range = lf.Float(e, "range", 7f, 0f);
         l.Intensity = 1f;
     }
 }

@@ -25,8 +25,17 @@ public sealed class LevelContent : Behaviour
         catch (Exception e) when (e is LevelFormatException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"Level {levelNumber} could not be loaded: {e.Message}. Playing the built-in fallback layout.");
-            foreach (var child in GameObject.Transform.Children.ToList()) GameObject.Destroy(child.GameObject);
-            lf = LevelFile.Parse("fallback", Fallback);
+            // Destroys wait for the end of the frame; switched off now, the half-built walls stay out
+            // of the navigation bake below, which would otherwise wall in the fallback's cells.
+            foreach (var child in GameObject.Transform.Children.ToList())
+            {
+                child.GameObject.SetActive(false);
+                GameObject.Destroy(child.GameObject);
+            }
+            // As many prisoners as the van waits for, so the level can still be won.
+            int prisoners = levelNumber >= 1 && levelNumber <= TimeHandler.LevelTable.Length ? TimeHandler.LevelTable[levelNumber - 1].prisoners : 1;
+            lf = LevelFile.Parse("fallback", FallbackFor(prisoners));
+            ScreenNotice.Show(ScreenNotice.LevelDamagedText);
             Runtime.Build(() => { LevelBuilder.Build(lf, GameObject, context); return 0; });
         }
         Loaded = lf;
@@ -56,4 +65,31 @@ map:
 end
 prisoner a
 """;
+
+    /// <summary>The fallback layout with a row of cells for the given number of prisoners (1 to 9).</summary>
+    public static string FallbackFor(int prisoners)
+    {
+        prisoners = Math.Clamp(prisoners, 1, 9);
+        if (prisoners == 1) return Fallback;
+        int width = Math.Max(10, 2 * prisoners + 4);
+        var cells = new System.Text.StringBuilder("#");
+        var doors = new System.Text.StringBuilder("#");
+        for (int i = 0; i < prisoners; i++)
+        {
+            cells.Append((char)('a' + i)).Append('=');
+            doors.Append("D#");
+        }
+        string Pad(System.Text.StringBuilder row) => row.Append('.', width - 1 - row.Length).Append('#').ToString();
+        int gateAt = width / 2 - 1;
+        var bottom = new string('#', gateAt) + "__" + new string('#', width - gateAt - 2);
+        var sb = new System.Text.StringBuilder("name: Fallback\nmap:\n");
+        sb.Append(new string('#', width)).Append('\n');
+        sb.Append(Pad(cells)).Append('\n');
+        sb.Append(Pad(doors)).Append('\n');
+        sb.Append('#').Append('.', width - 2).Append("#\n");
+        sb.Append('#').Append('.', width - 2).Append("#\n");
+        sb.Append(bottom).Append("\nend\n");
+        for (int i = 0; i < prisoners; i++) sb.Append("prisoner ").Append((char)('a' + i)).Append('\n');
+        return sb.ToString();
+    }
 }

@@ -129,15 +129,26 @@ public sealed class LevelFile
         return at;
     }
 
-    public float Float(LevelEntity e, string key, float fallback)
+    /// <summary>Largest size of any number in a level: far beyond every map, angle and time a level needs.</summary>
+    public const float NumberLimit = 10000f;
+
+    public float Float(LevelEntity e, string key, float fallback, float min = -NumberLimit, float max = NumberLimit)
     {
         if (!e.Settings.TryGetValue(key, out var s)) return fallback;
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
             throw new LevelFormatException(FileName, e.Line, $"{key}={s} is not a number");
+        return InRange(e, key, s, v, min, max);
+    }
+
+    // Infinity, NaN and huge values parse as floats but break every step that uses them.
+    private float InRange(LevelEntity e, string key, string text, float v, float min, float max)
+    {
+        if (!float.IsFinite(v)) throw new LevelFormatException(FileName, e.Line, $"{key}: '{text}' is not a finite number");
+        if (v < min || v > max) throw new LevelFormatException(FileName, e.Line, $"{key}: {text} is out of range ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)})");
         return v;
     }
 
-    public List<float> Floats(LevelEntity e, string key, int minCount)
+    public List<float> Floats(LevelEntity e, string key, int minCount, float min = -NumberLimit, float max = NumberLimit)
     {
         var result = new List<float>();
         if (e.Settings.TryGetValue(key, out var s))
@@ -146,7 +157,7 @@ public sealed class LevelFile
             {
                 if (!float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
                     throw new LevelFormatException(FileName, e.Line, $"{key}: '{part}' is not a number");
-                result.Add(v);
+                result.Add(InRange(e, key, part, v, min, max));
             }
         }
         if (result.Count < minCount)

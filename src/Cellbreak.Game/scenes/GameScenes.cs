@@ -12,9 +12,16 @@ public static class GameScenes
 
     public static SceneDefinition[] BuildList() => new[]
     {
-        new SceneDefinition(MainMenu, MainMenuScene.Build),
-        new SceneDefinition(ModeSelection, ModeSelectionScene.Build),
-        new SceneDefinition(LevelSelection, LevelSelectionScene.Build),
-        new SceneDefinition(GamePlay, GamePlayScene.Build),
+        new SceneDefinition(MainMenu, WithNotice(MainMenuScene.Build)),
+        new SceneDefinition(ModeSelection, WithNotice(ModeSelectionScene.Build)),
+        new SceneDefinition(LevelSelection, WithNotice(LevelSelectionScene.Build)),
+        new SceneDefinition(GamePlay, WithNotice(GamePlayScene.Build)),
+    };
+
+    // Whichever scene the game opens with, the on-screen notice is there to tell of a failed save.
+    private static Action<Runtime> WithNotice(Action<Runtime> build) => rt =>
+    {
+        ScreenNotice.Ensure();
+        build(rt);
     };
 }

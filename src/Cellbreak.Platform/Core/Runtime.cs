@@ -443,6 +443,7 @@ public sealed partial class Runtime
         UI.ProcessPointer();
         FrameInputRead?.Invoke();
         FlushStarts();
+        DeliverPointer();
 
         // Fixed steps from an accumulator of scaled time; none while the time scale is 0.
         if (time.TimeScale > 0f && !suspended)
@@ -455,7 +456,7 @@ public sealed partial class Runtime
                 steps++;
                 time.inFixed = true;
                 CallStep(StepMask.FixedUpdate);
-                Physics.Step(TimeState.FixedStep);
+                try { Physics.Step(TimeState.FixedStep); } catch (Exception e) { ServiceFailed("physics", e); }
                 time.inFixed = false;
                 FlushStarts();
             }
@@ -477,19 +478,86 @@ public sealed partial class Runtime
 
         time.GameTime += time.FrameDeltaTime;
         CallStep(StepMask.Update);
-        Navigation.Step(time.FrameDeltaTime);
-        Scheduler.RunDue();
-        Tweens.Step(time.FrameDeltaTime, realDelta);
+        // A failing service step is logged and the frame goes on, as a failing component step is.
+        try { Navigation.Step(time.FrameDeltaTime); } catch (Exception e) { ServiceFailed("navigation", e); }
+        try { Scheduler.RunDue(); } catch (Exception e) { ServiceFailed("scheduler", e); }
+        try { Tweens.Step(time.FrameDeltaTime, realDelta); } catch (Exception e) { ServiceFailed("tweens", e); }
         FlushStarts();
         CallStep(StepMask.LateUpdate);
-        Animation.Step(time.FrameDeltaTime);
+        try { Animation.Step(time.FrameDeltaTime); } catch (Exception e) { ServiceFailed("animation", e); }
         if (RenderHook != null) RenderHook();
         else RunOnGUI();
-        Scheduler.RunEndOfFrame();
+        try { Scheduler.RunEndOfFrame(); } catch (Exception e) { ServiceFailed("scheduler", e); }
         ProcessDestroys();
         Input.EndFrame();
         Scenes.ProcessPending();
         InFrame = false;
+    }
+
+    private readonly HashSet<string> serviceFailures = new(StringComparer.Ordinal);
+    /// <summary>Failures of service steps (navigation, physics, animation, tweens, scheduler) so far.</summary>
+    public int ServiceFailureCount { get; private set; }
+
+    private void ServiceFailed(string service, Exception e)
+    {
+        ServiceFailureCount++;
+        // The same fault tends to repeat every frame: the whole exception once, then nothing more of it.
+        if (serviceFailures.Count < 64 && serviceFailures.Add(service + "|" + e.GetType().FullName + "|" + e.Message))
+            Log.Error($"The {service} step failed and the frame went on: {e}");
+    }
+
+    // ---------------------------------------------------------------- pointer on scene objects
+
+    private GameObject? pointerTarget;
+
+    /// <summary>
+    /// A press that is not on the interface and whose ray from the main camera meets a collider goes
+    /// to that object's pointer steps; the drag steps follow it while held and the release ends it.
+    /// </summary>
+    private void DeliverPointer()
+    {
+        var input = Input;
+        if (input.PointerDown)
+        {
+            pointerTarget = null;
+            if (input.PointerOverUI) return;
+            var cam = Camera.Main;
+            if (cam == null) return;
+            var ray = cam.ScreenPointToRay(input.PointerPosition);
+            if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, cam.Far, hitTriggers: true)) return;
+            pointerTarget = hit.GameObject;
+            SendPointer(pointerTarget, 0);
+            return;
+        }
+        if (pointerTarget == null) return;
+        if (pointerTarget.IsDestroyed) { pointerTarget = null; return; }
+        if (input.PointerHeld) SendPointer(pointerTarget, 1);
+        else if (input.PointerUp || !input.PointerHeld)
+        {
+            var t = pointerTarget;
+            pointerTarget = null;
+            SendPointer(t, 2);
+        }
+    }
+
+    private void SendPointer(GameObject go, int phase)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var b = comps[i];
+            if ((b.steps & StepMask.Pointer) == 0 || b.destroyed || !b.enabled || !b.started || !go.ActiveInHierarchy) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case 0: b.OnPointerDown(); break;
+                    case 1: b.OnPointerDrag(); break;
+                    default: b.OnPointerUp(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     /// <summary>True while a frame runs (used to date what happens between frames).</summary>

@@ -232,17 +232,21 @@ public class EffectsTests
         Assert.Equal(new Vector2(10, 0), rect.AnchoredPosition);
     }
 
-    [Fact]
-    public void DragAlwaysSnapsBackToWhereItStarted()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DragFollowsAPointerPressedOnItsColliderAndSnapsBackOnRelease(bool onToken)
     {
         Drag drag = null!;
+        Camera cam = null!;
         using var g = MenuTestKit.Scene(_ =>
         {
-            var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-            cam.AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0, 0, -10);
+            var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+            cam = camGo.AddComponent<Camera>();
+            camGo.Transform.Position = new Vector3(0, 0, -10);
             var go = new GameObject("Token");
             go.Transform.Position = new Vector3(1, 2, 0);
+            go.AddComponent<BoxCollider>();
             drag = go.AddComponent<Drag>();
             drag.screenPoint = new Vector3(0, 0, 10);
         });
@@ -252,19 +256,28 @@ public class EffectsTests
         drag.ActionMoveEvent += () => events.Add("move");
         drag.ActionUpEvent += () => events.Add("up");
 
-        g.Runtime.Input.SetPointer(new Vector2(640, 360), true);
+        var onScreen = cam.WorldToScreenPoint(new Vector3(1, 2, 0));
+        var press = onToken ? new Vector2(onScreen.X, onScreen.Y) : new Vector2(60, 60);
+        g.Runtime.Input.SetPointer(press, true);
         g.Step();
-        drag.PressBegin();
-        g.Runtime.Input.SetPointer(new Vector2(900, 200), true);
-        g.Step();
-        drag.DragStep();
+        g.Runtime.Input.SetPointer(press + new Vector2(200, -120), true);
+        g.Step(3);
         var moved = drag.Transform.Position;
-        Assert.NotEqual(new Vector3(1, 2, 0), moved);
-        Assert.Equal(0f, moved.Z);
-        drag.PressEnd();
+        g.Runtime.Input.SetPointer(press + new Vector2(200, -120), false);
+        g.Step(2);
 
+        if (!onToken)
+        {
+            Assert.Empty(events);
+            Assert.Equal(new Vector3(1, 2, 0), moved);
+            return;
+        }
+        // The token follows the pointer: right and up on the screen.
+        Assert.True(moved.Y > 2.5f, $"{moved}");
+        Assert.True(MathF.Abs(moved.X - 1f) > 0.5f, $"{moved}");
+        Assert.Equal(0f, moved.Z);
         Assert.Equal(new Vector3(1, 2, 0), drag.Transform.LocalPosition);
-        Assert.Equal(new[] { "down", "move", "up" }, events);
+        Assert.Equal(new[] { "down", "move", "move", "move", "up" }, events);
     }
 
     [Fact]

@@ -48,6 +48,43 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void AFailedSaveIsToldOnScreenOncePerSessionAndPlayGoesOn()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cellbreak-ro-" + Guid.NewGuid().ToString("N"));
+        // The temporary file's path is taken by a folder: every save fails, as on a full disk.
+        Directory.CreateDirectory(Path.Combine(dir, "progress.txt.tmp"));
+        try
+        {
+            using var g = new GameHost(o => o.StoreDirectory = dir);
+            g.Load(GameScenes.MainMenu).Step(2);
+            g.Host.Store.Flush();
+            g.Step(2);
+            var notice = g.Get("ScreenNoticeText");
+            Assert.True(notice.ActiveInHierarchy);
+            Assert.Equal(ScreenNotice.SaveFailedText, notice.GetComponent<Text>()!.Value);
+            Assert.Equal(1, g.Saved("Level")); // the values stay in memory
+
+            g.Run(ScreenNotice.ShowSeconds + 0.5f);
+            Assert.False(notice.ActiveInHierarchy);
+            g.Click("BtnAccept").Click("BtnSetting").Click("BtnMusic");
+            g.Host.Store.Flush();
+            g.Step(3);
+            Assert.False(notice.ActiveInHierarchy); // told once, not on every save
+            Assert.True(g.Host.Store.FailureCount >= 2);
+
+            // A scene change keeps the notice and its memory.
+            g.Click("BtnCross").Click("BtnPlay");
+            Assert.True(g.WaitForScene(GameScenes.ModeSelection, 5f));
+            Assert.Same(notice, g.Get("ScreenNoticeText"));
+            Assert.False(notice.ActiveInHierarchy);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void DeclineKeepsAskingOnEveryArrivalAcceptStops()
     {
         using var g = new GameHost().Load(GameScenes.MainMenu).Step(2);

@@ -69,7 +69,7 @@ public class LevelFileTests
             Assert.Contains("damaged", notice.GetComponent<Text>()!.Value);
 
             g.SkipToPlay();
-            var bot = new RouteBot(g);
+            var bot = new RouteBot(g.Host);
             Assert.True(bot.Play(TimeHandler.LevelTable[level - 1].time - 10), $"the fallback could not be won: {bot.Status}, {g.State.escapedPrisons} aboard");
             Assert.True(GamePlayScript.Static.popups[3].ActiveSelf);
             Assert.Equal(wanted, (int)g.State.escapedPrisons);

@@ -276,7 +276,11 @@ public sealed class DesktopHost : IDisposable
         var cam = PCamera.Main;
         var bg = cam != null ? cam.Background : Cellbreak.Platform.Color.Hex(0x1b2230);
         Raylib.ClearBackground(UiRenderer.Col(bg));
-        if (cam != null) scene.Draw(cam, rt.Screen.Width, rt.Screen.Height);
+        if (cam != null)
+        {
+            scene.Draw(cam, rt.Screen.Width, rt.Screen.Height);
+            scene.Way.DrawEdgeArrow(cam, rt.Screen.Width, rt.Screen.Height, rt.UI.Scale, rt.Time.GameTime);
+        }
         else rt.Debug.Lines.Clear();
         rt.RunOnGUI();
         ui.Draw();

@@ -20,6 +20,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly CharacterPainter characters;
     private readonly StaticBatcher batcher;
     private readonly Effects effects = new();
+    public WayMarkers Way { get; }
 
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Light> lights = new();
@@ -50,6 +51,7 @@ public sealed class SceneRenderer : IDisposable
         Shapes = new Shapes();
         characters = new CharacterPainter(Lit, Shapes);
         batcher = new StaticBatcher(Shapes);
+        Way = new WayMarkers(Lit);
     }
 
     public static Matrix4x4 GlProjection(PCamera cam, float aspect)
@@ -133,6 +135,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         DrawOutlines(cam);
+        Way.DrawMarkers(time);
 
         // Translucent layer: no depth writes, back to front.
         Rlgl.DrawRenderBatchActive();
@@ -140,6 +143,7 @@ public sealed class SceneRenderer : IDisposable
         DrawShadows();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < fans.Count; i++) if (fans[i].IsActiveAndEnabled) effects.DrawFan(fans[i]);
+        Way.DrawFloor(time);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
@@ -281,6 +285,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Way.Dispose();
         batcher.Dispose();
         Shapes.Dispose();
         Lit.Dispose();

@@ -237,6 +237,7 @@ public static class GamePlayScene
         countPlate.OutlineWidth = 5f;
         UiKit.IconImage(countPlate.Transform, "PrisonerIcon", "prisoner", new Vector2(-75, 0), new Vector2(64, 64), UiKit.Orange);
         parts.hudCounter = UiKit.Label(countPlate.Transform, "PrisonerCount", "0/0", new Vector2(30, 0), new Vector2(160, 96), 60f);
+        BuildGuideLine(host, c);
         UiKit.MakeButton(c, "BtnPause", "", new Vector2(-36, 32), new Vector2(104, 104), UiKit.Blue, gps.BtnPause, UiKit.TopRight, icon: "pause");
 
         var hint = UiKit.Panel(c, "Hint", new Vector2(0, -70), new Vector2(900, 120), UiKit.Dim, UiKit.BottomCenter, 40f);
@@ -281,6 +282,18 @@ public static class GamePlayScene
         gps.toturialCanvas = tut;
         TutorialPages.Build(tut.Transform);
         return host;
+    }
+
+    /// <summary>The short line under the clock that says what to do next ("Free 2 more").</summary>
+    private static void BuildGuideLine(GameObject host, Transform hud)
+    {
+        var guide = host.AddComponent<EscapeGuide>();
+        var plate = UiKit.Panel(hud, "GuidePlate", new Vector2(0, 146), new Vector2(600, 78), UiKit.Dim, UiKit.TopCenter, 39f);
+        plate.RaycastTarget = false;
+        guide.plate = plate.Transform;
+        guide.icon = UiKit.IconImage(plate.Transform, "GuideIcon", "prisoner", new Vector2(-250, 0), new Vector2(54, 54), UiKit.Orange);
+        guide.label = UiKit.Label(plate.Transform, "GuideLine", "", new Vector2(30, 0), new Vector2(520, 78), 44f);
+        plate.GameObject.SetActive(false);
     }
 
     private static GameObject Popup(Transform parent, string name, string title, Color titleColor, string icon, string? body,

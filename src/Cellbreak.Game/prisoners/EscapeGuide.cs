@@ -1,0 +1,192 @@
+using System.Numerics;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game;
+
+public enum GuideGoal { None, Prisoner, Van }
+
+/// <summary>
+/// Shows the way: which cells still hold a prisoner, where to go next (the nearest caged prisoner,
+/// then the van), a walkable route there, and the short line on the HUD. The window draws the
+/// markers, the arrow and the route from what this keeps; it changes nothing in play.
+/// </summary>
+public sealed class EscapeGuide : Behaviour
+{
+    public static EscapeGuide? Static;
+
+    public Text label = null!;
+    public Image? icon;
+    /// <summary>The plate behind the line; it pops when the line changes.</summary>
+    public Transform? plate;
+    /// <summary>Seconds of game time between two route plans.</summary>
+    public float routeInterval = 0.25f;
+    /// <summary>A new nearest prisoner must be this much nearer before the arrow swings to it.</summary>
+    public float switchMargin = 2f;
+
+    public const string LineToVan = "Lead them to the van";
+    public const string LineBoard = "Now get in the van!";
+
+    /// <summary>Where the next step lies, while play runs.</summary>
+    public GuideGoal Goal { get; private set; }
+    public Vector3 GoalPosition { get; private set; }
+    /// <summary>True while the player is in play: controls on, level not over.</summary>
+    public bool Showing { get; private set; }
+    /// <summary>Prisoners still to free: caged, or marched back to their cells.</summary>
+    public int ToFree { get; private set; }
+    /// <summary>Cells whose prisoner is still caged (the floor point of each cell).</summary>
+    public IReadOnlyList<Vector3> CagedCells => cagedCells;
+    /// <summary>The walk from the player to the goal: the player's position, then every turn.</summary>
+    public IReadOnlyList<Vector3> Route => route;
+
+    private readonly List<Vector3> cagedCells = new();
+    private readonly List<Vector3> route = new();
+    private readonly List<Vector3> cagedDoors = new();
+    private readonly List<PrisonerAI> cagedPrisoners = new();
+    private PrisonerAI[] prisoners = Array.Empty<PrisonerAI>();
+    private GameObject? level;
+    private PrisonerAI? goalPrisoner;
+    private float nextPlan;
+    private string[] freeLines = Array.Empty<string>();
+    private string? shownLine;
+
+    protected override void Awake()
+    {
+        Static = this;
+        // Every line the HUD can show, made once, so a change of count builds no string.
+        freeLines = new string[17];
+        for (int i = 1; i < freeLines.Length; i++) freeLines[i] = "Free " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " more";
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Static == this) Static = null;
+    }
+
+    /// <summary>The HUD line for these counts.</summary>
+    public string LineFor(int toFree, int following)
+    {
+        if (toFree > 0) return toFree < freeLines.Length ? freeLines[toFree] : "Free " + toFree + " more";
+        return following > 0 || GameManager.Instance.escapedPrisons < GameManager.Instance.totalPrisons ? LineToVan : LineBoard;
+    }
+
+    protected override void Update()
+    {
+        var registry = Game_Controller.Static;
+        if (registry == null) return;
+        FindLevel(registry);
+
+        var player = registry.player;
+        var from = player != null ? player.Transform.Position : Vector3.Zero;
+        cagedCells.Clear();
+        cagedDoors.Clear();
+        cagedPrisoners.Clear();
+        int following = 0, current = -1;
+        for (int i = 0; i < prisoners.Length; i++)
+        {
+            var p = prisoners[i];
+            if (p == null || p.GameObject.IsDestroyed || !p.GameObject.ActiveSelf) continue; // aboard the van
+            if (p.Enabled && !p.isCaught) { following++; continue; }
+            if (p == goalPrisoner) current = cagedPrisoners.Count;
+            cagedCells.Add(p.startTarget != null ? p.startTarget.Transform.Position : p.Transform.Position);
+            cagedDoors.Add(Flat(DoorOf(p)));
+            cagedPrisoners.Add(p);
+        }
+        ToFree = cagedCells.Count;
+        int pick = PickGoal(cagedDoors, Flat(from), current, switchMargin);
+        goalPrisoner = pick >= 0 ? cagedPrisoners[pick] : null;
+
+        var g = GameManager.Instance;
+        var screen = GamePlayScript.Static;
+        Showing = screen != null && screen.canvas != null && screen.canvas.Enabled && player != null && player.ActiveInHierarchy
+            && !g.gameover && !g.win && !g.timeover && prisoners.Length > 0;
+
+        if (prisoners.Length == 0) Goal = GuideGoal.None;
+        else if (pick >= 0) { Goal = GuideGoal.Prisoner; GoalPosition = cagedDoors[pick]; }
+        else if (registry.van != null) { Goal = GuideGoal.Van; GoalPosition = Flat(registry.van.Transform.Position); }
+        else Goal = GuideGoal.None;
+
+        SetLine(prisoners.Length == 0 ? null : LineFor(ToFree, following));
+        PlanRoute(from);
+    }
+
+    /// <summary>
+    /// The door to head for: the nearest, except that the current one is kept until another is nearer
+    /// by more than the margin, so the arrow does not flicker between two cells at the same distance.
+    /// </summary>
+    public static int PickGoal(IReadOnlyList<Vector3> doors, Vector3 from, int current, float margin)
+    {
+        int nearest = -1;
+        float best = float.MaxValue;
+        for (int i = 0; i < doors.Count; i++)
+        {
+            float d = Vector3.Distance(from, doors[i]);
+            if (d < best) { best = d; nearest = i; }
+        }
+        if (current < 0 || current >= doors.Count || nearest < 0) return nearest;
+        return best + margin < Vector3.Distance(from, doors[current]) ? nearest : current;
+    }
+
+    private void FindLevel(Game_Controller registry)
+    {
+        GameObject? shown = null;
+        foreach (var l in registry.lPlay)
+        {
+            if (l != null && l.ActiveSelf) { shown = l; break; }
+        }
+        if (shown == level) return;
+        level = shown;
+        prisoners = shown != null ? shown.GetComponentsInChildren<PrisonerAI>(true).ToArray() : Array.Empty<PrisonerAI>();
+        goalPrisoner = null;
+        route.Clear();
+    }
+
+    private void PlanRoute(Vector3 from)
+    {
+        if (!Showing || Goal == GuideGoal.None) { route.Clear(); return; }
+        if (Time.GameTime < nextPlan && route.Count > 0) return;
+        nextPlan = Time.GameTime + routeInterval;
+        if (!Runtime.Navigation.FindPath(Flat(from), GoalPosition, route)) route.Clear();
+    }
+
+    private void SetLine(string? line)
+    {
+        if (ReferenceEquals(line, shownLine)) return;
+        shownLine = line;
+        if (label == null) return;
+        label.Value = line ?? "";
+        if (icon != null) icon.Icon = ToFree > 0 ? "prisoner" : "next";
+        FitPlate(line);
+        if (plate != null)
+        {
+            plate.GameObject.SetActive(line != null);
+            if (line != null)
+            {
+                Tweens.Kill(plate);
+                plate.LocalScale = new Vector3(1.18f);
+                Tweens.Scale(plate, Vector3.One, 0.35f).SetEase(Ease.OutBack);
+            }
+        }
+    }
+
+    /// <summary>Sizes the plate round the line, so the icon sits beside the words whatever their length.</summary>
+    private void FitPlate(string? line)
+    {
+        var plateRect = plate?.GameObject.GetComponent<UIRect>();
+        var textRect = label.GameObject.GetComponent<UIRect>();
+        if (plateRect == null || textRect == null || line == null) return;
+        // The font's letters average a little over half its size across.
+        float textWidth = line.Length * label.FontSize * 0.56f;
+        float iconSize = icon != null ? 54f : 0f, gap = icon != null ? 18f : 0f, pad = 34f;
+        float width = pad + iconSize + gap + textWidth + pad;
+        plateRect.Size = new Vector2(width, plateRect.Size.Y);
+        textRect.Size = new Vector2(textWidth + 20f, textRect.Size.Y);
+        textRect.AnchoredPosition = new Vector2(-width / 2f + pad + iconSize + gap + textWidth / 2f, 0f);
+        var iconRect = icon?.GameObject.GetComponent<UIRect>();
+        if (iconRect != null) iconRect.AnchoredPosition = new Vector2(-width / 2f + pad + iconSize / 2f, 0f);
+    }
+
+    /// <summary>The point the player must reach to open a prisoner's cell.</summary>
+    private static Vector3 DoorOf(PrisonerAI p) => p.escapeCollider != null ? p.escapeCollider.Transform.Position : p.Transform.Position;
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}

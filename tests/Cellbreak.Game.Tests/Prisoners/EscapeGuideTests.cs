@@ -1,0 +1,117 @@
+using System.Numerics;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game.Tests.Prisoners;
+
+/// <summary>The guide: the HUD line, the goal the arrow points at and the route the chevrons follow.</summary>
+public sealed class EscapeGuideTests
+{
+    private static EscapeGuide Guide => EscapeGuide.Static!;
+
+    private static PrisonerAI[] PrisonersOf(int level) =>
+        Game_Controller.Static.lPlay[level - 1].GetComponentsInChildren<PrisonerAI>(true);
+
+    private static void Teleport(Vector3 p)
+    {
+        var player = Game_Controller.Static.player;
+        player.Transform.Position = p;
+        var body = player.GetComponent<Rigidbody>();
+        if (body != null) body.Velocity = Vector3.Zero;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private static void Free(GameHost g, PrisonerAI p)
+    {
+        Teleport(Flat(p.escapeCollider.Transform.Position));
+        g.Host.RunUntil(() => p.Enabled, 3f);
+        g.Step(2);
+    }
+
+    [Theory]
+    [InlineData(1, "Free 1 more")]
+    [InlineData(2, "Free 2 more")]
+    [InlineData(8, "Free 6 more")]
+    public void AtTheStartTheLineCountsTheCagedAndTheArrowPointsAtTheNearestCell(int level, string line)
+    {
+        using var g = GameplayFixture.StartLevel(level).SkipToPlay();
+        g.Step(2);
+        var cells = PrisonersOf(level);
+        Assert.Equal(line, Guide.label.Value);
+        Assert.Equal(cells.Length, Guide.ToFree);
+        Assert.Equal(cells.Length, Guide.CagedCells.Count);
+        Assert.True(Guide.Showing);
+        Assert.Equal(GuideGoal.Prisoner, Guide.Goal);
+
+        var player = Flat(Game_Controller.Static.player.Transform.Position);
+        float nearest = cells.Min(p => Vector3.Distance(player, Flat(p.escapeCollider.Transform.Position)));
+        Assert.Equal(nearest, Vector3.Distance(player, Guide.GoalPosition), 2);
+        // The route walks from the player to that cell's door.
+        var route = Guide.Route;
+        Assert.True(route.Count >= 2);
+        Assert.True(Vector3.Distance(Flat(route[0]), player) < 0.6f);
+        Assert.True(Vector3.Distance(Flat(route[^1]), Guide.GoalPosition) < 1.5f);
+        for (int i = 0; i + 1 < route.Count; i++)
+            Assert.True(g.Runtime.Navigation.Raycast(route[i], route[i + 1]), $"leg {i} of the route crosses a wall");
+    }
+
+    [Fact]
+    public void FreeingEveryoneTurnsTheArrowToTheVanAndACaughtPrisonerCountsAgain()
+    {
+        using var g = GameplayFixture.StartLevel(2).SkipToPlay();
+        var cells = PrisonersOf(2);
+        Free(g, cells[0]);
+        Assert.Equal("Free 1 more", Guide.label.Value);
+        Assert.Equal(GuideGoal.Prisoner, Guide.Goal);
+        Assert.Equal(Flat(cells[1].escapeCollider.Transform.Position), Guide.GoalPosition, new Vec3Comparer(0.01f));
+
+        Free(g, cells[1]);
+        Assert.Equal(EscapeGuide.LineToVan, Guide.label.Value);
+        Assert.Equal(0, Guide.ToFree);
+        Assert.Empty(Guide.CagedCells);
+        Assert.Equal(GuideGoal.Van, Guide.Goal);
+        Assert.Equal(Flat(Game_Controller.Static.van.Transform.Position), Guide.GoalPosition, new Vec3Comparer(0.01f));
+
+        // Seen by a guard: marched back, so one is to free again.
+        cells[0].isCaught = true;
+        g.Step();
+        Assert.Equal("Free 1 more", Guide.label.Value);
+        Assert.Equal(GuideGoal.Prisoner, Guide.Goal);
+    }
+
+    [Theory]
+    [InlineData(0f, -1, 0)]    // no goal yet: the nearest
+    [InlineData(0f, 1, 0)]     // the current one is far behind: swing to the nearest
+    [InlineData(5.6f, 0, 0)]   // a little nearer the second: keep the first
+    [InlineData(5.6f, -1, 1)]  // no goal yet: the second is the nearest
+    [InlineData(6.5f, 0, 1)]   // clearly nearer the second: swing
+    [InlineData(4f, 7, 0)]     // a stale index (that prisoner was freed): the nearest
+    public void TheArrowKeepsItsCellUntilAnotherIsClearlyNearer(float x, int current, int expected)
+    {
+        var doors = new List<Vector3> { new(0, 0, 0), new(10, 0, 0) };
+        Assert.Equal(expected, EscapeGuide.PickGoal(doors, new Vector3(x, 0, 3), current, 2f));
+    }
+
+    [Fact]
+    public void NoDoorsNoGoal() => Assert.Equal(-1, EscapeGuide.PickGoal(new List<Vector3>(), Vector3.Zero, 0, 2f));
+
+    [Fact]
+    public void TheGuideShowsOnlyWhilePlayRunsAndKeepsItsLineWhileNothingChanges()
+    {
+        using var g = GameplayFixture.StartLevel(1);
+        g.Step(5);
+        Assert.False(Guide.Showing);
+        Assert.Single(Guide.CagedCells);
+        g.SkipToPlay();
+        g.Step();
+        Assert.True(Guide.Showing);
+        string shown = Guide.label.Value;
+        g.Host.SetAxes(0f, 1f);
+        g.Run(1f);
+        Assert.Same(shown, Guide.label.Value);
+        GamePlayScript.Static.LevelFail();
+        g.Step();
+        Assert.False(Guide.Showing);
+        Assert.Empty(Guide.Route);
+    }
+}

@@ -87,7 +87,7 @@ public static class MenuArt
     }
 
     /// <summary>The game's name behind cell bars, with a pair of handcuffs under it.</summary>
-    public static void Title(Transform parent, Vector2 pos, float scale = 1f)
+    public static GameObject Title(Transform parent, Vector2 pos, float scale = 1f)
     {
         var holder = new GameObject("Title", parent);
         UiKit.Rect(holder, pos, new Vector2(1300, 360) * scale, UiKit.TopCenter);
@@ -103,8 +103,8 @@ public static class MenuArt
             rivet.Shape = ImageShape.Circle;
             rivet.RaycastTarget = false;
         }
-        UiKit.Label(plate.Transform, "TitleCell", "CELL", new Vector2(-300, 0) * scale, new Vector2(560, 220) * scale, 190f * scale, Color.White);
-        UiKit.Label(plate.Transform, "TitleBreak", "BREAK", new Vector2(270, 0) * scale, new Vector2(640, 220) * scale, 190f * scale, UiKit.Orange);
+        UiKit.Label(plate.Transform, "TitleCell", "CELL", new Vector2(-300, 0) * scale, new Vector2(500, 220) * scale, 190f * scale, Color.White);
+        UiKit.Label(plate.Transform, "TitleBreak", "BREAK", new Vector2(270, 0) * scale, new Vector2(620, 220) * scale, 190f * scale, UiKit.Orange);
         // Straight bars over "CELL", one bent bar where the break is.
         for (int i = 0; i < 5; i++)
         {
@@ -122,6 +122,7 @@ public static class MenuArt
         stub.RaycastTarget = false;
 
         Handcuffs(holder.Transform, new Vector2(0, 175) * scale, scale);
+        return holder;
     }
 
     public static void Handcuffs(Transform parent, Vector2 pos, float scale)
@@ -179,6 +180,10 @@ public static class MenuArt
     public static void Header(Transform canvas, string text)
     {
         var plate = UiKit.Panel(canvas, "Header", new Vector2(0, 40), new Vector2(820, 140), UiKit.Orange, UiKit.TopCenter, 40f);
+        // Clear of the back button in the top left corner, however narrow the window.
+        var r = plate.GetComponent<UIRect>()!;
+        r.FitParent = true;
+        r.FitMargin = new Vector4(200, 0, 200, 0);
         plate.GradientTop = Color.Hex(0xffb24d);
         plate.OutlineColor = Outline;
         plate.OutlineWidth = 7f;

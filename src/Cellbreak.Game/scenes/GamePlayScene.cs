@@ -228,6 +228,8 @@ public static class GamePlayScene
         levelPlate.OutlineWidth = 5f;
         gps.levelCounter = UiKit.Label(levelPlate.Transform, "LevelLabel", "Level 1", Vector2.Zero, new Vector2(300, 96), 54f);
         var clockPlate = UiKit.Panel(c, "ClockPlate", new Vector2(0, 36), new Vector2(300, 96), UiKit.PanelColor, UiKit.TopCenter, 30f);
+        // A tall window has no room for three plates in a row: the clock goes under them.
+        clockPlate.GetComponent<UIRect>()!.Portrait = new UIPlacement(UiKit.TopCenter, UiKit.TopCenter, new Vector2(0, 152), new Vector2(300, 96));
         clockPlate.OutlineColor = UiKit.Ink;
         clockPlate.OutlineWidth = 5f;
         UiKit.IconImage(clockPlate.Transform, "ClockIcon", "clock", new Vector2(-100, 0), new Vector2(60, 60), UiKit.Yellow);
@@ -242,7 +244,7 @@ public static class GamePlayScene
 
         var hint = UiKit.Panel(c, "Hint", new Vector2(0, -70), new Vector2(900, 120), UiKit.Dim, UiKit.BottomCenter, 40f);
         UiKit.IconImage(hint.Transform, "HintIcon", "hand", new Vector2(-380, 0), new Vector2(80, 80), Color.White);
-        UiKit.Label(hint.Transform, "HintText", "Drag anywhere, or use WASD / arrows to move", new Vector2(40, 0), new Vector2(800, 110), 40f);
+        UiKit.Label(hint.Transform, "HintText", "Drag anywhere to move,\nor use WASD / the arrow keys", new Vector2(40, 0), new Vector2(800, 110), 40f);
         gps.hint = hint.GameObject;
 
         gps.popups = new[]
@@ -299,19 +301,24 @@ public static class GamePlayScene
     private static GameObject Popup(Transform parent, string name, string title, Color titleColor, string icon, string? body,
         params (string name, string label, Color color, string icon, Action click)[] buttons)
     {
-        var root = UiKit.Dialog(parent, name, title, new Vector2(900, 720), titleColor);
+        var root = UiKit.Dialog(parent, name, title, new Vector2(1040, 720), titleColor);
         var card = root.Transform.GetChild(0);
         UiKit.IconImage(card, name + "Icon", icon, new Vector2(0, -150), new Vector2(150, 150), titleColor);
         if (body != null) UiKit.Label(card, name + "Body", body, new Vector2(0, -10), new Vector2(820, 130), 44f);
         float y = body != null ? 110 : 40;
-        float w = buttons.Length == 3 ? 272 : 340;
-        float spacing = w + 16;
+        float w = buttons.Length == 3 ? 310 : 360;
+        float spacing = w + 20;
         float x0 = -(buttons.Length - 1) * spacing / 2f;
+        var labels = new List<Text>();
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            UiKit.MakeButton(card, b.name, b.label, new Vector2(x0 + i * spacing, y + 90), new Vector2(w, 120), b.color, b.click, icon: b.icon, fontSize: 44f);
+            var made = UiKit.MakeButton(card, b.name, b.label, new Vector2(x0 + i * spacing, y + 90), new Vector2(w, 120), b.color, b.click, icon: b.icon, fontSize: 44f);
+            labels.Add(made.Transform.Find(b.name + "Text")!.GameObject.GetComponent<Text>()!);
         }
+        // One row, one type size: a long label sets the size of its neighbours too.
+        float size = labels.Min(l => l.FontSize);
+        foreach (var l in labels) l.FontSize = size;
         root.SetActive(false);
         return root;
     }

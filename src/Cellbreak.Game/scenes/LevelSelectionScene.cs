@@ -24,13 +24,23 @@ public static class LevelSelectionScene
         MenuArt.Header(root, "SELECT LEVEL");
         MenuArt.RoundButton(root, "BtnBack", "arrow-left", new Vector2(40, 40), 130, UiKit.Blue, screen.BtnBack, UiKit.TopLeft);
 
+        // The pages and their arrows form one board in what the header leaves free; in a tall window the
+        // arrows go under the pages.
+        var board = new GameObject("LevelBoard", root);
+        var boardRect = UiKit.Rect(board, new Vector2(0, 0), new Vector2(1420, 780));
+        boardRect.FitParent = true;
+        boardRect.FitMargin = new Vector4(10, 190, 10, 20);
+        boardRect.Portrait = new UIPlacement(UiKit.Center, UiKit.Center, Vector2.Zero, new Vector2(920, 1000));
+        var pageArea = new GameObject("LevelPages", board.Transform);
+        UiKit.Rect(pageArea, Vector2.Zero, new Vector2(900, 760)).Portrait =
+            new UIPlacement(UiKit.TopCenter, UiKit.TopCenter, new Vector2(0, 10), new Vector2(900, 760));
         var pages = new GameObject[Levels / PerPage];
         var locks = new GameObject[Levels];
         var outlines = new GameObject[Levels];
         for (int p = 0; p < pages.Length; p++)
         {
-            var page = new GameObject("Page" + (p + 1), root);
-            UiKit.Rect(page, new Vector2(0, 60), new Vector2(900, 760));
+            var page = new GameObject("Page" + (p + 1), pageArea.Transform);
+            UiKit.Rect(page, Vector2.Zero, new Vector2(900, 760));
             var slide = page.AddComponent<UISlideIn>();
             slide.slideType = SlideType.FromRight;
             slide.smooth = 0.2f;
@@ -48,7 +58,8 @@ public static class LevelSelectionScene
                 img.CornerRadius = 40f;
                 img.OutlineWidth = 7f;
                 img.GradientTop = Color.Hex(0xffbf5e);
-                locks[level - 1] = MenuArt.Padlock(b.Transform, "Lock" + level, new Vector2(220, 200), 40f);
+                // Opaque: a locked level shows its lock, not a ghost of its number.
+                locks[level - 1] = MenuArt.Padlock(b.Transform, "Lock" + level, new Vector2(220, 200), 40f, 1f);
             }
             page.SetActive(false);
             pages[p] = page;
@@ -57,9 +68,9 @@ public static class LevelSelectionScene
         screen.locks = locks;
         screen.outlines = outlines;
 
-        screen.left = MenuArt.RoundButton(root, "BtnLeft", "arrow-left", new Vector2(-620, 60), 160, UiKit.Blue, screen.BtnLeft);
+        screen.left = MenuArt.RoundButton(ArrowSlot(board.Transform, "LeftSlot", -1), "BtnLeft", "arrow-left", Vector2.Zero, 160, UiKit.Blue, screen.BtnLeft);
         screen.left.GameObject.AddComponent<LeftArrowEffect>().distance = -16f;
-        screen.right = MenuArt.RoundButton(root, "BtnRight", "arrow-right", new Vector2(620, 60), 160, UiKit.Blue, screen.BtnRight);
+        screen.right = MenuArt.RoundButton(ArrowSlot(board.Transform, "RightSlot", 1), "BtnRight", "arrow-right", Vector2.Zero, 160, UiKit.Blue, screen.BtnRight);
         screen.right.GameObject.AddComponent<LeftArrowEffect>().distance = 16f;
         screen.right.GameObject.AddComponent<ArrowEffect>();
         screen.left.GameObject.AddComponent<ArrowEffect>();
@@ -74,5 +85,14 @@ public static class LevelSelectionScene
 
         MenuArt.FadeLayer();
         go.AddComponent<FadeOnStart>();
+    }
+
+    /// <summary>Where a page arrow rests (its nudge moves it about this spot): beside the pages, or under them in a tall window.</summary>
+    private static Transform ArrowSlot(Transform board, string name, int side)
+    {
+        var slot = new GameObject(name, board);
+        UiKit.Rect(slot, new Vector2(side * 620, 0), new Vector2(160, 160)).Portrait =
+            new UIPlacement(UiKit.BottomCenter, UiKit.BottomCenter, new Vector2(side * 200, -20), new Vector2(160, 160));
+        return slot.Transform;
     }
 }

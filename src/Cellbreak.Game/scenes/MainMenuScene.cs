@@ -26,11 +26,16 @@ public static class MainMenuScene
         menu.click = UiKit.Sound(menuGo, "click");
 
         MenuArt.Backdrop(root);
-        MenuArt.Title(root, new Vector2(0, 70));
+        // The title keeps clear of the exit button beside it; in a tall window it sits below it instead.
+        var title = MenuArt.Title(root, new Vector2(0, 60)).GetComponent<UIRect>()!;
+        title.FitParent = true;
+        title.FitMargin = new Vector4(190, 0, 190, 0);
+        title.Portrait = new UIPlacement(UiKit.TopCenter, UiKit.TopCenter, new Vector2(0, 200), title.Size, new Vector4(40, 0, 40, 0));
 
-        var play = MenuArt.BigButton(root, "BtnPlay", "PLAY", new Vector2(0, 640), new Vector2(600, 180), UiKit.Green, menu.BtnPlay, UiKit.TopCenter, "play", 88f);
+        // Play in the middle of what the title and the bottom row leave free.
+        var play = MenuArt.BigButton(root, "BtnPlay", "PLAY", new Vector2(0, 90), new Vector2(600, 180), UiKit.Green, menu.BtnPlay, UiKit.Center, "play", 88f);
         play.GameObject.AddComponent<ScaleBtnEffect>();
-        var hand = UiKit.IconImage(root, "PlayHint", "hand", new Vector2(330, 560), new Vector2(120, 120), Color.White, UiKit.TopCenter);
+        var hand = UiKit.IconImage(root, "PlayHint", "hand", new Vector2(330, 10), new Vector2(120, 120), Color.White, UiKit.Center);
         hand.GameObject.AddComponent<DownArrowEffect>().distance = 22f;
 
         // Corner buttons: exit top right, the settings row bottom right; the more-games corner sits bottom left.
@@ -58,7 +63,7 @@ public static class MainMenuScene
         card.GameObject.AddComponent<UISlideIn>().slideType = SlideType.FromTop;
         menu.btnMusic = Switch(card, "BtnMusic", "MUSIC", new Vector2(-220, 40), menu.HandleMusic);
         menu.btnVibration = Switch(card, "BtnVibration", "VIBRATION", new Vector2(220, 40), menu.HandleVibration);
-        MenuArt.RoundButton(card, "BtnCross", "close", new Vector2(30, -30), 120, UiKit.Red, menu.BtnCross, UiKit.TopRight);
+        MenuArt.RoundButton(card, "BtnCross", "close", new Vector2(40, -30), 120, UiKit.Red, menu.BtnCross, UiKit.TopRight);
         panel.SetActive(false);
         menu.setting = panel;
     }
@@ -77,7 +82,7 @@ public static class MainMenuScene
         card.GameObject.AddComponent<UISlideIn>().slideType = SlideType.FromBottom;
         UiKit.IconImage(card, "PolicyShield", "shield", new Vector2(0, -150), new Vector2(130, 130), UiKit.Yellow);
         UiKit.Label(card, "PolicyText1", "We use your data to show adverts that keep the game free.", new Vector2(0, -30), new Vector2(1120, 70), 44f);
-        UiKit.Label(card, "PolicyText2", "Accept to allow personalised adverts.", new Vector2(0, 35), new Vector2(1120, 70), 44f);
+        UiKit.Label(card, "PolicyText2", "Accept to allow personalised adverts.", new Vector2(0, 45), new Vector2(1120, 70), 44f);
         var link = UiKit.MakeButton(card, "BtnSiteLink", "Read the privacy policy", new Vector2(0, 120), new Vector2(620, 80), Color.Clear, menu.BtnSiteLink, null, null, 40f);
         var linkImg = link.GetComponent<Image>()!;
         linkImg.OutlineWidth = 0f;

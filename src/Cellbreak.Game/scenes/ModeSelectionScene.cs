@@ -29,8 +29,12 @@ public static class ModeSelectionScene
         MenuArt.Header(root, "SELECT MODE");
         MenuArt.RoundButton(root, "BtnBack", "arrow-left", new Vector2(40, 40), 130, UiKit.Blue, screen.BtnBack, UiKit.TopLeft);
 
+        // The cards share what the header and Select leave free: a row, or two rows of two in a tall window.
         var cards = new GameObject("ModeCards", root);
-        UiKit.Rect(cards, new Vector2(0, 20), new Vector2(1760, 600));
+        var cardsRect = UiKit.Rect(cards, Vector2.Zero, new Vector2(1760, 600));
+        cardsRect.FitParent = true;
+        cardsRect.FitMargin = new Vector4(40, 200, 40, 270);
+        cardsRect.Portrait = new UIPlacement(UiKit.Center, UiKit.Center, Vector2.Zero, new Vector2(860, 1160));
         var slide = cards.AddComponent<UISlideIn>();
         slide.slideType = SlideType.FromLeft;
         slide.smooth = 0.18f;
@@ -42,8 +46,11 @@ public static class ModeSelectionScene
             int mode = i + 1;
             var (name, caption, icon, color) = Modes[i];
             var pos = new Vector2(-645 + i * 430, 0);
+            var tall = new Vector2(i % 2 == 0 ? -215 : 215, i < 2 ? -290 : 290);
             outlines[i] = MenuArt.Frame(cards.Transform, $"Outline{mode}", pos, new Vector2(426, 576), 60f, MenuArt.Gold);
+            outlines[i].GetComponent<UIRect>()!.Portrait = new UIPlacement(UiKit.Center, UiKit.Center, tall, new Vector2(426, 576));
             var card = UiKit.MakeButton(cards.Transform, "BtnMode" + mode, "", pos, new Vector2(390, 540), Color.Hex(color), () => screen.BtnMode(mode));
+            card.GetComponent<UIRect>()!.Portrait = new UIPlacement(UiKit.Center, UiKit.Center, tall, new Vector2(390, 540));
             var img = card.GetComponent<Image>()!;
             img.CornerRadius = 44f;
             img.OutlineWidth = 7f;
@@ -54,8 +61,8 @@ public static class ModeSelectionScene
             disc.Shape = ImageShape.Circle;
             disc.RaycastTarget = false;
             UiKit.IconImage(disc.Transform, $"Mode{mode}Icon", icon, Vector2.Zero, new Vector2(130, 130), Color.White);
-            UiKit.Label(t, $"Mode{mode}Name", name, new Vector2(0, 60), new Vector2(370, 90), 62f);
-            UiKit.Label(t, $"Mode{mode}Caption", caption, new Vector2(0, 125), new Vector2(370, 60), 36f, Color.Hex(0xe8eefc));
+            UiKit.Label(t, $"Mode{mode}Name", name, new Vector2(0, 55), new Vector2(370, 80), 62f);
+            UiKit.Label(t, $"Mode{mode}Caption", caption, new Vector2(0, 122), new Vector2(370, 54), 36f, Color.Hex(0xe8eefc));
 
             if (i < 3)
             {

@@ -32,7 +32,9 @@ public static class TutorialPages
     private static GameObject Page(Transform parent, int index, string title, string body, Action<Transform> art)
     {
         var page = new GameObject("ToturialPage" + (index + 1), parent);
-        page.AddComponent<UIRect>().Stretch = true;
+        var pageRect = UiKit.Rect(page, Vector2.Zero, new Vector2(1300, 960));
+        pageRect.FitParent = true;
+        pageRect.FitMargin = new Vector4(20, 20, 20, 20);
         var card = UiKit.Panel(page.Transform, "Card", Vector2.Zero, new Vector2(1300, 940), UiKit.PanelColor);
         card.GradientTop = UiKit.PanelTop;
         card.OutlineColor = UiKit.Ink;
@@ -44,7 +46,7 @@ public static class TutorialPages
         UiKit.Label(bar.Transform, "Title", title, Vector2.Zero, new Vector2(880, 120), 70f);
         var stage = UiKit.Panel(page.Transform, "Stage", new Vector2(0, -90), new Vector2(1000, 380), Color.Hex(0x1b2234), null, 30f);
         art(stage.Transform);
-        UiKit.Label(page.Transform, "Body", body, new Vector2(0, 200), new Vector2(1200, 200), 44f);
+        UiKit.Label(page.Transform, "Body", body, new Vector2(0, 192), new Vector2(1200, 180), 44f);
         for (int i = 0; i < 3; i++)
         {
             var dot = UiKit.Panel(page.Transform, "Dot" + i, new Vector2((i - 1) * 50, 300), new Vector2(26, 26), i == index ? UiKit.Orange : UiKit.Grey, null, 13f);
@@ -77,14 +79,15 @@ public static class TutorialPages
 
     private static void DrawGuard(Transform stage)
     {
-        var cone = UiKit.Panel(stage, "Cone", new Vector2(-60, 0), new Vector2(520, 520), UiKit.Yellow.WithAlpha(0.35f));
+        // The cone's reach stays inside the stage's frame: its radius is under half the stage's height.
+        var cone = UiKit.Panel(stage, "Cone", new Vector2(-120, 0), new Vector2(370, 370), UiKit.Yellow.WithAlpha(0.35f));
         cone.Shape = ImageShape.Circle;
         cone.Fill = FillMethod.Radial;
         cone.FillAmount = 0.14f;
         cone.Transform.LocalRotation = MathUtil.Euler(0, 0, 65f);
-        UiKit.IconImage(stage, "Guard", "eye", new Vector2(-60, 0), new Vector2(130, 130), UiKit.Red);
-        UiKit.IconImage(stage, "Hiding", "prisoner", new Vector2(300, 90), new Vector2(150, 150), UiKit.Orange);
-        var wall = UiKit.Panel(stage, "Wall", new Vector2(200, 90), new Vector2(40, 200), Color.Hex(0xe9e4da), null, 6f);
+        UiKit.IconImage(stage, "Guard", "eye", new Vector2(-120, 0), new Vector2(130, 130), UiKit.Red);
+        UiKit.IconImage(stage, "Hiding", "prisoner", new Vector2(250, 60), new Vector2(150, 150), UiKit.Orange);
+        var wall = UiKit.Panel(stage, "Wall", new Vector2(110, 60), new Vector2(40, 200), Color.Hex(0xe9e4da), null, 6f);
         _ = wall;
     }
 }

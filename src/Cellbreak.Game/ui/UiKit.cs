@@ -80,6 +80,9 @@ public static class UiKit
     {
         var root = Overlay(parent, name, Dim);
         var card = Panel(root.Transform, name + "Card", Vector2.Zero, size, PanelColor);
+        var fit = card.GetComponent<UIRect>()!;
+        fit.FitParent = true;
+        fit.FitMargin = new Vector4(30, 30, 30, 30);
         card.GradientTop = PanelTop;
         card.OutlineColor = Color.Hex(0x11151f);
         card.OutlineWidth = 6f;
@@ -121,18 +124,18 @@ public static class UiKit
         float s = Math.Min(size.X, size.Y) * (iconOnly ? 0.62f : 0.44f);
         if (icon != null)
         {
-            var iconPos = iconOnly ? Vector2.Zero : new Vector2(-size.X / 2f + s * 0.5f + 24f, 0);
+            var iconPos = iconOnly ? Vector2.Zero : new Vector2(-size.X / 2f + s * 0.5f + 22f, 0);
             IconImage(go.Transform, name + "Icon", icon, iconPos, new Vector2(s, s), Color.White).RaycastTarget = false;
         }
         if (!iconOnly)
         {
-            // With an icon the label takes the room to its right, so the two never overlap.
-            float left = icon != null ? s + 32f : 16f;
+            // With an icon the label takes the room to its right, a clear gap away, so the two never touch.
+            float left = icon != null ? s + 44f : 16f;
             float width = size.X - left - 16f;
             var center = new Vector2(-size.X / 2f + left + width / 2f, 0);
             var text = Label(go.Transform, name + "Text", label!, center, new Vector2(width, size.Y), fontSize);
-            // Long labels shrink to fit the room they have.
-            float fit = width / Math.Max(1f, label!.Length * 0.5f);
+            // Long labels shrink to fit the room they have (a letter is a little over half the font size wide).
+            float fit = width / Math.Max(1f, label!.Length * 0.56f);
             if (fit < fontSize) text.FontSize = Math.Max(28f, fit);
         }
         return b;

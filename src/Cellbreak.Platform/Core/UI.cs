@@ -50,8 +50,8 @@ public sealed class Picture
     }
 }
 
-/// <summary>Where an element sits when the window is taller than wide.</summary>
-public readonly record struct UIPlacement(Vector2 Anchor, Vector2 Pivot, Vector2 Position, Vector2 Size);
+/// <summary>Where an element sits when the window is taller than wide; a fit margin given here replaces the element's own.</summary>
+public readonly record struct UIPlacement(Vector2 Anchor, Vector2 Pivot, Vector2 Position, Vector2 Size, Vector4? FitMargin = null);
 
 /// <summary>
 /// Position and size of an interface element in canvas pixels (1080 along the window's shorter side), y downwards.
@@ -69,9 +69,12 @@ public sealed class UIRect : Behaviour
     /// <summary>Fill the parent, less the margins (left, top, right, bottom).</summary>
     public bool Stretch;
     public Vector4 Margins;
-    /// <summary>Shrink (never grow) the element and everything in it until it fits its parent, less this margin on each side.</summary>
+    /// <summary>
+    /// Lay out in the parent less <see cref="FitMargin"/> (left, top, right, bottom), and shrink (never grow) the
+    /// element and everything in it until it fits there.
+    /// </summary>
     public bool FitParent;
-    public Vector2 FitMargin;
+    public Vector4 FitMargin;
     /// <summary>Anchor, pivot, position and size used instead while the window is taller than wide.</summary>
     public UIPlacement? Portrait;
 
@@ -89,14 +92,17 @@ public sealed class UIRect : Behaviour
             return new Vector4(parent.X + m.X, parent.Y + m.Y, parent.Z - m.X - m.Z, parent.W - m.Y - m.W);
         }
         Vector2 anchor = Anchor, pivot = Pivot, pos = AnchoredPosition, size = Size;
+        Vector4 margin = FitMargin;
         if (Portrait is { } p && GameObject.Runtime.UI.IsPortrait)
         {
             anchor = p.Anchor; pivot = p.Pivot; pos = p.Position; size = p.Size;
+            margin = p.FitMargin ?? margin;
         }
         if (FitParent && size.X > 0 && size.Y > 0)
         {
-            float roomX = parent.Z - 2f * FitMargin.X * k, roomY = parent.W - 2f * FitMargin.Y * k;
-            float fit = MathF.Min(1f, MathF.Min(roomX / (size.X * k), roomY / (size.Y * k)));
+            var m = margin * k;
+            parent = new Vector4(parent.X + m.X, parent.Y + m.Y, MathF.Max(1f, parent.Z - m.X - m.Z), MathF.Max(1f, parent.W - m.Y - m.W));
+            float fit = MathF.Min(1f, MathF.Min(parent.Z / (size.X * k), parent.W / (size.Y * k)));
             k *= MathF.Max(0.05f, fit);
         }
         scale = k;

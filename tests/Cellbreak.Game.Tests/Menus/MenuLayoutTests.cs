@@ -1,64 +1,143 @@
 using System.Numerics;
+using Cellbreak.Game.Tests.Services;
 using Cellbreak.Platform;
 
 namespace Cellbreak.Game.Tests.Menus;
 
-/// <summary>Every button a player can see lies on screen, overlaps no other, and takes a real tap at its centre.</summary>
+/// <summary>
+/// Every screen at every window size the game is played at, with the banner up: what a player can see lies
+/// in the window and clear of the banner's strip, no two buttons overlap, and a tap at a button's centre reaches it.
+/// </summary>
 public class MenuLayoutTests
 {
-    public static TheoryData<string, string?, int, int> Screens => new()
+    public static TheoryData<int, int> Sizes => new()
     {
-        { GameScenes.MainMenu, null, 1280, 720 },
-        { GameScenes.MainMenu, "Setting", 1280, 720 },
-        { GameScenes.MainMenu, "Policy", 1280, 720 },
-        { GameScenes.MainMenu, "Dailog", 1280, 720 },
-        { GameScenes.ModeSelection, null, 1280, 720 },
-        { GameScenes.LevelSelection, null, 1280, 720 },
-        { GameScenes.MainMenu, null, 1024, 768 },
-        { GameScenes.LevelSelection, null, 1024, 768 },
+        { 800, 600 }, { 1024, 768 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 480, 700 },
     };
 
     [Theory]
-    [MemberData(nameof(Screens))]
-    public void VisibleButtonsAreOnScreenApartAndTappable(string scene, string? panel, int width, int height)
+    [MemberData(nameof(Sizes))]
+    public void EveryScreenFitsTheWindowAndKeepsClearOfTheBanner(int width, int height)
     {
-        using var g = MenuTestKit.With(("Policy", 1), ("Level", 27), ("levelConditions", 13));
+        using var g = MenuTestKit.With(("Policy", 1), ("Level", 27), ("levelConditions", 13), ("gameplay", 1));
         g.Runtime.Screen.Width = width;
         g.Runtime.Screen.Height = height;
-        g.Load(scene).Step();
-        var opener = new Dictionary<string, string> { ["Setting"] = "BtnSetting", ["Policy"] = "BtnPrivacyPolicy", ["Dailog"] = "BtnExit" };
-        if (panel != null) g.Click(opener[panel]);
-        g.Run(2f); // past the fade and the slide-ins
+        g.Runtime.Ads.Options.Instant();
+        var faults = new List<string>();
 
-        var ui = g.Runtime.UI;
-        // With a panel open only its own buttons count; the screen behind must not take taps.
-        var root = panel == null ? null : g.Get(panel).Transform;
-        var buttons = g.Host.FindComponents<Button>()
-            .Where(b => b.IsClickable && (root == null || b.Transform.IsChildOf(root))).ToList();
-        if (root != null)
+        g.Load(GameScenes.MainMenu).Settle();
+        g.Run(2f);
+        Assert.True(g.Get("AdBanner").ActiveInHierarchy, "the banner is not up on the main menu");
+        Check(g, "main menu", null, faults);
+        foreach (var (opener, panel, closer) in new[] { ("BtnSetting", "Setting", "BtnCross"), ("BtnPrivacyPolicy", "Policy", "BtnDecline"), ("BtnExit", "Dailog", "BtnNo") })
         {
+            g.Click(opener).Run(1.5f);
+            Check(g, panel, g.Get(panel).Transform, faults);
+            // The screen behind an open panel takes no taps.
             var play = g.Get("BtnPlay").GetComponent<UIRect>()!.ComputeRect();
-            var behind = ui.CanvasToScreen(new Vector2(play.X + play.Z / 2, play.Y + play.W / 2));
-            Assert.Null(UISystem.ButtonOf(ui.HitTest(behind)));
+            var behind = g.Runtime.UI.CanvasToScreen(new Vector2(play.X + play.Z / 2, play.Y + play.W / 2));
+            if (UISystem.ButtonOf(g.Runtime.UI.HitTest(behind)) is { } reached && !reached.Transform.IsChildOf(g.Get(panel).Transform)) faults.Add($"{panel}: a tap on Play behind it reaches {reached.Name}");
+            g.Click(closer).Step();
         }
-        Assert.NotEmpty(buttons);
-        var rects = buttons.ToDictionary(b => b, b => b.GameObject.GetComponent<UIRect>()!.ComputeRect());
-        foreach (var (b, r) in rects)
+
+        g.Load(GameScenes.ModeSelection).Run(2f);
+        Check(g, "mode selection", null, faults);
+
+        g.Load(GameScenes.LevelSelection).Run(2f);
+        Check(g, "level page 2", null, faults);
+        g.Click("BtnLeft").Run(1.5f);
+        Check(g, "level page 1", null, faults);
+        g.Click("BtnRight").Click("BtnRight").Run(1.5f);
+        Check(g, "level page 3", null, faults);
+
+        g.Load(GameScenes.GamePlay).Step();
+        MobAdsNetwork.instance!.showBanner(); // the strip is honoured in play as well, should a banner show
+        g.Step();
+        Check(g, "intro", null, faults);
+        g.SkipToPlay().Step();
+        Check(g, "HUD", null, faults);
+        var screen = GamePlayScript.Static;
+        string[] panels = { "pause", "time over", "caught", "complete", "last level complete", "message" };
+        for (int i = 0; i < screen.popups.Length; i++)
         {
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Z <= ui.CanvasWidth + 0.5f && r.Y + r.W <= ui.CanvasHeight + 0.5f,
-                $"{b.Name} at {r} leaves the {ui.CanvasWidth}x{ui.CanvasHeight} screen");
+            screen.popups[i].SetActive(true);
+            g.Step();
+            Check(g, panels[i], screen.popups[i].Transform, faults);
+            screen.popups[i].SetActive(false);
         }
-        for (int i = 0; i < buttons.Count; i++)
-            for (int j = i + 1; j < buttons.Count; j++)
+
+        Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void TheFirstTutorialPageFitsAPortraitWindow()
+    {
+        using var g = MenuTestKit.With(("Level", 1), ("levelConditions", 1));
+        g.Runtime.Screen.Width = 480;
+        g.Runtime.Screen.Height = 700;
+        g.Load(GameScenes.GamePlay).Run(1f);
+        Assert.True(GamePlayScript.Static.toturialCanvas.Enabled);
+        var faults = new List<string>();
+        Check(g, "tutorial", GamePlayScript.Static.toturialCanvas.Transform, faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private static bool Overlap(Vector4 a, Vector4 b) =>
+        a.X < b.X + b.Z - 0.5f && b.X < a.X + a.Z - 0.5f && a.Y < b.Y + b.W - 0.5f && b.Y < a.Y + a.W - 0.5f;
+
+    private static bool Inside(Vector4 r, Vector4 area) =>
+        r.X >= area.X - 0.5f && r.Y >= area.Y - 0.5f && r.X + r.Z <= area.X + area.Z + 0.5f && r.Y + r.W <= area.Y + area.W + 0.5f;
+
+    /// <summary>The screen's own elements a player reads or taps: buttons, texts and panels that take taps.</summary>
+    private static IEnumerable<(GameObject go, string kind)> Shown(GameHost g, Transform? root)
+    {
+        var ui = g.Runtime.UI;
+        foreach (var go in g.Runtime.Objects.ToList())
+        {
+            if (go.IsDestroyed || !ui.IsVisible(go)) continue;
+            var canvas = UISystem.CanvasOf(go);
+            if (canvas == null || canvas.FullWindow || canvas.WorldSpace) continue;
+            if (root != null && !go.Transform.IsChildOf(root)) continue;
+            var rect = go.GetComponent<UIRect>();
+            if (rect == null || rect.Stretch) continue;
+            if (go.GetComponent<Button>() is { } b && b.IsClickable) yield return (go, "button");
+            else if (go.GetComponent<Text>() is { } t && t.Enabled && t.Value.Length > 0) yield return (go, "text");
+            else if (go.GetComponent<Image>() is { } i && i.Enabled && i.RaycastTarget && i.Color.A > 0.01f) yield return (go, "panel");
+        }
+    }
+
+    private static void Check(GameHost g, string screen, Transform? root, List<string> faults)
+    {
+        var ui = g.Runtime.UI;
+        var window = new Vector4(0, 0, ui.CanvasWidth, ui.CanvasHeight);
+        var banner = g.Host.Find("AdBanner");
+        Vector4? strip = banner != null && banner.ActiveInHierarchy ? banner.GetComponent<UIRect>()!.ComputeRect() : null;
+        var shown = Shown(g, root).ToList();
+        foreach (var (go, kind) in shown)
+        {
+            var r = go.GetComponent<UIRect>()!.ComputeRect();
+            if (!Inside(r, window)) faults.Add($"{screen}: {kind} {go.Name} at {r} leaves the {window.Z:0}x{window.W:0} window");
+            else if (strip is { } s && Overlap(r, s)) faults.Add($"{screen}: {kind} {go.Name} at {r} lies under the banner");
+        }
+        // No two buttons overlap; anything else may lie wholly on a plate or card, but never half over another thing.
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
             {
-                Vector4 a = rects[buttons[i]], c = rects[buttons[j]];
-                bool overlap = a.X < c.X + c.Z && c.X < a.X + a.Z && a.Y < c.Y + c.W && c.Y < a.Y + a.W;
-                Assert.False(overlap, $"{buttons[i].Name} overlaps {buttons[j].Name}");
+                Transform a = shown[i].go.Transform, b = shown[j].go.Transform;
+                if (a.IsChildOf(b) || b.IsChildOf(a)) continue;
+                Vector4 ra = a.GameObject.GetComponent<UIRect>()!.ComputeRect(), rb = b.GameObject.GetComponent<UIRect>()!.ComputeRect();
+                if (!Overlap(ra, rb)) continue;
+                bool twoButtons = shown[i].kind == "button" && shown[j].kind == "button";
+                if (twoButtons || (!Inside(ra, rb) && !Inside(rb, ra)))
+                    faults.Add($"{screen}: {shown[i].kind} {a.GameObject.Name} overlaps {shown[j].kind} {b.GameObject.Name}");
             }
-        foreach (var (b, r) in rects)
+        var buttons = shown.Where(s => s.kind == "button").Select(s => s.go).ToList();
+        foreach (var b in buttons)
         {
+            var r = b.GetComponent<UIRect>()!.ComputeRect();
             var centre = ui.CanvasToScreen(new Vector2(r.X + r.Z / 2, r.Y + r.W / 2));
-            Assert.Same(b, UISystem.ButtonOf(ui.HitTest(centre)));
+            var hit = UISystem.ButtonOf(ui.HitTest(centre));
+            if (hit?.GameObject != b) faults.Add($"{screen}: a tap on {b.Name} reaches {hit?.Name ?? "nothing"}");
         }
     }
 

@@ -342,7 +342,7 @@ public class UILayoutTests
         var g = group.AddComponent<UIRect>();
         g.Size = new Vector2(1800, 400);
         g.FitParent = true;
-        g.FitMargin = new Vector2(60, 0);
+        g.FitMargin = new Vector4(60, 0, 60, 0);
         var child = ui.Button("Child", new Vector2(1800, 0), new Vector2(200, 100), group);
         var cr = child.GetComponent<UIRect>()!;
         cr.Pivot = new Vector2(1, 0);

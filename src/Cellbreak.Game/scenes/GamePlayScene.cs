@@ -292,6 +292,8 @@ public static class GamePlayScene
         var guide = host.AddComponent<EscapeGuide>();
         var plate = UiKit.Panel(hud, "GuidePlate", new Vector2(0, 146), new Vector2(600, 78), UiKit.Dim, UiKit.TopCenter, 39f);
         plate.RaycastTarget = false;
+        // In a tall window the clock sits under the top plates, so the line goes under the clock.
+        plate.GetComponent<UIRect>()!.Portrait = new UIPlacement(UiKit.TopCenter, UiKit.TopCenter, new Vector2(0, 266), new Vector2(600, 78));
         guide.plate = plate.Transform;
         guide.icon = UiKit.IconImage(plate.Transform, "GuideIcon", "prisoner", new Vector2(-250, 0), new Vector2(54, 54), UiKit.Orange);
         guide.label = UiKit.Label(plate.Transform, "GuideLine", "", new Vector2(30, 0), new Vector2(520, 78), 44f);

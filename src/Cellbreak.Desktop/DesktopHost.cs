@@ -58,6 +58,7 @@ public sealed class DesktopHost : IDisposable
         rt = new Runtime(new RuntimeOptions
         {
             LogToConsole = true,
+            LogFile = options.LogFile,
             Seed = options.Seed,
             StoreDirectory = options.DataDirectory,
         });

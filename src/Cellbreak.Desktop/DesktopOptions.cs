@@ -19,6 +19,10 @@ public sealed class DesktopOptions
     public bool SmokeSecondsGiven { get; set; }
     public int? Seed { get; set; }
     public string? DataDirectory { get; set; }
+    /// <summary>Folder of the run logs and crash reports; the user's state folder when not given.</summary>
+    public string? LogDirectory { get; set; }
+    /// <summary>This run's log file, chosen at start-up.</summary>
+    public string? LogFile { get; set; }
     /// <summary>Record the run to this file, or play one back from it.</summary>
     public string? RecordFile { get; set; }
     public string? ReplayFile { get; set; }
@@ -37,6 +41,7 @@ public sealed class DesktopOptions
         "  --smoke-seconds S   length of the smoke run (default 3)\n" +
         "  --seed N            seed of the shared random source\n" +
         "  --data DIR          folder of the saved progress\n" +
+        "  --log-dir DIR       folder of the run logs and crash reports\n" +
         "  --record FILE       record the run (fixed 1/60 s steps) to FILE on exit\n" +
         "  --replay FILE       play a recorded run back, then hand over to live input\n" +
         "  --expect-win        with --smoke: exit non-zero unless the level was won\n" +
@@ -90,6 +95,7 @@ public sealed class DesktopOptions
                     }
                 case "--seed": o.Seed = ParseInt(a, Value()); break;
                 case "--data": o.DataDirectory = Value(); break;
+                case "--log-dir": o.LogDirectory = Value(); break;
                 case "--record": o.RecordFile = Value(); break;
                 case "--replay": o.ReplayFile = Value(); break;
                 case "--verify-image": o.VerifyImage = Value(); break;

@@ -1,16 +1,34 @@
+using System.Reflection;
+using Cellbreak.Platform;
+
 namespace Cellbreak.Desktop;
 
 public static class Program
 {
+    public const int ExitBadOptions = 2;
+    public const int ExitNoWindow = 3;
+    public const int ExitNoDisplay = 4;
+    public const int ExitCrash = 70;
+
+    private static string[] arguments = Array.Empty<string>();
+    private static string? logFolder;
+    private static string? runLog;
+    private static int crashWritten;
+
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "unknown";
+
     public static int Main(string[] args)
     {
+        arguments = args;
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (OptionsException e)
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.Write(DesktopOptions.Usage);
-            return 2;
+            return ExitBadOptions;
         }
         if (options.ShowHelp) { Console.Write(DesktopOptions.Usage); return 0; }
         if (options.VerifyImage != null)
@@ -19,13 +37,60 @@ public static class Program
             (ok ? Console.Out : Console.Error).WriteLine(message);
             return ok ? 0 : 1;
         }
-        DesktopHost host;
-        try { host = new DesktopHost(options); }
-        catch (OptionsException e)
+        // Without a display the window library dies in native code; say so before touching it.
+        if (!PlatformKinds.HasDisplay(Environment.GetEnvironmentVariable, PlatformKinds.Current))
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            Console.Error.WriteLine("no display found: set DISPLAY or run under xvfb-run");
+            return ExitNoDisplay;
         }
-        using (host) return host.Run();
+
+        OpenRunLog(options);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) ReportCrash(ex);
+        };
+        try
+        {
+            DesktopHost host;
+            try { host = new DesktopHost(options); }
+            catch (OptionsException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitBadOptions;
+            }
+            using (host) return host.Run();
+        }
+        catch (Exception e)
+        {
+            ReportCrash(e);
+            return ExitCrash;
+        }
+    }
+
+    /// <summary>One log file per run in the user's state folder; the oldest go once there are too many.</summary>
+    private static void OpenRunLog(DesktopOptions options)
+    {
+        logFolder = options.LogDirectory ?? RunLogs.Folder();
+        try
+        {
+            Directory.CreateDirectory(logFolder);
+            runLog = RunLogs.NewRunLog(logFolder, DateTime.Now);
+            File.WriteAllText(runLog, $"Cellbreak {Version}, options: {string.Join(' ', arguments)}\n");
+            RunLogs.Prune(logFolder, RunLogs.KeptRunLogs);
+            options.LogFile = runLog;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"No log file this run ({logFolder}: {e.Message}).");
+            runLog = null;
+        }
+    }
+
+    private static void ReportCrash(Exception e)
+    {
+        if (Interlocked.Exchange(ref crashWritten, 1) != 0) return;
+        var path = RunLogs.WriteCrashReport(logFolder ?? RunLogs.Folder(), e, Version, arguments, DateTime.Now, runLog);
+        Console.Error.WriteLine($"Cellbreak stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
+        Console.Error.WriteLine(path != null ? $"crash report: {path}" : "the crash report could not be written:\n" + e);
     }
 }

@@ -80,7 +80,7 @@ public sealed unsafe class AudioBackend : IDisposable
                 v.ClipName = src.Clip.Name;
                 v.Volume = -1f;
             }
-            float vol = Math.Clamp(src.Volume, 0f, 1f);
+            float vol = rt.Audio.EffectiveVolume(src);
             if (vol != v.Volume) { Raylib.SetSoundVolume(v.Sound, vol); v.Volume = vol; }
 
             bool live = src.IsActiveAndEnabled;

@@ -127,12 +127,6 @@ public sealed class LevelSelection : Behaviour
     protected override void Update()
     {
         if (Input.BackDown) BtnBack();
-        if (raycaster == null || !raycaster.ActiveSelf)
-        {
-            if (Input.GetKeyDown(MenuKeys.Left)) BtnLeft();
-            else if (Input.GetKeyDown(MenuKeys.Right)) BtnRight();
-            else if (Input.GetKeyDown(MenuKeys.Enter)) BtnLevel(levelNum);
-        }
         Dim(left);
         Dim(right);
     }
@@ -151,7 +145,13 @@ public sealed class LevelSelection : Behaviour
 
     private void ShowOutline(int level)
     {
-        for (int i = 0; i < outlines.Length; i++) outlines[i].SetActive(false);
+        for (int i = 0; i < outlines.Length; i++)
+        {
+            outlines[i].SetActive(false);
+            // The keyboard and gamepad focus starts on the outlined level.
+            var button = outlines[i].Transform.Parent?.Find("BtnLevel" + (i + 1))?.GameObject.GetComponent<Button>();
+            if (button != null) button.DefaultFocus = i == level - 1;
+        }
         if (level >= 1 && level <= outlines.Length) outlines[level - 1].SetActive(true);
     }
 }

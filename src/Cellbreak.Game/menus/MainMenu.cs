@@ -50,18 +50,13 @@ public sealed class MainMenu : Behaviour
 
     protected override void Update()
     {
-        // One press, one dialog: a held key does not reopen it after No.
-        if (Input.BackDown) BtnExit();
-        if (Input.GetKeyDown(MenuKeys.Enter)) DefaultAction();
-    }
-
-    /// <summary>Enter presses the button the open panel offers first, or Play.</summary>
-    private void DefaultAction()
-    {
-        if (Dailog.ActiveSelf) BtnYes();
-        else if (policy.ActiveSelf) BtnAccept();
+        // One press, one step: Back closes the open panel, else opens the exit dialog; a held key does not reopen it after No.
+        if (!Input.BackDown) return;
+        if (Dailog.ActiveSelf) BtnNo();
         else if (setting.ActiveSelf) BtnCross();
-        else if (!loading.ActiveSelf) BtnPlay();
+        else if (policy.ActiveSelf) BtnDecline();
+        else if (ServerIconAD.Live?.AdsPanel is { ActiveInHierarchy: true }) ServerIconAD.Live.CancelMoreGames();
+        else BtnExit();
     }
 
     public void CheckAtStart()

@@ -13,11 +13,3 @@ public static class MenuAudio
         if (source != null) source.Volume = 1f;
     }
 }
-
-/// <summary>Key names the menus listen to besides Back.</summary>
-public static class MenuKeys
-{
-    public const string Enter = "Enter";
-    public const string Left = "Left";
-    public const string Right = "Right";
-}

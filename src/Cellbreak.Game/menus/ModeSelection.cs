@@ -73,12 +73,6 @@ public sealed class ModeSelection : Behaviour
     protected override void Update()
     {
         if (Input.BackDown) BtnBack();
-        if (!isOk)
-        {
-            if (Input.GetKeyDown(MenuKeys.Left) && levelNum > 1) BtnMode(levelNum - 1);
-            else if (Input.GetKeyDown(MenuKeys.Right) && levelNum < 4) BtnMode(levelNum + 1);
-            else if (Input.GetKeyDown(MenuKeys.Enter)) BtnSelect();
-        }
 
         float step = Time.DeltaTime * LightFillRate;
         if (C1 && Fill(0) < 1f) Raise(0, step);

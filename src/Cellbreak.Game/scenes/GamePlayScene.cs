@@ -240,7 +240,8 @@ public static class GamePlayScene
         UiKit.IconImage(countPlate.Transform, "PrisonerIcon", "prisoner", new Vector2(-75, 0), new Vector2(64, 64), UiKit.Orange);
         parts.hudCounter = UiKit.Label(countPlate.Transform, "PrisonerCount", "0/0", new Vector2(30, 0), new Vector2(160, 96), 60f);
         BuildGuideLine(host, c);
-        UiKit.MakeButton(c, "BtnPause", "", new Vector2(-36, 32), new Vector2(104, 104), UiKit.Blue, gps.BtnPause, UiKit.TopRight, icon: "pause");
+        // The arrow keys steer the player in play; the focus leaves the pause button alone (Back pauses).
+        UiKit.MakeButton(c, "BtnPause", "", new Vector2(-36, 32), new Vector2(104, 104), UiKit.Blue, gps.BtnPause, UiKit.TopRight, icon: "pause").Navigable = false;
 
         var hint = UiKit.Panel(c, "Hint", new Vector2(0, -70), new Vector2(900, 120), UiKit.Dim, UiKit.BottomCenter, 40f);
         UiKit.IconImage(hint.Transform, "HintIcon", "hand", new Vector2(-380, 0), new Vector2(80, 80), Color.White);

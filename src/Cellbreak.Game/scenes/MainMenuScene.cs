@@ -15,6 +15,7 @@ public static class MainMenuScene
         var musicGo = new GameObject(MenuAudio.MusicObjectName);
         musicGo.AddComponent<BgSoundController>();
         var music = UiKit.Sound(musicGo, "music", 60f, 1f, loop: true);
+        music.Channel = AudioChannel.Music;
         music.PlayOnAwake = true;
 
         ServiceObjects.CreatePersistent();
@@ -35,6 +36,7 @@ public static class MainMenuScene
         // Play in the middle of what the title and the bottom row leave free.
         var play = MenuArt.BigButton(root, "BtnPlay", "PLAY", new Vector2(0, 90), new Vector2(600, 180), UiKit.Green, menu.BtnPlay, UiKit.Center, "play", 88f);
         play.GameObject.AddComponent<ScaleBtnEffect>();
+        play.DefaultFocus = true;
         var hand = UiKit.IconImage(root, "PlayHint", "hand", new Vector2(330, 10), new Vector2(120, 120), Color.White, UiKit.Center);
         hand.GameObject.AddComponent<DownArrowEffect>().distance = 22f;
 
@@ -58,11 +60,14 @@ public static class MainMenuScene
 
     private static void BuildSettings(Transform root, MainMenu menu)
     {
-        var panel = UiKit.Dialog(root, "Setting", "SETTINGS", new Vector2(980, 640), UiKit.Blue);
+        var panel = UiKit.Dialog(root, "Setting", "SETTINGS", new Vector2(980, 760), UiKit.Blue);
         var card = panel.Transform.Find("SettingCard")!;
         card.GameObject.AddComponent<UISlideIn>().slideType = SlideType.FromTop;
-        menu.btnMusic = Switch(card, "BtnMusic", "MUSIC", new Vector2(-220, 40), menu.HandleMusic);
-        menu.btnVibration = Switch(card, "BtnVibration", "VIBRATION", new Vector2(220, 40), menu.HandleVibration);
+        menu.btnMusic = Switch(card, "BtnMusic", "MUSIC", new Vector2(-220, -160), menu.HandleMusic);
+        menu.btnVibration = Switch(card, "BtnVibration", "VIBRATION", new Vector2(220, -160), menu.HandleVibration);
+        VolumeRow(card, "Master", "VOLUME", VolumeChannel.Master, 70f, menu).slider.Button!.DefaultFocus = true;
+        VolumeRow(card, "Music", "MUSIC", VolumeChannel.Music, 170f, menu);
+        VolumeRow(card, "Effects", "EFFECTS", VolumeChannel.Effects, 270f, menu);
         MenuArt.RoundButton(card, "BtnCross", "close", new Vector2(40, -30), 120, UiKit.Red, menu.BtnCross, UiKit.TopRight);
         panel.SetActive(false);
         menu.setting = panel;
@@ -70,9 +75,52 @@ public static class MainMenuScene
 
     private static Button Switch(Transform card, string name, string caption, Vector2 pos, Action onClick)
     {
-        var b = MenuArt.RoundButton(card, name, "music", pos, 230, UiKit.Orange, onClick);
-        UiKit.Label(card, name + "Caption", caption, pos + new Vector2(0, 175), new Vector2(400, 80), 52f);
+        var b = MenuArt.RoundButton(card, name, "music", pos, 150, UiKit.Orange, onClick);
+        UiKit.Label(card, name + "Caption", caption, pos + new Vector2(0, 115), new Vector2(400, 64), 44f);
         return b;
+    }
+
+    /// <summary>A caption, a slider the width of the card's middle, and the percentage it is at.</summary>
+    private static VolumeSlider VolumeRow(Transform card, string name, string caption, VolumeChannel channel, float y, MainMenu menu)
+    {
+        UiKit.Label(card, $"Volume{name}Caption", caption, new Vector2(-360, y), new Vector2(220, 80), 42f, null, null, TextAlign.Left);
+        var trackSize = new Vector2(460, 44);
+        var go = new GameObject($"Volume{name}", card);
+        UiKit.Rect(go, new Vector2(20, y), new Vector2(trackSize.X, 90));
+        var button = go.AddComponent<Button>();
+        var slider = go.AddComponent<Slider>();
+
+        var track = UiKit.Panel(go.Transform, $"Volume{name}Track", Vector2.Zero, trackSize, Color.Hex(0x151a26), UiKit.Center, trackSize.Y / 2f);
+        track.OutlineColor = Color.Hex(0x11151f);
+        track.OutlineWidth = 4f;
+        track.RaycastTarget = false;
+        var fillGo = new GameObject($"Volume{name}Fill", track.Transform);
+        fillGo.AddComponent<UIRect>().Stretch = true;
+        var fill = fillGo.AddComponent<Image>();
+        fill.Color = UiKit.Yellow;
+        fill.Shape = ImageShape.Rounded;
+        fill.CornerRadius = trackSize.Y / 2f;
+        fill.Fill = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+
+        var knob = UiKit.Panel(go.Transform, $"Volume{name}Knob", Vector2.Zero, new Vector2(78, 78), Color.White, new Vector2(0f, 0.5f));
+        knob.Shape = ImageShape.Circle;
+        knob.OutlineColor = Color.Hex(0x11151f);
+        knob.OutlineWidth = 5f;
+        knob.RaycastTarget = false;
+        var knobRect = knob.GetComponent<UIRect>()!;
+        knobRect.Pivot = new Vector2(0.5f, 0.5f);
+
+        var percent = UiKit.Label(card, $"Volume{name}Percent", "100%", new Vector2(370, y), new Vector2(160, 80), 42f, null, null, TextAlign.Right);
+
+        var vs = go.AddComponent<VolumeSlider>();
+        vs.channel = channel;
+        vs.slider = slider;
+        vs.fill = fill;
+        vs.knob = knobRect;
+        vs.percent = percent;
+        vs.click = menu.click;
+        return vs;
     }
 
     private static void BuildPolicy(Transform root, MainMenu menu)
@@ -88,8 +136,9 @@ public static class MainMenuScene
         linkImg.OutlineWidth = 0f;
         link.GetComponentInChildren<Text>()!.Color = Color.Hex(0x8fd0ff);
         MenuArt.BigButton(card, "BtnDecline", "DECLINE", new Vector2(-250, -50), new Vector2(400, 130), UiKit.Grey, menu.BtnDecline, UiKit.BottomCenter, null, 56f);
-        MenuArt.BigButton(card, "BtnAccept", "ACCEPT", new Vector2(250, -50), new Vector2(400, 130), UiKit.Green, menu.BtnAccept, UiKit.BottomCenter, "check", 56f)
-            .GameObject.AddComponent<ScaleBtnEffect>();
+        var accept = MenuArt.BigButton(card, "BtnAccept", "ACCEPT", new Vector2(250, -50), new Vector2(400, 130), UiKit.Green, menu.BtnAccept, UiKit.BottomCenter, "check", 56f);
+        accept.GameObject.AddComponent<ScaleBtnEffect>();
+        accept.DefaultFocus = true;
         panel.SetActive(false);
         menu.policy = panel;
     }
@@ -101,7 +150,7 @@ public static class MainMenuScene
         card.GameObject.AddComponent<UISlideIn>().slideType = SlideType.FromTop;
         UiKit.Label(card, "DailogText", "Do you really want to leave?", new Vector2(0, -30), new Vector2(860, 90), 54f);
         MenuArt.BigButton(card, "BtnNo", "NO", new Vector2(-200, -50), new Vector2(330, 130), UiKit.Green, menu.BtnNo, UiKit.BottomCenter, null, 60f);
-        MenuArt.BigButton(card, "BtnYes", "YES", new Vector2(200, -50), new Vector2(330, 130), UiKit.Red, menu.BtnYes, UiKit.BottomCenter, null, 60f);
+        MenuArt.BigButton(card, "BtnYes", "YES", new Vector2(200, -50), new Vector2(330, 130), UiKit.Red, menu.BtnYes, UiKit.BottomCenter, null, 60f).DefaultFocus = true;
         panel.SetActive(false);
         menu.Dailog = panel;
     }

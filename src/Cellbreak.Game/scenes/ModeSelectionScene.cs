@@ -8,9 +8,10 @@ public static class ModeSelectionScene
 {
     private static readonly (string name, string caption, string icon, uint color)[] Modes =
     {
-        ("ESCAPE", "Break out alone", "prisoner", 0x3d8bff),
-        ("RESCUE", "Free your friends", "hand", 0x35c26b),
-        ("TIME RUSH", "Beat the clock", "clock", 0xff8a1f),
+        // Every playable mode opens the same levels; the cards say so rather than promise rules of their own.
+        ("MODE 1", "All 27 levels", "prisoner", 0x3d8bff),
+        ("MODE 2", "All 27 levels", "hand", 0x35c26b),
+        ("MODE 3", "All 27 levels", "clock", 0xff8a1f),
         ("BOSS", "Coming soon", "shield", 0x59627a),
     };
 
@@ -81,6 +82,7 @@ public static class ModeSelectionScene
 
         var select = MenuArt.BigButton(root, "BtnSelect", "SELECT", new Vector2(0, -70), new Vector2(560, 170), UiKit.Green, screen.BtnSelect, UiKit.BottomCenter, "check", 80f);
         select.GameObject.AddComponent<ScaleBtnEffect>();
+        select.DefaultFocus = true;
         screen.selectLook = select.GetComponent<Image>();
         var hint = UiKit.IconImage(root, "SelectHint", "arrow-left", new Vector2(400, -100), new Vector2(110, 110), Color.White, UiKit.BottomCenter);
         hint.GameObject.AddComponent<LeftArrowEffect>().distance = 24f;

@@ -89,5 +89,15 @@ public sealed class MoreGamesBinder : Behaviour
     public GameObject panel = null!;
     public List<GameObject> placements = new();
 
-    protected override void Start() => ServerIconAD.Live?.BindPanel(panel, placements, GameObject);
+    protected override void Start()
+    {
+        var live = ServerIconAD.Live;
+        // With no promotion server there is nothing to show: a button that does nothing is worse than none.
+        if (live == null || !WebClient.IsWebAddress(live.fetchURL))
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        live.BindPanel(panel, placements, GameObject);
+    }
 }

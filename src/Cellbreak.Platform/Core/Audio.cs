@@ -8,10 +8,14 @@ public sealed class AudioClip
     public AudioClip(string name, float length) { Name = name; Length = length; }
 }
 
+/// <summary>Which volume slider a source follows besides the master one.</summary>
+public enum AudioChannel { Effects, Music }
+
 /// <summary>A sound source on an object.</summary>
 public sealed class AudioSource : Behaviour
 {
     public AudioClip? Clip { get; set; }
+    public AudioChannel Channel { get; set; }
     public float Volume { get; set; } = 1f;
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
@@ -70,6 +74,17 @@ public sealed class AudioSystem
     /// <summary>Silenced while the application is suspended; the game's own pause switch is left as it was.</summary>
     public bool Suspended { get; internal set; }
     public bool Silent => Paused || Suspended;
+    /// <summary>The player's volume settings, each 0 to 1.</summary>
+    public float MasterVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>How loud a source plays: its own volume times the master and its channel's setting.</summary>
+    public float EffectiveVolume(AudioSource s)
+    {
+        float channel = s.Channel == AudioChannel.Music ? MusicVolume : EffectsVolume;
+        return Math.Clamp(s.Volume, 0f, 1f) * Math.Clamp(MasterVolume, 0f, 1f) * Math.Clamp(channel, 0f, 1f);
+    }
     /// <summary>Clip names in the order they were played (for tests).</summary>
     public List<string> PlayLog { get; } = new();
     public List<string> StopLog { get; } = new();

@@ -193,6 +193,10 @@ public sealed class Button : Behaviour
 {
     private readonly List<Action> onClick = new();
     public bool Interactable = true;
+    /// <summary>False for buttons the keyboard and gamepad focus skips (the in-play controls).</summary>
+    public bool Navigable = true;
+    /// <summary>Where the focus lands first on its screen or panel.</summary>
+    public bool DefaultFocus;
     /// <summary>True while the pointer holds the button down (for the pressed look).</summary>
     public bool Pressed { get; internal set; }
     public int ClickCount { get; private set; }
@@ -225,7 +229,26 @@ public sealed class UISystem
     private readonly List<UIRect> scratch = new();
     private Button? pressedButton;
 
-    internal UISystem(Runtime rt) { this.rt = rt; }
+    internal UISystem(Runtime rt)
+    {
+        this.rt = rt;
+        Focus = new UIFocus(rt);
+    }
+
+    /// <summary>Keyboard and gamepad focus over the buttons on screen.</summary>
+    public UIFocus Focus { get; }
+
+    /// <summary>A short line for the player (a link that did not open), shown until <see cref="NoticeUntil"/> in real time.</summary>
+    public string? Notice { get; private set; }
+    public double NoticeUntil { get; private set; }
+
+    public void ShowNotice(string text, float seconds = 4f)
+    {
+        Notice = text;
+        NoticeUntil = rt.Time.RealTime + seconds;
+    }
+
+    public bool NoticeShown => Notice != null && rt.Time.RealTime < NoticeUntil;
 
     /// <summary>Raised for every button click, whatever caused it (replays record these).</summary>
     public event Action<Button>? ButtonClicked;
@@ -369,6 +392,12 @@ public sealed class UISystem
         {
             input.PointerOverUI = false;
         }
+        // A slider follows the pointer for as long as it is held.
+        if (pressedButton != null && (input.PointerHeld || input.PointerUp))
+        {
+            var slider = pressedButton.GetComponent<Slider>();
+            if (slider != null && slider.Enabled) slider.SetFromCanvasX(ScreenToCanvas(input.PointerPosition).X);
+        }
         if (input.PointerUp && pressedButton != null)
         {
             var b = pressedButton;
@@ -378,5 +407,6 @@ public sealed class UISystem
             if (ButtonOf(hit) == b && b.IsClickable) b.Click();
         }
         input.UpdateStick();
+        Focus.Process();
     }
 }

@@ -134,16 +134,25 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void ArrowKeysTurnPagesAndEnterStartsTheOutlinedLevel()
+    public void EnterStartsTheOutlinedLevelAndArrowsWalkTheGridAndThePageArrows()
     {
         using var g = Open(12, 11);
-        g.Tap(MenuKeys.Left);
+        g.Run(1f);
+        var focus = g.Runtime.UI.Focus;
+        g.Tap(NavKeys.Left); // shows the focus where it starts: the outlined level
+        Assert.Equal("BtnLevel11", focus.Shown!.GameObject.Name);
+        g.Tap(NavKeys.Left).Tap(NavKeys.Left);
+        Assert.Equal("BtnLeft", focus.Shown!.GameObject.Name);
+        g.Tap(NavKeys.Submit);
         Assert.Equal(0, g.Component<LevelSelection>().Counter);
-        g.Tap(MenuKeys.Right);
-        Assert.Equal(1, g.Component<LevelSelection>().Counter);
-        g.Tap(MenuKeys.Enter);
+        g.Run(0.5f); // the page slides in
+        // The arrow is off on the first page: the focus moves to the level nearest to it.
+        Assert.Equal("BtnLevel4", focus.Shown!.GameObject.Name);
+        g.Tap(NavKeys.Right).Tap(NavKeys.Down);
+        Assert.Equal("BtnLevel8", focus.Shown!.GameObject.Name);
+        g.Tap(NavKeys.Submit);
         Assert.True(g.Shown("Raycaster"));
         Assert.True(g.WaitForScene(GameScenes.GamePlay, 5f));
-        Assert.Equal(11, g.Saved("levelConditions"));
+        Assert.Equal(8, g.Saved("levelConditions"));
     }
 }

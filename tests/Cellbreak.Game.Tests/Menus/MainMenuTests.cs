@@ -109,7 +109,7 @@ public class MainMenuTests
     [Theory]
     [InlineData(false)] // the consent panel of a fresh install
     [InlineData(true)]  // the settings panel
-    public void BackWhileAPanelIsOpenDoesNotOpenTheExitDialog(bool settings)
+    public void BackClosesTheOpenPanelWithoutOpeningTheExitDialog(bool settings)
     {
         using var g = settings ? Returning() : new GameHost().Load(GameScenes.MainMenu).Step(2);
         if (settings) g.Click("BtnSetting");
@@ -118,7 +118,18 @@ public class MainMenuTests
         g.Step(3);
 
         Assert.False(g.Shown("Dailog"));
-        Assert.True(g.Shown(settings ? "Setting" : "Policy"));
+        Assert.False(g.Shown(settings ? "Setting" : "Policy"));
+        Assert.False(g.Component<MainMenu>().isPress);
+        // Closing the consent panel this way declines: nothing is saved.
+        if (!settings) Assert.Equal(0, g.Saved("Policy"));
+
+        g.Host.PressBack();
+        g.Step();
+        Assert.True(g.Shown("Dailog"));
+        g.Host.PressBack();
+        g.Step();
+        Assert.False(g.Shown("Dailog"));
+        Assert.False(g.Host.Device.QuitRequested);
     }
 
     [Fact]
@@ -250,12 +261,12 @@ public class MainMenuTests
     [Fact]
     public void EnterPressesTheDefaultButtonOfTheOpenPanel()
     {
-        using var g = new GameHost().Load(GameScenes.MainMenu).Step(2);
-        g.Tap(MenuKeys.Enter);
+        using var g = new GameHost().Load(GameScenes.MainMenu).Run(1f); // past the fade, which takes no input
+        g.Tap(NavKeys.Submit);
         Assert.Equal(1, g.Saved("Policy"));
         Assert.False(g.Shown("Policy"));
 
-        g.Tap(MenuKeys.Enter);
+        g.Tap(NavKeys.Submit);
         Assert.True(g.WaitForScene(GameScenes.ModeSelection));
     }
 }

@@ -85,13 +85,34 @@ public class ModeSelectionTests
         Assert.False(g.Shown("Dailog"));
     }
 
+    /// <summary>Left along the row of cards until the first one has the focus.</summary>
+    private static void ToFirstCard(GameHost g)
+    {
+        for (int i = 0; i < 3 && g.Runtime.UI.Focus.Shown!.GameObject.Name != "BtnMode1"; i++) g.Tap(NavKeys.Left);
+        Assert.Equal("BtnMode1", g.Runtime.UI.Focus.Shown!.GameObject.Name);
+    }
+
     [Fact]
-    public void ArrowKeysMoveBetweenModesAndEnterSelects()
+    public void ArrowsReachTheModeCardsAndEnterOnSelectGoesOn()
     {
         using var g = Open();
-        g.Tap(MenuKeys.Right).Tap(MenuKeys.Right);
+        g.Run(1f);
+        g.Tap(NavKeys.Up); // the focus starts on Select
+        Assert.Equal("BtnSelect", g.Runtime.UI.Focus.Shown!.GameObject.Name);
+        g.Tap(NavKeys.Up);
+        ToFirstCard(g);
+        g.Tap(NavKeys.Right).Tap(NavKeys.Right).Tap(NavKeys.Submit);
         Assert.Equal(3, g.Component<ModeSelection>().levelNum);
-        g.Tap(MenuKeys.Enter);
+        g.Tap(NavKeys.Right).Tap(NavKeys.Submit); // the locked mode: Select then does nothing
+        Assert.Equal(4, g.Component<ModeSelection>().levelNum);
+        g.Tap(NavKeys.Down).Tap(NavKeys.Submit);
+        g.Step(10);
+        Assert.Equal(GameScenes.ModeSelection, g.Host.ActiveScene);
+        g.Tap(NavKeys.Up);
+        ToFirstCard(g);
+        g.Tap(NavKeys.Submit);
+        Assert.Equal(1, g.Component<ModeSelection>().levelNum);
+        g.Tap(NavKeys.Down).Tap(NavKeys.Submit);
         Assert.True(g.WaitForScene(GameScenes.LevelSelection));
     }
 

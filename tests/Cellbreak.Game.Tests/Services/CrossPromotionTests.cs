@@ -241,7 +241,8 @@ public class CrossPromotionTests : IDisposable
         g.Run(3f);
         Assert.Equal(0, g.Runtime.Web.RequestsStarted);
         Assert.False(f.Fetcher.adsFetched);
-        g.Host.Click("BtnMoreGames");
+        // Nothing can ever be shown, so there is no button that would do nothing.
+        Assert.False(Shown("BtnMoreGames"));
         Assert.False(Shown("MoreGamesPanel"));
         Assert.True(g.Host.Log.Contains("Promotion server address"));
     }

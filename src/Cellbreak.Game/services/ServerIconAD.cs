@@ -30,6 +30,17 @@ public sealed class ServerIconAD : Behaviour
     public List<GameObject> attachedObjects = new();
     public float lastEscape;
     public GameObject? moreGamesButton;
+    /// <summary>Seconds before the next attempt after a failed fetch: 0 until one fails, then 5 doubling to 300.</summary>
+    public float retryDelay;
+    public const float FirstRetryDelay = 5f, LongestRetryDelay = 300f;
+    /// <summary>Icons are decoded to the size a placement draws them at.</summary>
+    public const int IconSide = 256;
+    /// <summary>Pixel memory all kept icons may take together.</summary>
+    public const long IconBudgetBytes = 32L << 20;
+    public long iconBudgetBytes = IconBudgetBytes;
+    public long iconBytes;
+    private readonly HashSet<string> failureKinds = new(StringComparer.Ordinal);
+    private bool budgetTold;
     /// <summary>The camera of the fetcher's own 2D picture; taken from the first scene it starts in.</summary>
     public Camera? surfaceCamera;
 
@@ -89,31 +100,40 @@ public sealed class ServerIconAD : Behaviour
             WebResult? reply = null;
             Runtime.Web.GetText(fetchURL, r => reply = r);
             while (reply == null) yield return null;
-            Log.Info("Status Code: " + reply.StatusCode);
             if (reply.IsNetworkError || reply.StatusCode != 200)
             {
-                Log.Info("webRequest.isNetworkError");
-                Log.Info(reply.Error);
+                // A server that keeps failing is asked less and less often, not every frame.
+                retryDelay = retryDelay <= 0f ? FirstRetryDelay : Math.Min(retryDelay * 2f, LongestRetryDelay);
+                var kind = reply.IsNetworkError ? "network: " + reply.Error : "status " + reply.StatusCode;
+                if (failureKinds.Count < 16 && failureKinds.Add(kind))
+                    Log.Info($"Status Code: {reply.StatusCode} webRequest.isNetworkError {reply.Error} (next attempt in {retryDelay:0} s, then less often; this failure is not logged again)");
+                yield return new WaitForSecondsRealtime(retryDelay);
                 continue;
             }
+            Log.Info("Status Code: " + reply.StatusCode);
+            retryDelay = 0f;
+            failureKinds.Clear();
             HandleReply(reply.Text);
             yield break;
         }
     }
 
-    private void HandleReply(string body)
+    /// <summary>Handles one list reply of the promotion server (the fetch calls it; benches too).</summary>
+    public void HandleReply(string body)
     {
         Log.Info(body);
         // Records are cut at each closing brace; the server keeps to a flat, brace-free layout.
         var pieces = body.Split('}');
         Log.Info((pieces.Length - 1).ToString());
-        var entries = new List<IconAd>();
+        var entries = new List<IconAd>(pieces.Length - 1);
         try
         {
             for (int i = 0; i < pieces.Length - 1; i++)
             {
                 var piece = pieces[i];
-                Log.Info(piece);
+                // The first records tell what the server sends; hundreds of thousands would drown the log.
+                if (i < LoggedRecords) Log.Info(piece);
+                else if (i == LoggedRecords) Log.Info($"... {pieces.Length - 1 - LoggedRecords} more records");
                 var record = (piece.Length > 0 ? piece.Substring(1) : "") + "}";
                 entries.Add(IconAd.CreateIconFromJSON(record));
             }
@@ -125,15 +145,12 @@ public sealed class ServerIconAD : Behaviour
         }
         fetchedAds.AddRange(entries);
 
+        // One pass: removing one at a time from the front of a long list is quadratic.
         string own = App.Identifier;
-        int k = 0;
-        while (k < fetchedAds.Count)
-        {
-            var ad = fetchedAds[k];
-            if (!ad.active || ad.bundle_id == own) fetchedAds.RemoveAt(k);
-            else k++;
-        }
-        for (int i = 0; i < fetchedAds.Count; i++)
+        fetchedAds.RemoveAll(ad => !ad.active || ad.bundle_id == own);
+        // Only entries a placement can show get their icon.
+        int showable = Math.Min(fetchedAds.Count, iconsPlacements.Count > 0 ? iconsPlacements.Count : ServiceObjects.PlacementCount);
+        for (int i = 0; i < showable; i++)
         {
             Log.Info("fetched " + i);
             DownloadPicture(fetchedAds[i]);
@@ -143,6 +160,8 @@ public sealed class ServerIconAD : Behaviour
         ShowPlacements();
         if (fetchedAds.Count == 0) AdsPanel?.SetActive(false);
     }
+
+    private const int LoggedRecords = 20;
 
     private void ShowPlacements()
     {
@@ -160,11 +179,20 @@ public sealed class ServerIconAD : Behaviour
                 return;
             }
             var pic = r.Picture;
+            // The icon and its display copy, both kept: within the budget or not at all.
+            long cost = pic.ByteSize * 2;
+            if (iconBytes + cost > iconBudgetBytes)
+            {
+                if (!budgetTold) Log.Warning($"Promotion icons have used their {iconBudgetBytes / 1024} KB of picture memory; the icon of {ad.bundle_id} is not kept.");
+                budgetTold = true;
+                return;
+            }
+            iconBytes += cost;
             ad.myTexture = new Picture(pic.Width, pic.Height);
             Array.Copy(pic.Pixels, ad.myTexture.Pixels, Math.Min(pic.Pixels.Length, ad.myTexture.Pixels.Length));
             ad.spriteRunTime = Sprite.Create(ad.myTexture, 0, 0, ad.myTexture.Width, ad.myTexture.Height, new Vector2(0.5f, 0.5f), 100f);
             ad.ready = true;
-        });
+        }, IconSide);
     }
 
     // ---------------------------------------------------------------- panel

@@ -17,6 +17,11 @@ public sealed class DevLog
     }
 
     public int MaxLines { get; set; } = 20000;
+    /// <summary>Longer lines are cut here (a whole server reply, a link with a huge name).</summary>
+    public int MaxLineLength { get; set; } = 4096;
+    /// <summary>Characters kept in memory in all; the oldest lines go first.</summary>
+    public long MaxChars { get; set; } = 2 << 20;
+    private long chars;
 
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
@@ -25,10 +30,23 @@ public sealed class DevLog
 
     public void Write(LogLevel level, string text)
     {
+        text ??= "";
+        if (text.Length > MaxLineLength)
+            text = string.Concat(text.AsSpan(0, MaxLineLength), $"... ({text.Length - MaxLineLength} more characters)");
         lock (gate)
         {
-            if (lines.Count >= MaxLines) lines.RemoveRange(0, MaxLines / 2);
+            if (lines.Count >= MaxLines) Drop(lines.Count - MaxLines / 2);
+            if (chars + text.Length > MaxChars)
+            {
+                // Down to half the budget at once, so a flood does not trim on every line.
+                long keep = MaxChars / 2 - text.Length;
+                int n = 0;
+                long left = chars;
+                while (n < lines.Count && left > keep) left -= lines[n++].text.Length;
+                Drop(n);
+            }
             lines.Add((level, text));
+            chars += text.Length;
         }
         if (toConsole) Console.Error.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
         if (file != null)
@@ -36,6 +54,15 @@ public sealed class DevLog
             try { File.AppendAllText(file, $"{DateTime.Now:HH:mm:ss} [{level}] {text}\n"); } catch { /* the log never stops the game */ }
         }
     }
+
+    private void Drop(int count)
+    {
+        for (int i = 0; i < count; i++) chars -= lines[i].text.Length;
+        lines.RemoveRange(0, count);
+    }
+
+    /// <summary>Characters held in memory now.</summary>
+    public long Chars { get { lock (gate) return chars; } }
 
     public IReadOnlyList<string> Lines
     {
@@ -52,5 +79,5 @@ public sealed class DevLog
         lock (gate) return lines.Any(l => l.text.Contains(fragment, StringComparison.Ordinal));
     }
 
-    public void Clear() { lock (gate) lines.Clear(); }
+    public void Clear() { lock (gate) { lines.Clear(); chars = 0; } }
 }

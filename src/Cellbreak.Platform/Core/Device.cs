@@ -17,7 +17,11 @@ public sealed class DeviceServices
     public int SleepTimeout { get; set; } = 0;
     public bool QuitRequested { get; private set; }
     public List<int> Vibrations { get; } = new();
+    /// <summary>Links opened, newest last; kept within <see cref="MaxLinkChars"/> (a link is cut at <see cref="MaxLinkLength"/>).</summary>
     public List<string> OpenedLinks { get; } = new();
+    public const int MaxLinkLength = 2048;
+    public const int MaxLinkChars = 64 * 1024;
+    private int linkChars;
     /// <summary>Turns a store-application link into something this machine can open (a web page).</summary>
     public Func<string, string>? LinkRewriter { get; set; }
     /// <summary>Set by the window backend to open a link in the system browser.</summary>
@@ -43,10 +47,21 @@ public sealed class DeviceServices
             rt.Log.Warning($"Refused to open a link that is not http, https or a store link: {url}");
             return false;
         }
-        OpenedLinks.Add(final);
+        Remember(final);
         rt.Log.Info("Opening link: " + final);
         LinkOpener?.Invoke(final);
         return true;
+    }
+
+    // The record is for tests and tools; a tap on a link with a huge name must not grow it without end.
+    private void Remember(string link)
+    {
+        if (link.Length > MaxLinkLength) link = link[..MaxLinkLength] + "...";
+        OpenedLinks.Add(link);
+        linkChars += link.Length;
+        int drop = 0;
+        while (linkChars > MaxLinkChars && drop < OpenedLinks.Count - 1) linkChars -= OpenedLinks[drop++].Length;
+        if (drop > 0) OpenedLinks.RemoveRange(0, drop);
     }
 
     public void Quit()

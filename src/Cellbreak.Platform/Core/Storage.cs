@@ -45,6 +45,7 @@ public sealed class KeyValueStore
         background = writeInBackground;
         FilePath = Path.Combine(directory, "progress.txt");
         FileSizeSignal.Ignore();
+        if (background) ExitFlush.Watch(this);
         try { Directory.CreateDirectory(directory); }
         catch (Exception e)
         {
@@ -200,9 +201,7 @@ public sealed class KeyValueStore
         }
         if (background)
         {
-            // Not a background thread: the process waits for the last commit before it exits.
-            var thread = new Thread(DrainWrites) { IsBackground = false, Name = "store writer" };
-            thread.Start();
+            ThreadPool.UnsafeQueueUserWorkItem(static st => st.DrainWrites(), this, preferLocal: false);
         }
         else DrainWrites();
     }
@@ -296,6 +295,36 @@ public sealed class KeyValueStore
             }
         }
         return sb.ToString();
+    }
+}
+
+/// <summary>Stores that write in the background finish their last commit before the process exits.</summary>
+internal static class ExitFlush
+{
+    private static readonly List<WeakReference<KeyValueStore>> stores = new();
+    private static bool hooked;
+
+    public static void Watch(KeyValueStore store)
+    {
+        lock (stores)
+        {
+            foreach (var w in stores)
+                if (w.TryGetTarget(out var s) && ReferenceEquals(s, store)) return;
+            stores.RemoveAll(static w => !w.TryGetTarget(out _));
+            stores.Add(new WeakReference<KeyValueStore>(store));
+            if (hooked) return;
+            hooked = true;
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushAll();
+        }
+    }
+
+    private static void FlushAll()
+    {
+        List<KeyValueStore> live = new();
+        lock (stores)
+            foreach (var w in stores)
+                if (w.TryGetTarget(out var s)) live.Add(s);
+        foreach (var s in live) s.Flush();
     }
 }
 

@@ -68,8 +68,12 @@ public sealed partial class WebClient
     /// <summary>GET of a text body; <paramref name="done"/> runs on the main loop.</summary>
     public void GetText(string url, Action<WebResult> done) => Start(url, false, done);
 
-    /// <summary>GET of a PNG or JPEG picture; <paramref name="done"/> runs on the main loop.</summary>
-    public void GetPicture(string url, Action<WebResult> done) => Start(url, true, done);
+    /// <summary>
+    /// GET of a PNG or JPEG picture; <paramref name="done"/> runs on the main loop. With
+    /// <paramref name="fitSide"/> the picture is decoded and shrunk to the size it is drawn at
+    /// before it reaches the game, so a huge picture is never kept whole.
+    /// </summary>
+    public void GetPicture(string url, Action<WebResult> done, int fitSide = 0) => Start(url, true, done, fitSide);
 
     /// <summary>Blocks the caller until every started request has its result queued for the main loop.</summary>
     public bool WaitUntilPosted(TimeSpan limit)
@@ -83,7 +87,7 @@ public sealed partial class WebClient
         return true;
     }
 
-    private void Start(string url, bool picture, Action<WebResult> done)
+    private void Start(string url, bool picture, Action<WebResult> done, int fitSide = 0)
     {
         Interlocked.Increment(ref started);
         Interlocked.Increment(ref inFlight);
@@ -103,7 +107,7 @@ public sealed partial class WebClient
         _ = Task.Run(async () =>
         {
             WebResult result;
-            try { result = await Fetch(url, picture, limit, timeout).ConfigureAwait(false); }
+            try { result = await Fetch(url, picture, limit, timeout, fitSide).ConfigureAwait(false); }
             catch (Exception e) { result = new WebResult { Url = url, IsNetworkError = true, Error = e.Message }; }
             Deliver(result, done);
         });
@@ -119,7 +123,7 @@ public sealed partial class WebClient
         Interlocked.Decrement(ref inFlight);
     }
 
-    private static async Task<WebResult> Fetch(string url, bool picture, int limit, TimeSpan timeout)
+    private static async Task<WebResult> Fetch(string url, bool picture, int limit, TimeSpan timeout, int fitSide)
     {
         using var cts = new CancellationTokenSource(timeout);
         HttpResponseMessage response;
@@ -167,7 +171,7 @@ public sealed partial class WebClient
             }
             if (!picture) return new WebResult { Url = url, StatusCode = status, Data = body, Text = DecodeText(body) };
 
-            var pic = Picture.Decode(body);
+            var pic = Picture.Decode(body, fitSide: fitSide);
             if (pic == null)
                 return new WebResult { Url = url, StatusCode = status, Data = body, IsDataError = true, Error = "The reply is not a PNG or JPEG picture." };
             return new WebResult { Url = url, StatusCode = status, Data = body, Picture = pic };

@@ -49,7 +49,8 @@ public class CrossPromotionTests : IDisposable
         for (int i = 0; i < ServiceObjects.PlacementCount; i++)
             Assert.Equal(i < shown, f.Game.Get("IconPlacement" + i).ActiveSelf);
         Assert.True(f.Game.Host.Log.Contains((list.Length).ToString()));
-        for (int i = 0; i < want.Length; i++) Assert.True(f.Game.Host.Log.Contains("fetched " + i));
+        // Icons are fetched for the entries a placement can show, no more.
+        for (int i = 0; i < want.Length; i++) Assert.Equal(i < shown, f.Game.Host.Log.Contains("fetched " + i));
     }
 
     [Fact]
@@ -89,21 +90,124 @@ public class CrossPromotionTests : IDisposable
 
     [Theory]
     [InlineData("status")]
+    [InlineData("redirect loop")]
     [InlineData("oversized")]
-    public void AFailedFetchIsTriedAgainAtOnce(string failure)
+    public void AFailingServerIsAskedAgainAfterFiveSecondsDoublingAndLoggedOnce(string failure)
+    {
+        bool healthy = false;
+        f.Server.Set("loop.json", LoopbackServer.Reply.Redirect("/games.json"));
+        f.Server.Set("games.json", () => healthy ? LoopbackServer.Reply.Text("[]") : failure switch
+        {
+            "status" => LoopbackServer.Reply.Text("down", 500),
+            "redirect loop" => LoopbackServer.Reply.Redirect("/loop.json"),
+            _ => LoopbackServer.Reply.Text(new string(' ', 2 << 20)),
+        });
+        var g = f.Start();
+        var attemptsAt = new List<double>();
+        int seen = 0;
+        while (g.Host.GameTime < 40)
+        {
+            g.Runtime.Web.WaitUntilPosted(TimeSpan.FromSeconds(10));
+            g.Step();
+            int n = f.Server.Hits("games.json");
+            if (n > seen) { seen = n; attemptsAt.Add(g.Host.GameTime); }
+        }
+        // Attempts at about 0, 5, 15 and 35 s: a wait of 5 s that doubles, not one a frame.
+        Assert.Equal(4, attemptsAt.Count);
+        Assert.InRange(attemptsAt[1] - attemptsAt[0], 4.9, 5.5);
+        Assert.InRange(attemptsAt[2] - attemptsAt[1], 9.9, 10.5);
+        Assert.InRange(attemptsAt[3] - attemptsAt[2], 19.9, 20.5);
+        Assert.Equal(40f, f.Fetcher.retryDelay);
+        Assert.Single(g.Host.LogLines, l => l.Contains("webRequest.isNetworkError"));
+        Assert.True(g.Host.Log.Contains(failure switch { "status" => "Status Code: 500", "oversized" => "larger than", _ => "Status Code: 302" }));
+
+        // The server comes back: the next attempt succeeds and the wait starts over.
+        healthy = true;
+        Assert.True(g.PumpUntil(() => f.Fetcher.adsFetched, 60 * 45));
+        Assert.Equal(0f, f.Fetcher.retryDelay);
+    }
+
+    [Fact]
+    public void DifferentFailuresAreLoggedOnceEachAndTheWaitStopsAtFiveMinutes()
     {
         int calls = 0;
-        f.Server.Set("games.json", () => Interlocked.Increment(ref calls) == 1
-            ? (failure == "status" ? LoopbackServer.Reply.Text("down", 500) : LoopbackServer.Reply.Text(new string(' ', 2 << 20)))
-            : LoopbackServer.Reply.Text("[]"));
+        f.Server.Set("games.json", () => LoopbackServer.Reply.Text("down", Interlocked.Increment(ref calls) % 2 == 0 ? 500 : 503));
         var g = f.Start();
-        var web = g.Runtime.Web;
-        Assert.True(g.PumpUntil(() => g.Host.Log.Contains("webRequest.isNetworkError")));
-        // The next attempt started in the same frame as the failure was handled.
-        Assert.Equal(2, web.RequestsStarted);
+        while (g.Host.GameTime < 1000)
+        {
+            g.Runtime.Web.WaitUntilPosted(TimeSpan.FromSeconds(10));
+            g.Step(30);
+        }
+        // 0, 5, 15, 35, 75, 155, 315, 615, 915: at most ten requests in over sixteen minutes.
+        Assert.InRange(f.Server.Hits("games.json"), 8, 10);
+        Assert.Equal(300f, f.Fetcher.retryDelay);
+        Assert.Equal(2, g.Host.LogLines.Count(l => l.Contains("webRequest.isNetworkError")));
+    }
+
+    [Fact]
+    public void AReplyOfManyInactiveRecordsIsFilteredAndLoggedBriefly()
+    {
+        // About a megabyte: 340,000 empty (so inactive) records with two active games at the ends.
+        var body = "[" + Entry(1, "com.studio.first", true) + "," + string.Concat(Enumerable.Repeat("{},", 340_000))
+            + Entry(2, "com.studio.last", true) + "]";
+        var g = f.StartFetched(body);
+        Assert.Equal(new[] { "com.studio.first", "com.studio.last" }, f.Fetcher.fetchedAds.Select(a => a.bundle_id));
+        Assert.True(g.Host.Log.Contains("340002"));
+        Assert.True(g.Host.Log.Contains("more records"));
+        Assert.InRange(g.Host.Log.Lines.Count, 1, 200);
+        Assert.True(g.Host.Log.Chars < 64 * 1024, $"{g.Host.Log.Chars} characters of log");
+    }
+
+    [Fact]
+    public void OnlyShowableIconsAreFetchedShrunkToTheirDrawnSize()
+    {
+        f.Server.Set("big.png", LoopbackServer.Reply.Bytes(TestPng.Solid(2048, 1024, 30, 140, 220)));
+        var entries = Enumerable.Range(0, 9).Select(i => Entry(i, "com.studio.g" + i, true, f.Server.Url(i < 6 ? "big.png" : $"extra{i}.png"))).ToArray();
+        var g = f.StartFetched(Body(entries));
+        g.Host.Click("BtnMoreGames");
+        Assert.True(g.PumpUntil(() => Enumerable.Range(0, 6).All(f.SlotShows), 900));
+
+        Assert.Equal(6, f.Server.Hits("big.png"));
+        for (int i = 6; i < 9; i++) Assert.Equal(0, f.Server.Hits($"extra{i}.png"));
+        foreach (var ad in f.Fetcher.fetchedAds.Take(6))
+        {
+            Assert.Equal((256, 128), (ad.myTexture!.Width, ad.myTexture.Height));
+            Assert.Equal(30, ad.myTexture.Pixels[0]);
+        }
+        Assert.Equal(6L * 256 * 128 * 4 * 2, f.Fetcher.iconBytes);
+    }
+
+    [Fact]
+    public void IconsBeyondThePictureBudgetAreNotKept()
+    {
+        f.Server.Set("icon.png", LoopbackServer.Reply.Bytes(TestPng.Solid(256, 256, 200, 40, 40)));
+        var entries = Enumerable.Range(0, 6).Select(i => Entry(i, "com.studio.g" + i, true, f.Server.Url("icon.png"))).ToArray();
+        f.Server.Set("games.json", LoopbackServer.Reply.Text(Body(entries)));
+        // Room for two icons (each kept twice: the picture and its display copy).
+        var g = f.Start();
+        f.Fetcher.iconBudgetBytes = 2L * 256 * 256 * 4 * 2 + 100;
         Assert.True(g.PumpUntil(() => f.Fetcher.adsFetched));
-        Assert.Equal(2, f.Server.Hits("games.json"));
-        Assert.True(g.Host.Log.Contains(failure == "status" ? "Status Code: 500" : "larger than"));
+        Assert.True(g.PumpUntil(() => f.Server.Hits("icon.png") == 6 && g.Runtime.Web.Idle, 900));
+        g.Step(2);
+        Assert.Equal(2, f.Fetcher.fetchedAds.Count(a => a.ready));
+        Assert.True(f.Fetcher.iconBytes <= f.Fetcher.iconBudgetBytes);
+        Assert.Single(g.Host.LogLines, l => l.Contains("picture memory"));
+    }
+
+    [Fact]
+    public void TappingAnIconWithAHugeNameKeepsMemoryBounded()
+    {
+        var huge = "com.studio." + new string('x', 250_000);
+        var body = Body(Entry(1, huge, true, f.Png("a.png")));
+        var g = f.StartFetched(body);
+        g.Host.Click("BtnMoreGames");
+        Assert.True(g.PumpUntil(() => f.SlotShows(0), 600));
+        for (int i = 0; i < 40; i++) g.Host.Click("IconPlacement0");
+
+        Assert.True(g.Host.OpenedLinks.Sum(l => l.Length) <= DeviceServices.MaxLinkChars);
+        Assert.StartsWith(Store + "com.studio.xxx", g.Host.OpenedLinks[^1]);
+        Assert.True(g.Host.Log.Chars <= g.Host.Log.MaxChars);
+        Assert.All(g.Host.LogLines, l => Assert.True(l.Length < 5000));
     }
 
     [Fact]

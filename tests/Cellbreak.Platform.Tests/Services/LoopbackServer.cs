@@ -9,8 +9,10 @@ namespace Cellbreak.Platform.Tests.Services;
 /// <summary>A small HTTP server on 127.0.0.1 with a free port; replies are set per path.</summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    public sealed record Reply(int Status, byte[] Body, string ContentType = "application/json", bool Chunked = false)
+    public sealed record Reply(int Status, byte[] Body, string ContentType = "application/json", bool Chunked = false, string? Location = null)
     {
+        /// <summary>A redirect to another path of this server.</summary>
+        public static Reply Redirect(string location) => new(302, Array.Empty<byte>(), "text/plain", false, location);
         public static Reply Text(string body, int status = 200) => new(status, Encoding.UTF8.GetBytes(body));
         public static Reply Bytes(byte[] body, string type = "image/png") => new(200, body, type);
     }
@@ -72,6 +74,7 @@ internal sealed class LoopbackServer : IDisposable
             var reply = routes.TryGetValue(path, out var make) ? make() : Reply.Text("not here", 404);
             ctx.Response.StatusCode = reply.Status;
             ctx.Response.ContentType = reply.ContentType;
+            if (reply.Location != null) ctx.Response.RedirectLocation = reply.Location;
             if (reply.Chunked) ctx.Response.SendChunked = true;
             else ctx.Response.ContentLength64 = reply.Body.Length;
             ctx.Response.OutputStream.Write(reply.Body);

@@ -190,6 +190,7 @@ public sealed class DesktopHost : IDisposable
                 measureStart = clock.Elapsed.TotalMilliseconds;
             }
             UpdateScreen();
+            if (Workshop.WatchRequest is { } watch) fixedTime |= StartWatching(watch.replay, watch.level);
             if (replayPlayer != null && !replayPlayer.Finished) replayPlayer.BeforeFrame();
             else if (replayPlayer != null && replayPlayer.Finished && !smoke)
             {
@@ -232,6 +233,18 @@ public sealed class DesktopHost : IDisposable
             }
         }
         return 0;
+    }
+
+    /// <summary>The editor asked to watch a proved run: play it back at its own fixed step, then hand over to the player.</summary>
+    private bool StartWatching(Replay watched, PlayerLevel level)
+    {
+        Workshop.WatchRequest = null;
+        Workshop.Playing = level;
+        ReplayPlayer.Prepare(rt, watched);
+        rt.Scenes.LoadImmediately(watched.Scene);
+        replayPlayer = new ReplayPlayer(rt, watched);
+        rt.Log.Info($"Watching the proved run of '{level.Name}' ({watched.Frames} frames).");
+        return true;
     }
 
     private void UpdateScreen()

@@ -45,6 +45,27 @@ public static class Icons
                 Draw2D.Stroke(P(0.92f, 0.4f), P(0.92f, 0.6f), line * 0.6f, c);
                 if (name == "vibration-off") Slash(o, s, c);
                 break;
+            case "lamp":
+                Draw2D.Ellipse(P(0.5f, 0.4f).X, P(0.5f, 0.4f).Y, s * 0.28f, s * 0.28f, c, c);
+                Draw2D.Rect(P(0.36f, 0.64f).X, P(0.36f, 0.64f).Y, s * 0.28f, s * 0.2f, c, c);
+                Draw2D.Rect(P(0.4f, 0.86f).X, P(0.4f, 0.86f).Y, s * 0.2f, s * 0.06f, c, c);
+                break;
+            case "camera":
+                Draw2D.RoundedRect(P(0.14f, 0.3f).X, P(0.14f, 0.3f).Y, s * 0.56f, s * 0.36f, s * 0.06f, c, c);
+                {
+                    Span<Vector2> lens = stackalloc Vector2[4];
+                    lens[0] = P(0.7f, 0.4f); lens[1] = P(0.9f, 0.28f); lens[2] = P(0.9f, 0.68f); lens[3] = P(0.7f, 0.56f);
+                    Draw2D.Polygon(lens, P(0.8f, 0.48f), c);
+                }
+                Draw2D.Rect(P(0.36f, 0.66f).X, P(0.36f, 0.66f).Y, s * 0.1f, s * 0.22f, c, c);
+                break;
+            case "path":
+                Draw2D.Stroke(P(0.2f, 0.75f), P(0.5f, 0.3f), line * 0.7f, c);
+                Draw2D.Stroke(P(0.5f, 0.3f), P(0.8f, 0.7f), line * 0.7f, c);
+                Draw2D.Ellipse(P(0.2f, 0.75f).X, P(0.2f, 0.75f).Y, s * 0.12f, s * 0.12f, c, c);
+                Draw2D.Ellipse(P(0.5f, 0.3f).X, P(0.5f, 0.3f).Y, s * 0.12f, s * 0.12f, c, c);
+                Draw2D.Ellipse(P(0.8f, 0.7f).X, P(0.8f, 0.7f).Y, s * 0.12f, s * 0.12f, c, c);
+                break;
             case "star":
                 {
                     Span<Vector2> pts = stackalloc Vector2[10];

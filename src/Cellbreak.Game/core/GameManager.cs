@@ -25,4 +25,14 @@ public sealed class GameManager
 
     /// <summary>Fresh state for a new process; tests use it to start each game from scratch.</summary>
     public static void ResetForNewProcess() => instance = new GameManager();
+
+    /// <summary>Puts another game's state in place and hands back the one it replaces (a second game run beside this one).</summary>
+    public static GameManager Swap(GameManager next)
+    {
+        var old = Instance;
+        instance = next;
+        return old;
+    }
+
+    public static GameManager Fresh() => new();
 }

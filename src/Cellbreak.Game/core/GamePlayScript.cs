@@ -41,7 +41,7 @@ public sealed class GamePlayScript : Behaviour
     {
         if (G.isMusic) App.AudioPaused = false;
         MobAdsNetwork.instance?.HideBanner();
-        levelCounter.Value = "Level " + _GamePrefs.GetCurrentLevelNumber().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        levelCounter.Value = Workshop.Playing?.Name ?? "Level " + _GamePrefs.GetCurrentLevelNumber().ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override void Update()
@@ -101,6 +101,8 @@ public sealed class GamePlayScript : Behaviour
     {
         PlayClick();
         loading.SetActive(true);
+        // A player's level has no next one: back to where it was started from.
+        if (Workshop.Playing is { } player) { Scenes.LoadScene(player.ReturnScene); return; }
         int level = _GamePrefs.GetCurrentLevelNumber();
         if (level <= 26) _GamePrefs.SetCurrentLevelNumber(level + 1);
         Scenes.LoadScene(Scenes.ActiveIndex);
@@ -121,7 +123,7 @@ public sealed class GamePlayScript : Behaviour
         Invoke(nameof(LoadScene), 3f);
     }
 
-    private void LoadScene() => Scenes.LoadSceneAsync(GameScenes.MainMenu);
+    private void LoadScene() => Scenes.LoadSceneAsync(Workshop.Playing?.ReturnScene ?? GameScenes.MainMenu);
 
     private void AdCall()
     {
@@ -174,11 +176,11 @@ public sealed class GamePlayScript : Behaviour
         G.win = true;
         TimeHandler.Static.startTime = true;
         if (G.gameover || G.timeover) return;
-        Show(_GamePrefs.GetCurrentLevelNumber() == 27 ? 4 : 3);
-        // Everything a win saves reaches the disk in one commit.
-        using (Prefs.Batch())
+        Show(_GamePrefs.GetCurrentLevelNumber() == 27 && Workshop.Playing == null ? 4 : 3);
+        // Everything a win saves reaches the disk in one commit; a player's level unlocks no shipped one.
+        if (Workshop.Playing == null)
         {
-            OpenLock();
+            using (Prefs.Batch()) OpenLock();
         }
         MobAdsNetwork.instance?.ShowInterstitial();
         CheckForRateUs();

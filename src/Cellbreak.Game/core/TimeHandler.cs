@@ -36,9 +36,15 @@ public sealed class TimeHandler : Behaviour
 
     public void SetTimer()
     {
+        var g = GameManager.Instance;
+        if (Workshop.Playing is { } player)
+        {
+            g.timeCounter = player.TimeLimit;
+            g.totalPrisons = player.Prisoners;
+            return;
+        }
         int level = _GamePrefs.GetCurrentLevelNumber();
         if (level < 1 || level > LevelTable.Length) return;
-        var g = GameManager.Instance;
         g.timeCounter = LevelTable[level - 1].time;
         g.totalPrisons = LevelTable[level - 1].prisoners;
     }

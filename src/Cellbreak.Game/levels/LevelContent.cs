@@ -8,6 +8,8 @@ public sealed class LevelContent : Behaviour
     public int levelNumber;
     public LevelContext context = null!;
     public LevelFile? Loaded { get; private set; }
+    /// <summary>Why the level file could not be built, when the fallback plays instead.</summary>
+    public string? LoadError { get; private set; }
 
     public static string LevelsDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "levels");
 
@@ -16,15 +18,19 @@ public sealed class LevelContent : Behaviour
     protected override void Awake()
     {
         var file = PathOf(levelNumber);
+        var player = Workshop.Playing;
         LevelFile lf;
         try
         {
-            lf = LevelFile.Parse(Path.GetFileName(file), File.ReadAllText(file));
+            lf = player != null
+                ? LevelFile.Parse(Workshop.FolderName + "/" + player.Name + ".txt", player.Text)
+                : LevelFile.Parse(Path.GetFileName(file), File.ReadAllText(file));
             Runtime.Build(() => { LevelBuilder.Build(lf, GameObject, context); return 0; });
         }
         catch (Exception e) when (e is LevelFormatException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Level {levelNumber} could not be loaded: {e.Message}. Playing the built-in fallback layout.");
+            Log.Error($"Level {(player != null ? "'" + player.Name + "'" : levelNumber.ToString())} could not be loaded: {e.Message}. Playing the built-in fallback layout.");
+            LoadError = e.Message;
             // Destroys wait for the end of the frame; switched off now, the half-built walls stay out
             // of the navigation bake below, which would otherwise wall in the fallback's cells.
             foreach (var child in GameObject.Transform.Children.ToList())

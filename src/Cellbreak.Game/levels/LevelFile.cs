@@ -32,6 +32,8 @@ public sealed class LevelFile
     public string Name = "";
     public string Teaches = "";
     public string Theme = "block";
+    /// <summary>The clock of a player's level in seconds ('time:'); shipped levels take theirs from the level table.</summary>
+    public int? TimeLimit;
     public string[] Map = Array.Empty<string>();
     public int MapLine;
     public int Width => Map.Length == 0 ? 0 : Map[0].Length;
@@ -73,7 +75,12 @@ public sealed class LevelFile
                     case "name": lf.Name = value; break;
                     case "teaches": lf.Teaches = value; break;
                     case "theme": lf.Theme = value; break;
-                    default: throw new LevelFormatException(fileName, lineNo, $"unknown header '{key}' (expected name, teaches, theme)");
+                    case "time":
+                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) || seconds < 30 || seconds > 3600)
+                            throw new LevelFormatException(fileName, lineNo, $"time: {value} should be whole seconds from 30 to 3600");
+                        lf.TimeLimit = seconds;
+                        break;
+                    default: throw new LevelFormatException(fileName, lineNo, $"unknown header '{key}' (expected name, teaches, theme, time)");
                 }
                 continue;
             }

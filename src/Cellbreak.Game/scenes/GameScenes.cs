@@ -9,6 +9,7 @@ public static class GameScenes
     public const string ModeSelection = "1_LevelSelection";
     public const string LevelSelection = "2_LevelSelection";
     public const string GamePlay = "2_GamePlay";
+    public const string Editor = "3_Workshop";
 
     public static SceneDefinition[] BuildList() => new[]
     {
@@ -16,6 +17,7 @@ public static class GameScenes
         new SceneDefinition(ModeSelection, WithNotice(ModeSelectionScene.Build)),
         new SceneDefinition(LevelSelection, WithNotice(LevelSelectionScene.Build)),
         new SceneDefinition(GamePlay, WithNotice(GamePlayScene.Build)),
+        new SceneDefinition(Editor, WithNotice(EditorScene.Build)),
     };
 
     // Whichever scene the game opens with, the on-screen notice is there to tell of a failed save.

@@ -75,6 +75,8 @@ public static class LevelSelectionScene
         screen.right.GameObject.AddComponent<ArrowEffect>();
         screen.left.GameObject.AddComponent<ArrowEffect>();
 
+        WorkshopPage.Build(rt, root);
+
         // Once a level is chosen, taps no longer reach the buttons underneath.
         screen.raycaster = UiKit.Overlay(root, "Raycaster", Color.Clear);
         screen.raycaster.SetActive(false);

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game;
+
+/// <summary>The map seen from above: one swatch per tile, the entities on their markers, the tile under the pointer and the problems marked.</summary>
+public sealed class EditorGrid : Behaviour
+{
+    public LevelEditor editor = null!;
+    private Image[,] tiles = new Image[0, 0];
+    private GameObject? overlay;
+    private GameObject tileLayer = null!, overlayLayer = null!, frameLayer = null!;
+    private Image hover = null!, focus = null!;
+    private int builtVersion = -1, builtW = -1, builtH = -1;
+    private string builtTheme = "";
+    public float TileSize { get; private set; }
+    public Vector2 Origin { get; private set; }
+
+    public static Color TileColor(char ch, string theme) => ch switch
+    {
+        LevelFile.Wall => Color.Lerp(Palette.WallFor(theme).Color, Color.Hex(0x262c3c), 0.62f),
+        LevelFile.Window => Color.Hex(0x7fb8e6),
+        LevelFile.Bars => Color.Hex(0x9aa6b8),
+        LevelFile.Door => Color.Hex(0xe0a040),
+        LevelFile.Gate => Color.Hex(0x54d07a),
+        LevelFile.Crate => theme == "laundry" ? Color.Hex(0xe8eef5) : Color.Hex(0xa8713a),
+        LevelFile.Table => Color.Hex(0x8c96a8),
+        LevelFile.Empty => Color.Hex(0x0e121c),
+        _ => Palette.Floor(theme).Color,
+    };
+
+    protected override void Awake()
+    {
+        tileLayer = UiKit.Layer(Transform, "Tiles");
+        overlayLayer = UiKit.Layer(Transform, "Pieces");
+        frameLayer = UiKit.Layer(Transform, "Frames");
+        hover = MakeFrame("Hover", Color.White, 4f);
+        focus = MakeFrame("Focus", UiKit.Yellow, 6f);
+        focus.GameObject.SetActive(false);
+    }
+
+    private Image MakeFrame(string name, Color c, float width)
+    {
+        var go = new GameObject(name, frameLayer);
+        go.AddComponent<UIRect>().Anchor = UiKit.TopLeft;
+        go.GetComponent<UIRect>()!.Pivot = UiKit.TopLeft;
+        var img = go.AddComponent<Image>();
+        img.Color = Color.Clear;
+        img.Shape = ImageShape.Rounded;
+        img.CornerRadius = 4f;
+        img.OutlineColor = c;
+        img.OutlineWidth = width;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>The tile under a canvas point, or null off the map.</summary>
+    public (int col, int row)? TileAt(Vector2 canvasPoint)
+    {
+        var doc = editor.Doc;
+        if (TileSize <= 0) return null;
+        var p = (canvasPoint - Origin) / TileSize;
+        int c = (int)MathF.Floor(p.X), r = (int)MathF.Floor(p.Y);
+        return doc.InMap(c, r) ? (c, r) : null;
+    }
+
+    public Vector2 CenterOf(int col, int row) => Origin + new Vector2((col + 0.5f) * TileSize, (row + 0.5f) * TileSize);
+
+    protected override void LateUpdate()
+    {
+        var doc = editor.Doc;
+        var rect = GetComponent<UIRect>()!.ComputeRect();
+        float size = MathF.Floor(MathF.Min(rect.Z / Math.Max(1, doc.Width), rect.W / Math.Max(1, doc.Height)));
+        var origin = new Vector2(rect.X + (rect.Z - size * doc.Width) / 2f, rect.Y + (rect.W - size * doc.Height) / 2f);
+        string theme = doc.Header("theme") ?? "block";
+        bool relayout = size != TileSize || origin != Origin || doc.Width != builtW || doc.Height != builtH;
+        TileSize = size;
+        Origin = origin;
+        if (relayout) BuildTiles(doc);
+        if (relayout || doc.Version != builtVersion || theme != builtTheme || editor.OverlayDirty)
+        {
+            Paint(doc, theme);
+            BuildOverlay(doc);
+            builtVersion = doc.Version;
+            builtTheme = theme;
+            editor.OverlayDirty = false;
+        }
+        Place(hover, editor.Hover);
+        Place(focus, editor.Focus);
+        // The jumped-to problem pulses so it is found at a glance.
+        focus.OutlineWidth = 5f + 2.5f * MathF.Sin(Time.RealTime * 8f);
+    }
+
+    private void Place(Image frame, (int col, int row)? at)
+    {
+        frame.GameObject.SetActive(at != null && TileSize > 0);
+        if (at == null) return;
+        var r = frame.GetComponent<UIRect>()!;
+        var local = LocalOf(at.Value.col, at.Value.row);
+        r.AnchoredPosition = local - new Vector2(2, 2);
+        r.Size = new Vector2(TileSize + 4, TileSize + 4);
+    }
+
+    private Vector2 LocalOf(int col, int row)
+    {
+        var rect = GetComponent<UIRect>()!.ComputeRect();
+        return Origin - new Vector2(rect.X, rect.Y) + new Vector2(col * TileSize, row * TileSize);
+    }
+
+    private void BuildTiles(LevelDocument doc)
+    {
+        foreach (var t in tiles) if (t != null) GameObject.Destroy(t.GameObject);
+        tiles = new Image[doc.Width, doc.Height];
+        for (int r = 0; r < doc.Height; r++)
+            for (int c = 0; c < doc.Width; c++)
+            {
+                var go = new GameObject($"Tile_{c}_{r}", tileLayer);
+                var ui = go.AddComponent<UIRect>();
+                ui.Anchor = UiKit.TopLeft;
+                ui.Pivot = UiKit.TopLeft;
+                ui.AnchoredPosition = LocalOf(c, r) + new Vector2(0.5f, 0.5f);
+                ui.Size = new Vector2(TileSize - 1f, TileSize - 1f);
+                var img = go.AddComponent<Image>();
+                img.Shape = ImageShape.Rect;
+                img.RaycastTarget = false;
+                tiles[c, r] = img;
+            }
+        builtW = doc.Width;
+        builtH = doc.Height;
+    }
+
+    private void Paint(LevelDocument doc, string theme)
+    {
+        for (int r = 0; r < doc.Height; r++)
+            for (int c = 0; c < doc.Width; c++)
+            {
+                char ch = doc[c, r];
+                tiles[c, r].Color = TileColor(LevelFile.IsMarker(ch) ? LevelFile.Floor : ch, theme);
+                tiles[c, r].Shape = ch is LevelFile.Crate or LevelFile.Table ? ImageShape.Rounded : ImageShape.Rect;
+                tiles[c, r].CornerRadius = TileSize * 0.2f;
+            }
+    }
+
+    private void BuildOverlay(LevelDocument doc)
+    {
+        if (overlay != null) GameObject.Destroy(overlay);
+        overlay = new GameObject("Overlay", overlayLayer);
+        var ov = overlay.AddComponent<UIRect>();
+        ov.Stretch = true;
+        float s = TileSize;
+
+        // Problems first, under the pieces: a red frame on each tile that has one.
+        foreach (var p in editor.Problems)
+            if (p.HasPlace && doc.InMap(p.Col, p.Row))
+                Frame($"ProblemMark_{p.Col}_{p.Row}", LocalOf(p.Col, p.Row), s, Color.Hex(0xff4a3d), 3f);
+
+        foreach (var e in doc.Entities)
+        {
+            bool selected = ReferenceEquals(e, editor.Selected);
+            switch (e.Kind)
+            {
+                case "patrol":
+                {
+                    var pts = e.List().Select(m => m.Length == 1 ? doc.Find(m[0]) : null).ToList();
+                    var color = selected ? UiKit.Yellow : Color.Hex(0x5aa9ff);
+                    bool loop = e.Get("loop") != "pingpong";
+                    int legs = pts.Count < 2 ? 0 : loop ? pts.Count : pts.Count - 1;
+                    for (int i = 0; i < legs; i++)
+                    {
+                        var a = pts[i];
+                        var b = pts[(i + 1) % pts.Count];
+                        if (a == null || b == null) continue;
+                        Line(LocalOf(a.Value.col, a.Value.row) + new Vector2(s / 2, s / 2), LocalOf(b.Value.col, b.Value.row) + new Vector2(s / 2, s / 2), MathF.Max(3f, s * 0.12f), color.WithAlpha(0.8f));
+                    }
+                    var stops = (e.Get("stops") ?? "").Split(',').Select(x => x.Split(':')[0]).ToHashSet();
+                    var list = e.List();
+                    for (int i = 0; i < pts.Count; i++)
+                    {
+                        if (pts[i] == null) continue;
+                        var at = LocalOf(pts[i]!.Value.col, pts[i]!.Value.row);
+                        var dot = Dot(at, s * 0.78f, stops.Contains(list[i]) ? UiKit.Orange : color);
+                        UiKit.Label(dot.Transform, "Num", (i + 1).ToString(), Vector2.Zero, new Vector2(s, s), s * 0.5f, UiKit.Ink).Shadow = false;
+                    }
+                    if (pts.Count > 0 && pts[0] != null)
+                        Heading(LocalOf(pts[0]!.Value.col, pts[0]!.Value.row), s, LevelDocument.Headings(e, "turns").DefaultIfEmpty(0).First(), color);
+                    break;
+                }
+                case "camera":
+                {
+                    var at = Marker(doc, e);
+                    if (at == null) break;
+                    var sweep = LevelDocument.Headings(e, "sweep");
+                    float range = float.TryParse(e.Get("range"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var rg) ? rg : 7f;
+                    if (sweep.Count >= 2) Arc(at.Value, s, sweep[0], sweep[1], range / LevelBuilder.Tile, selected);
+                    Icon(at.Value, s, "camera", selected ? UiKit.Yellow : Color.Hex(0xe9edf2), Color.Hex(0x394764));
+                    break;
+                }
+                case "prisoner":
+                    if (Marker(doc, e) is { } pa) Icon(pa, s, "prisoner", selected ? UiKit.Yellow : UiKit.Orange, Color.Hex(0x3b2a1a));
+                    break;
+                case "post":
+                    if (Marker(doc, e) is { } po)
+                    {
+                        Icon(po, s, "shield", selected ? UiKit.Yellow : Color.Hex(0x5aa9ff), Color.Hex(0x1d2a48));
+                        Heading(LocalOf(po.col, po.row), s, LevelDocument.Headings(e, "turns").DefaultIfEmpty(0).First(), Color.Hex(0x5aa9ff));
+                    }
+                    break;
+                case "powerups":
+                    foreach (var m in e.List())
+                        if (m.Length == 1 && doc.Find(m[0]) is { } pu) Icon(pu, s, "star", selected ? UiKit.Yellow : Color.Hex(0x6fe3ff), Color.Hex(0x173a48));
+                    break;
+                case "lamp":
+                    if (Marker(doc, e) is { } la)
+                    {
+                        var l = Dot(LocalOf(la.col, la.row) + new Vector2(s * 0.55f, -s * 0.05f), s * 0.5f, selected ? UiKit.Yellow : Color.Hex(0xffe2a8));
+                        UiKit.IconImage(l.Transform, "LampIcon", "lamp", Vector2.Zero, new Vector2(s * 0.4f, s * 0.4f), UiKit.Ink);
+                    }
+                    break;
+            }
+        }
+    }
+
+    private static (int col, int row)? Marker(LevelDocument doc, EditEntity e) =>
+        e.Args.Count > 0 && e.Args[0].Length == 1 ? doc.Find(e.Args[0][0]) : null;
+
+    private GameObject Node(string name, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, overlay!);
+        var r = go.AddComponent<UIRect>();
+        r.Anchor = UiKit.TopLeft;
+        r.Pivot = UiKit.TopLeft;
+        r.AnchoredPosition = pos;
+        r.Size = size;
+        return go;
+    }
+
+    private void Frame(string name, Vector2 at, float s, Color c, float width)
+    {
+        var img = Node(name, at, new Vector2(s, s)).AddComponent<Image>();
+        img.Color = c.WithAlpha(0.28f);
+        img.Shape = ImageShape.Rect;
+        img.OutlineColor = c;
+        img.OutlineWidth = width;
+        img.RaycastTarget = false;
+    }
+
+    private GameObject Dot(Vector2 tileAt, float d, Color c)
+    {
+        float s = TileSize;
+        var go = Node("Dot", tileAt + new Vector2((s - d) / 2f, (s - d) / 2f), new Vector2(d, d));
+        var img = go.AddComponent<Image>();
+        img.Shape = ImageShape.Circle;
+        img.Color = c;
+        img.OutlineColor = UiKit.Ink;
+        img.OutlineWidth = 2f;
+        img.RaycastTarget = false;
+        return go;
+    }
+
+    private void Icon((int col, int row) at, float s, string icon, Color c, Color back)
+    {
+        var dot = Dot(LocalOf(at.col, at.row), s * 0.92f, back);
+        dot.GetComponent<Image>()!.OutlineColor = c;
+        UiKit.IconImage(dot.Transform, "Icon", icon, Vector2.Zero, new Vector2(s * 0.7f, s * 0.7f), c);
+    }
+
+    /// <summary>A straight stroke between two points of the overlay, as a thin turned bar.</summary>
+    private void Line(Vector2 a, Vector2 b, float width, Color c)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1f) return;
+        var go = Node("Leg", (a + b) / 2f - new Vector2(len / 2f, width / 2f), new Vector2(len, width));
+        var img = go.AddComponent<Image>();
+        img.Shape = ImageShape.Rect;
+        img.Color = c;
+        img.RaycastTarget = false;
+        // Interface rotations turn counter-clockwise on screen; y grows downwards.
+        go.Transform.LocalEulerAngles = new Vector3(0, 0, -MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg);
+    }
+
+    /// <summary>A short pointer from a tile's centre along a heading (0 = north, up the map).</summary>
+    private void Heading(Vector2 tileAt, float s, float yaw, Color c)
+    {
+        var center = tileAt + new Vector2(s / 2, s / 2);
+        var dir = new Vector2(MathF.Sin(yaw * MathUtil.Deg2Rad), -MathF.Cos(yaw * MathUtil.Deg2Rad));
+        Line(center + dir * s * 0.45f, center + dir * s * 1.1f, MathF.Max(3f, s * 0.14f), c);
+    }
+
+    /// <summary>The camera's sweep: a translucent wedge from the first heading round to the second.</summary>
+    private void Arc((int col, int row) at, float s, float from, float to, float rangeTiles, bool selected)
+    {
+        float span = ((to - from) % 360f + 360f) % 360f;
+        // Cameras sweep the short way between their two headings.
+        float start = from;
+        if (span > 180f) { start = to; span = 360f - span; }
+        float radius = (rangeTiles + 0.5f) * s;
+        var center = LocalOf(at.col, at.row) + new Vector2(s / 2, s / 2);
+        var go = Node("Sweep", center - new Vector2(radius, radius), new Vector2(radius * 2, radius * 2));
+        var img = go.AddComponent<Image>();
+        img.Shape = ImageShape.Circle;
+        img.Fill = FillMethod.Radial;
+        img.FillAmount = Math.Max(0.01f, span / 360f);
+        img.Color = (selected ? UiKit.Yellow : Color.Hex(0xff6b5a)).WithAlpha(0.3f);
+        img.RaycastTarget = false;
+        // The pie starts at the top and runs clockwise, as headings do: turn it to the first heading.
+        go.Transform.LocalEulerAngles = new Vector3(0, 0, -start);
+    }
+}

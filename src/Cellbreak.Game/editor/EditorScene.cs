@@ -1,0 +1,137 @@
+using System.Numerics;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game;
+
+/// <summary>"3_Workshop": the level editor — palette on the left, the map in the middle, level, problems and proof on the right.</summary>
+public static class EditorScene
+{
+    public const float TopBar = 120f, PaletteWidth = 250f, SideWidth = 500f;
+
+    public static readonly (string tool, string label, string? icon, char tile)[] Tools =
+    {
+        ("wall", "Wall", null, LevelFile.Wall), ("window", "Window", null, LevelFile.Window),
+        ("bars", "Bars", null, LevelFile.Bars), ("door", "Door", null, LevelFile.Door),
+        ("floor", "Floor", null, LevelFile.Floor), ("gate", "Gate", null, LevelFile.Gate),
+        ("crate", "Crate", null, LevelFile.Crate), ("table", "Table", null, LevelFile.Table),
+        ("prisoner", "Prisoner", "prisoner", '\0'), ("patrol", "Patrol", "path", '\0'),
+        ("post", "Post", "shield", '\0'), ("camera", "Camera", "camera", '\0'),
+        ("powerup", "Power-up", "star", '\0'), ("lamp", "Lamp", "lamp", '\0'),
+        ("move", "Move", "hand", '\0'), ("erase", "Erase", "close", '\0'),
+    };
+
+    public static void Build(Runtime rt)
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>().Background = Color.Hex(0x151b29);
+        var canvas = UiKit.MakeCanvas("EditorCanvas");
+        var root = canvas.Transform;
+        var go = new GameObject("LevelEditor");
+        var ed = go.AddComponent<LevelEditor>();
+        ed.click = UiKit.Sound(go, "click");
+
+        UiKit.Overlay(root, "EditorBack", Color.Hex(0x182033), raycast: false);
+        var bar = UiKit.Panel(root, "EditorTopBar", new Vector2(0, 0), new Vector2(4000, TopBar), Color.Hex(0x24304a), UiKit.TopCenter, 0f);
+        bar.RaycastTarget = false;
+        MenuArt.RoundButton(root, "BtnBack", "arrow-left", new Vector2(20, 12), 96, UiKit.Blue, ed.BtnBack, UiKit.TopLeft);
+        ed.title = UiKit.Label(root, "EditorTitle", "WORKSHOP", new Vector2(140, 10), new Vector2(700, 100), 52f, null, UiKit.TopLeft, TextAlign.Left);
+
+        float x = -20f;
+        Button Top(string name, string label, string icon, Color color, Action a, float w = 200f)
+        {
+            var b = UiKit.MakeButton(root, name, label, new Vector2(x, 14), new Vector2(w, 92), color, a, UiKit.TopRight, icon, 40f);
+            x -= w + 14f;
+            return b;
+        }
+        ed.btnProve = Top("BtnProve", "Prove", "check", UiKit.Yellow, ed.BtnProve);
+        Top("BtnPlay", "Play", "play", UiKit.Green, ed.BtnPlay);
+        Top("BtnSave", "Save", "next", UiKit.Blue, ed.BtnSave);
+        Top("BtnOpen", "Open", "home", UiKit.Grey, ed.BtnOpen);
+        Top("BtnNew", "New", "star", UiKit.Grey, ed.BtnNew, 170f);
+        ed.btnRedo = Top("BtnRedo", "", "arrow-right", UiKit.PanelTop, ed.BtnRedo, 92f);
+        ed.btnUndo = Top("BtnUndo", "", "arrow-left", UiKit.PanelTop, ed.BtnUndo, 92f);
+
+        // Palette: two columns of tools, a swatch or an icon each.
+        var palette = UiKit.Panel(root, "Palette", new Vector2(16, TopBar + 16), new Vector2(PaletteWidth - 24, 8 * 112 + 24), Color.Hex(0x222c42), UiKit.TopLeft, 24f);
+        palette.RaycastTarget = false;
+        ed.toolButtons = new Image[Tools.Length];
+        for (int i = 0; i < Tools.Length; i++)
+        {
+            var (tool, label, icon, tile) = Tools[i];
+            var pos = new Vector2(12 + (i % 2) * 107, 12 + (i / 2) * 112);
+            var b = UiKit.MakeButton(palette.Transform, "Tool_" + tool, "", pos, new Vector2(100, 104), UiKit.PanelTop, () => ed.SelectTool(tool), UiKit.TopLeft, icon);
+            ed.toolButtons[i] = b.GetComponent<Image>()!;
+            if (icon == null)
+            {
+                var sw = UiKit.Panel(b.Transform, "Swatch_" + tool, new Vector2(0, -12), new Vector2(56, 56), EditorGrid.TileColor(tile, "block"), UiKit.Center, 6f);
+                sw.RaycastTarget = false;
+                sw.OutlineColor = UiKit.Ink;
+                sw.OutlineWidth = 3f;
+            }
+            var t = UiKit.Label(b.Transform, "ToolLabel_" + tool, label, new Vector2(0, 36), new Vector2(100, 30), 22f);
+            if (icon != null) b.Transform.Find("Tool_" + tool + "Icon")!.GameObject.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, -12);
+        }
+
+        // The map.
+        var gridGo = new GameObject("EditorGrid", root);
+        var gridRect = gridGo.AddComponent<UIRect>();
+        gridRect.Stretch = true;
+        gridRect.Margins = new Vector4(PaletteWidth + 10, TopBar + 16, SideWidth + 20, 20);
+        ed.grid = gridGo.AddComponent<EditorGrid>();
+        ed.grid.editor = ed;
+
+        // Right side: level, selection, problems, proof.
+        var side = UiKit.Panel(root, "SidePanel", new Vector2(-16, TopBar + 16), new Vector2(SideWidth - 16, 1080 - TopBar - 36), Color.Hex(0x222c42), UiKit.TopRight, 24f);
+        side.RaycastTarget = false;
+        var s = side.Transform;
+        UiKit.Label(s, "ThemeCaption", "Theme", new Vector2(20, 10), new Vector2(200, 44), 30f, UiKit.Yellow, UiKit.TopLeft, TextAlign.Left);
+        ed.themeButtons = new Image[LevelDocument.Themes.Length];
+        for (int i = 0; i < LevelDocument.Themes.Length; i++)
+        {
+            var theme = LevelDocument.Themes[i];
+            var b = UiKit.MakeButton(s, "Theme_" + theme, theme, new Vector2(14 + i * 92, 56), new Vector2(86, 60), EditorGrid.TileColor(LevelFile.Floor, theme), () => ed.SetTheme(theme), UiKit.TopLeft, null, 22f);
+            ed.themeButtons[i] = b.GetComponent<Image>()!;
+        }
+        ed.info = UiKit.Label(s, "LevelInfo", "", new Vector2(20, 124), new Vector2(SideWidth - 56, 44), 26f, Color.White, UiKit.TopLeft, TextAlign.Left);
+        ed.selection = UiKit.Label(s, "SelectionInfo", "", new Vector2(20, 168), new Vector2(SideWidth - 56, 70), 24f, Color.Hex(0xc8d3ea), UiKit.TopLeft, TextAlign.Left);
+        ed.selectionTools = new GameObject("SelectionTools", s);
+        UiKit.Rect(ed.selectionTools, new Vector2(14, 240), new Vector2(SideWidth - 44, 64), UiKit.TopLeft);
+        var st = ed.selectionTools.Transform;
+        UiKit.MakeButton(st, "BtnTurnLeft", "-45", new Vector2(0, 0), new Vector2(100, 60), UiKit.Blue, () => ed.Turn(-45f), UiKit.TopLeft, null, 28f);
+        UiKit.MakeButton(st, "BtnTurnRight", "+45", new Vector2(108, 0), new Vector2(100, 60), UiKit.Blue, () => ed.Turn(45f), UiKit.TopLeft, null, 28f);
+        UiKit.MakeButton(st, "BtnStop", "Stop", new Vector2(216, 0), new Vector2(110, 60), UiKit.Orange, ed.CycleStop, UiKit.TopLeft, null, 28f);
+        UiKit.MakeButton(st, "BtnDelete", "Delete", new Vector2(334, 0), new Vector2(116, 60), UiKit.Red, ed.DeleteSelection, UiKit.TopLeft, null, 28f);
+
+        ed.problemsTitle = UiKit.Label(s, "ProblemsTitle", "Problems", new Vector2(20, 316), new Vector2(SideWidth - 56, 44), 30f, UiKit.Yellow, UiKit.TopLeft, TextAlign.Left);
+        ed.problemButtons = new Button[7];
+        ed.problemTexts = new Text[7];
+        for (int i = 0; i < ed.problemButtons.Length; i++)
+        {
+            int k = i;
+            var b = UiKit.MakeButton(s, "Problem" + i, "", new Vector2(14, 364 + i * 66), new Vector2(SideWidth - 44, 60), Color.Hex(0x3a2530), () => ed.JumpToProblem(k), UiKit.TopLeft);
+            var img = b.GetComponent<Image>()!;
+            img.CornerRadius = 14f;
+            img.OutlineWidth = 3f;
+            ed.problemTexts[i] = UiKit.Label(b.Transform, "ProblemText" + i, "", new Vector2(8, 0), new Vector2(SideWidth - 70, 56), 21f, Color.Hex(0xffd9d6), null, TextAlign.Left);
+            ed.problemButtons[i] = b;
+        }
+
+        ed.proofPanel = new GameObject("ProofPanel", s);
+        UiKit.Rect(ed.proofPanel, new Vector2(14, -14), new Vector2(SideWidth - 44, 210), UiKit.BottomLeft);
+        var pp = ed.proofPanel.Transform;
+        var ppBack = UiKit.Panel(pp, "ProofBack", Vector2.Zero, new Vector2(SideWidth - 44, 210), Color.Hex(0x1a2234), UiKit.Center, 18f);
+        ppBack.RaycastTarget = false;
+        ed.proofText = UiKit.Label(pp, "ProofText", "", new Vector2(12, 8), new Vector2(SideWidth - 68, 110), 23f, Color.White, UiKit.TopLeft, TextAlign.Left);
+        ed.proofBar = UiKit.FillBar(pp, "ProofBar", new Vector2(12, 124), new Vector2(SideWidth - 68, 22), UiKit.Yellow, UiKit.TopLeft);
+        ed.btnCancel = UiKit.MakeButton(pp, "BtnCancelProof", "Cancel", new Vector2(12, -10), new Vector2(200, 52), UiKit.Red, ed.BtnCancelProof, UiKit.BottomLeft, null, 28f);
+        ed.btnWatch = UiKit.MakeButton(pp, "BtnWatch", "Watch", new Vector2(-12, -10), new Vector2(200, 52), UiKit.Green, ed.BtnWatch, UiKit.BottomRight, "video", 28f);
+
+        // Open: the player's saved levels and the shipped ones to start from.
+        ed.openPanel = UiKit.Dialog(root, "OpenPanel", "OPEN A LEVEL", new Vector2(1300, 860), UiKit.Blue);
+        ed.openList = ed.openPanel.Transform.GetChild(0);
+        MenuArt.RoundButton(ed.openList, "BtnCloseOpen", "close", new Vector2(24, -24), 100, UiKit.Red, () => ed.openPanel.SetActive(false), UiKit.TopRight);
+        ed.openPanel.SetActive(false);
+
+        ed.toast = UiKit.Label(root, "EditorToast", "", new Vector2(0, -30), new Vector2(1100, 60), 32f, UiKit.Yellow, UiKit.BottomCenter);
+    }
+}

@@ -1,0 +1,574 @@
+using System.Globalization;
+using System.Text;
+
+namespace Cellbreak.Game;
+
+/// <summary>An entity line of a level being edited: kept as written until something about it changes.</summary>
+public sealed class EditEntity
+{
+    public string Kind = "";
+    public List<string> Args = new();
+    /// <summary>Settings in the order they were written, so a rewritten line reads like the old one.</summary>
+    public List<KeyValuePair<string, string>> Settings = new();
+    /// <summary>The line as it was read; null once edited.</summary>
+    public string? Raw;
+
+    public string? Get(string key)
+    {
+        foreach (var kv in Settings) if (kv.Key == key) return kv.Value;
+        return null;
+    }
+
+    public void Set(string key, string? value)
+    {
+        Raw = null;
+        int i = Settings.FindIndex(kv => kv.Key == key);
+        if (value == null) { if (i >= 0) Settings.RemoveAt(i); return; }
+        if (i >= 0) Settings[i] = new(key, value);
+        else Settings.Add(new(key, value));
+    }
+
+    /// <summary>The comma-separated markers of the first word (waypoints, power-up spots).</summary>
+    public List<string> List() => Args.Count == 0 ? new() : Args[0].Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
+
+    public void SetList(IEnumerable<string> items)
+    {
+        Raw = null;
+        var joined = string.Join(",", items);
+        if (Args.Count == 0) Args.Add(joined); else Args[0] = joined;
+    }
+
+    public string Text => Raw ?? string.Join(" ", new[] { Kind }.Concat(Args).Concat(Settings.Select(kv => kv.Key + "=" + kv.Value)));
+
+    public static EditEntity Parse(string raw)
+    {
+        var words = raw.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var e = new EditEntity { Kind = words[0], Raw = raw };
+        foreach (var w in words.Skip(1))
+        {
+            int eq = w.IndexOf('=');
+            if (eq > 0) e.Settings.Add(new(w[..eq], w[(eq + 1)..]));
+            else e.Args.Add(w);
+        }
+        return e;
+    }
+}
+
+/// <summary>
+/// A level file open in the editor: the map as a grid of tiles, the entities placed on its markers and
+/// the header, every edit undoable. What was not touched is written back exactly as it was read, so a
+/// level saved without changes is the same file, byte for byte.
+/// </summary>
+public sealed class LevelDocument
+{
+    public const int MaxWidth = 22, MaxHeight = 48;
+    public static readonly string[] Themes = { "block", "canteen", "laundry", "yard", "tower" };
+    /// <summary>Characters a marker may be, in the order new markers are handed out per kind.</summary>
+    private const string Lower = "abcdefghijklmnopqrstuvwxyz", Digits = "1234567890", Upper = "ABCDEFGHIJKLMNOPQRSTUVWXYZ", Signs = "@$%&*+!?~^";
+
+    public string FileName { get; private set; } = "";
+    private readonly List<string> head = new();
+    private readonly List<string> rawRows = new();
+    private List<char[]> rows = new();
+    /// <summary>After the map: comments and blanks as strings, entities as objects.</summary>
+    private readonly List<object> tail = new();
+    private string newline = "\n";
+    private bool hadEnd = true;
+    private string trailing = "";
+    /// <summary>Problems met while reading: the file's own errors, with their lines.</summary>
+    public List<LevelProblem> ReadErrors { get; } = new();
+
+    private readonly List<string> undo = new(), redo = new();
+    private string? strokeStart;
+    public int Version { get; private set; }
+
+    public int Width => rows.Count == 0 ? 0 : rows[0].Length;
+    public int Height => rows.Count;
+    public char this[int col, int row] => row < 0 || row >= Height || col < 0 || col >= Width ? LevelFile.Wall : rows[row][col];
+    public IEnumerable<EditEntity> Entities => tail.OfType<EditEntity>();
+    public bool CanUndo => undo.Count > 0;
+    public bool CanRedo => redo.Count > 0;
+
+    // ------------------------------------------------------------------ reading and writing
+
+    public static LevelDocument Load(string fileName, string text)
+    {
+        var d = new LevelDocument { FileName = fileName };
+        d.Read(text);
+        return d;
+    }
+
+    /// <summary>A fresh level: a walled room with a gate in the middle of the south wall.</summary>
+    public static LevelDocument New(string name, int width = 14, int height = 12)
+    {
+        var sb = new StringBuilder();
+        sb.Append("name: ").Append(name).Append('\n').Append("theme: block\nmap:\n");
+        for (int r = 0; r < height; r++)
+        {
+            for (int c = 0; c < width; c++)
+            {
+                bool edge = r == 0 || c == 0 || c == width - 1 || r == height - 1;
+                bool gate = r == height - 1 && (c == width / 2 - 1 || c == width / 2);
+                sb.Append(gate ? LevelFile.Gate : edge ? LevelFile.Wall : LevelFile.Floor);
+            }
+            sb.Append('\n');
+        }
+        sb.Append("end\n");
+        return Load(name + ".txt", sb.ToString());
+    }
+
+    private void Read(string text)
+    {
+        head.Clear(); rawRows.Clear(); rows = new(); tail.Clear(); ReadErrors.Clear();
+        newline = text.Contains("\r\n") ? "\r\n" : "\n";
+        var lines = text.Replace("\r\n", "\n").Split('\n').ToList();
+        // A file ending in a newline splits into a last empty piece: it is the ending, not a line.
+        trailing = "";
+        if (lines.Count > 0 && lines[^1].Length == 0) { lines.RemoveAt(lines.Count - 1); trailing = newline; }
+        int i = 0;
+        bool sawMap = false;
+        for (; i < lines.Count; i++)
+        {
+            head.Add(lines[i]);
+            var line = lines[i].TrimEnd();
+            if (line == "map:") { sawMap = true; i++; break; }
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int colon = line.IndexOf(':');
+            if (colon <= 0) ReadErrors.Add(new LevelProblem(LevelCheck.Read, $"expected 'key: value' or 'map:', found '{line}'", Line: i + 1));
+            else if (line[..colon].Trim() is not ("name" or "teaches" or "theme" or "time"))
+                ReadErrors.Add(new LevelProblem(LevelCheck.Read, $"unknown header '{line[..colon].Trim()}' (expected name, teaches, theme, time)", Line: i + 1));
+        }
+        if (!sawMap) ReadErrors.Add(new LevelProblem(LevelCheck.Read, "no 'map:' section", Line: lines.Count));
+        int mapLine = i + 1;
+        hadEnd = false;
+        for (; i < lines.Count; i++)
+        {
+            if (lines[i].TrimEnd() == "end") { hadEnd = true; i++; break; }
+            rawRows.Add(lines[i]);
+        }
+        if (sawMap && !hadEnd) ReadErrors.Add(new LevelProblem(LevelCheck.Read, "the map has no 'end' line", Line: lines.Count));
+        int width = rawRows.Count == 0 ? 0 : rawRows.Max(r => r.TrimEnd('\r').Length);
+        if (width > MaxWidth) ReadErrors.Add(new LevelProblem(LevelCheck.Read, $"the map is {width} tiles wide; at most {MaxWidth} fit beside the yard", Line: mapLine));
+        var seen = new HashSet<char>();
+        for (int r = 0; r < rawRows.Count; r++)
+        {
+            var row = rawRows[r].PadRight(width).ToCharArray();
+            for (int c = 0; c < row.Length; c++)
+            {
+                char ch = row[c];
+                if (!LevelFile.IsMarker(ch)) continue;
+                if (!IsMarkerChar(ch))
+                    ReadErrors.Add(new LevelProblem(LevelCheck.Read, $"unknown map character '{ch}'", c, r, mapLine + r));
+                else if (!seen.Add(ch))
+                    ReadErrors.Add(new LevelProblem(LevelCheck.Read, $"marker '{ch}' appears twice in the map", c, r, mapLine + r));
+            }
+            rows.Add(row);
+        }
+        for (; i < lines.Count; i++)
+        {
+            var t = lines[i].Trim();
+            if (t.Length == 0 || t.StartsWith('#')) tail.Add(lines[i]);
+            else tail.Add(EditEntity.Parse(lines[i]));
+        }
+    }
+
+    public static bool IsMarkerChar(char ch) => char.IsAsciiLetterOrDigit(ch) || Signs.IndexOf(ch) >= 0;
+
+    /// <summary>The file text: untouched lines exactly as read.</summary>
+    public string Save()
+    {
+        var sb = new StringBuilder();
+        var lines = new List<string>(head);
+        for (int r = 0; r < rows.Count; r++)
+        {
+            string now = new(rows[r]);
+            lines.Add(r < rawRows.Count && rawRows[r].PadRight(Width) == now ? rawRows[r] : now);
+        }
+        if (hadEnd) lines.Add("end");
+        foreach (var t in tail) lines.Add(t is EditEntity e ? e.Text : (string)t);
+        for (int k = 0; k < lines.Count; k++)
+        {
+            if (k > 0) sb.Append(newline);
+            sb.Append(lines[k]);
+        }
+        sb.Append(trailing);
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// The level as the game reads it, built without throwing, for the level check. The map's markers
+    /// are indexed; entity lines carry the line numbers they will have in the saved file.
+    /// </summary>
+    public LevelFile ToLevelFile()
+    {
+        var lf = new LevelFile { FileName = FileName, Theme = Header("theme") ?? "block", Name = Header("name") ?? "" };
+        lf.Map = rows.Select(r => new string(r)).ToArray();
+        lf.MapLine = head.Count + 1;
+        for (int r = 0; r < rows.Count; r++)
+            for (int c = 0; c < Width; c++)
+                if (LevelFile.IsMarker(rows[r][c])) lf.Markers.TryAdd(rows[r][c], (c, r));
+        int line = head.Count + rows.Count + 2;
+        foreach (var t in tail)
+        {
+            if (t is EditEntity e)
+            {
+                var le = new LevelEntity { Kind = e.Kind, Line = line };
+                le.Args.AddRange(e.Args);
+                foreach (var kv in e.Settings) le.Settings[kv.Key] = kv.Value;
+                lf.Entities.Add(le);
+            }
+            line++;
+        }
+        return lf;
+    }
+
+    /// <summary>Read errors and every rule of the level check, for the problem list.</summary>
+    public List<LevelProblem> Problems(int? tablePrisoners = null)
+    {
+        var list = new List<LevelProblem>(ReadErrors);
+        list.AddRange(LevelCheck.Check(ToLevelFile(), tablePrisoners));
+        return list;
+    }
+
+    public string? Header(string key)
+    {
+        foreach (var l in head)
+        {
+            int colon = l.IndexOf(':');
+            if (colon > 0 && !l.StartsWith('#') && l[..colon].Trim() == key) return l[(colon + 1)..].Trim();
+        }
+        return null;
+    }
+
+    /// <summary>The clock of a player's level in seconds (a 'time:' header), or the default.</summary>
+    public int TimeLimit => int.TryParse(Header("time"), NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t >= 30 ? t : 300;
+
+    // ------------------------------------------------------------------ undo
+
+    private void Snapshot()
+    {
+        undo.Add(Save());
+        if (undo.Count > 500) undo.RemoveAt(0);
+        redo.Clear();
+    }
+
+    /// <summary>One undoable step: remember the level, change it.</summary>
+    private void Edit(Action change)
+    {
+        if (strokeStart == null) Snapshot();
+        change();
+        // An edited level is written whole, even if it was read without its end line.
+        hadEnd = true;
+        Version++;
+    }
+
+    /// <summary>Edits until <see cref="EndStroke"/> undo as one (a drag of the brush).</summary>
+    public void BeginStroke() { strokeStart ??= Save(); }
+
+    public void EndStroke()
+    {
+        if (strokeStart == null) return;
+        var before = strokeStart;
+        strokeStart = null;
+        if (before == Save()) return;
+        undo.Add(before);
+        redo.Clear();
+    }
+
+    public bool Undo()
+    {
+        EndStroke();
+        if (undo.Count == 0) return false;
+        redo.Add(Save());
+        Restore(undo[^1]);
+        undo.RemoveAt(undo.Count - 1);
+        return true;
+    }
+
+    public bool Redo()
+    {
+        if (redo.Count == 0) return false;
+        undo.Add(Save());
+        Restore(redo[^1]);
+        redo.RemoveAt(redo.Count - 1);
+        return true;
+    }
+
+    private void Restore(string text)
+    {
+        Read(text);
+        Version++;
+    }
+
+    // ------------------------------------------------------------------ edits
+
+    public bool InMap(int col, int row) => row >= 0 && row < Height && col >= 0 && col < Width;
+
+    public void SetHeader(string key, string value)
+    {
+        if (Header(key) == value) return;
+        Edit(() =>
+        {
+            for (int i = 0; i < head.Count; i++)
+            {
+                int colon = head[i].IndexOf(':');
+                if (colon > 0 && !head[i].StartsWith('#') && head[i][..colon].Trim() == key) { head[i] = key + ": " + value; return; }
+            }
+            int map = head.FindIndex(l => l.TrimEnd() == "map:");
+            head.Insert(map < 0 ? head.Count : map, key + ": " + value);
+            if (map < 0) head.Add("map:");
+        });
+    }
+
+    public void SetTheme(string theme) => SetHeader("theme", theme);
+
+    /// <summary>Paints a tile. Painting over a marker takes away what stood on it.</summary>
+    public void Paint(int col, int row, char tile)
+    {
+        if (!InMap(col, row) || rows[row][col] == tile || LevelFile.IsMarker(tile)) return;
+        Edit(() =>
+        {
+            char was = rows[row][col];
+            if (LevelFile.IsMarker(was)) DropMarker(was);
+            rows[row][col] = tile;
+        });
+    }
+
+    /// <summary>Where a marker stands, or null.</summary>
+    public (int col, int row)? Find(char marker)
+    {
+        for (int r = 0; r < rows.Count; r++)
+        {
+            int c = Array.IndexOf(rows[r], marker);
+            if (c >= 0) return (c, r);
+        }
+        return null;
+    }
+
+    private char NewMarker(string kind)
+    {
+        string pool = kind switch
+        {
+            "prisoner" => Lower + Upper + Signs,
+            "waypoint" => Digits + Upper + Lower + Signs,
+            _ => Upper + Signs + Lower + Digits,
+        };
+        var used = new HashSet<char>();
+        foreach (var r in rows) foreach (var ch in r) used.Add(ch);
+        foreach (var e in Entities) foreach (var m in MarkersOf(e)) if (m.Length == 1) used.Add(m[0]);
+        foreach (var ch in pool) if (!used.Contains(ch)) return ch;
+        return '\0';
+    }
+
+    /// <summary>The markers an entity stands on or walks through.</summary>
+    public static IEnumerable<string> MarkersOf(EditEntity e)
+    {
+        if (e.Kind is "patrol" or "powerups") foreach (var m in e.List()) yield return m;
+        else if (e.Args.Count > 0) yield return e.Args[0];
+        var from = e.Get("from");
+        if (from != null) yield return from;
+    }
+
+    /// <summary>Gives a tile a marker (reusing one that is there), or null when it cannot hold one.</summary>
+    private char? MarkTile(int col, int row, string kind)
+    {
+        if (!InMap(col, row)) return null;
+        char ch = rows[row][col];
+        if (LevelFile.IsMarker(ch)) return ch;
+        if (ch != LevelFile.Floor) return null;
+        char m = NewMarker(kind);
+        if (m == '\0') return null;
+        rows[row][col] = m;
+        return m;
+    }
+
+    /// <summary>Places a prisoner, post, camera or lamp on a floor tile; returns the new entity or null.</summary>
+    public EditEntity? Place(string kind, int col, int row)
+    {
+        if (!InMap(col, row)) return null;
+        char ch = rows[row][col];
+        if (ch != LevelFile.Floor && !(kind == "lamp" && LevelFile.IsMarker(ch))) return null;
+        EditEntity? made = null;
+        Edit(() =>
+        {
+            var m = MarkTile(col, row, kind);
+            if (m == null) return;
+            made = new EditEntity { Kind = kind, Args = { m.Value.ToString() } };
+            switch (kind)
+            {
+                case "post": made.Settings.Add(new("name", FreeName("Guard"))); made.Settings.Add(new("turns", "0,90,180,270")); made.Settings.Add(new("delay", "3")); break;
+                case "camera":
+                    made.Settings.Add(new("sweep", "135,225"));
+                    made.Settings.Add(new("delay", "3"));
+                    made.Settings.Add(new("officer", OfficerNames().FirstOrDefault() ?? "Guard"));
+                    break;
+                case "lamp": made.Settings.Add(new("range", "7")); break;
+            }
+            tail.Add(made);
+        });
+        return made;
+    }
+
+    /// <summary>Adds a power-up spot to the level's power-ups (made when there are none).</summary>
+    public bool AddPowerUpSpot(int col, int row)
+    {
+        if (!InMap(col, row) || rows[row][col] != LevelFile.Floor) return false;
+        Edit(() =>
+        {
+            var m = MarkTile(col, row, "powerup")!.Value.ToString();
+            var p = Entities.FirstOrDefault(e => e.Kind == "powerups");
+            if (p == null)
+            {
+                p = new EditEntity { Kind = "powerups", Args = { m }, Settings = { new("first", "6"), new("repeat", "10") } };
+                tail.Add(p);
+            }
+            else p.SetList(p.List().Append(m));
+        });
+        return true;
+    }
+
+    /// <summary>Starts a patrol on a floor tile: its first waypoint. Add the next ones with <see cref="AddWaypoint"/>.</summary>
+    public EditEntity? NewPatrol(int col, int row)
+    {
+        if (!InMap(col, row) || rows[row][col] != LevelFile.Floor) return null;
+        EditEntity? made = null;
+        Edit(() =>
+        {
+            var m = MarkTile(col, row, "waypoint")!.Value.ToString();
+            made = new EditEntity { Kind = "patrol", Args = { m } };
+            made.Settings.Add(new("name", FreeName("Officer")));
+            made.Settings.Add(new("speed", "2"));
+            made.Settings.Add(new("delay", "1.5"));
+            made.Settings.Add(new("turns", "0"));
+            tail.Add(made);
+        });
+        return made;
+    }
+
+    /// <summary>Adds a waypoint at the end of a patrol's round (a floor tile or another patrol's waypoint).</summary>
+    public bool AddWaypoint(EditEntity patrol, int col, int row)
+    {
+        if (!InMap(col, row) || patrol.Kind != "patrol") return false;
+        char ch = rows[row][col];
+        if (ch != LevelFile.Floor && !(LevelFile.IsMarker(ch) && Entities.Any(e => e.Kind == "patrol" && e.List().Contains(ch.ToString())))) return false;
+        if (LevelFile.IsMarker(ch) && patrol.List().Contains(ch.ToString())) return false;
+        Edit(() => patrol.SetList(patrol.List().Append(MarkTile(col, row, "waypoint")!.Value.ToString())));
+        return true;
+    }
+
+    /// <summary>Where a patrol stops at one of its waypoints: "Zero", "One", "Two", or null for walking on.</summary>
+    public void SetStop(EditEntity patrol, string waypoint, string? stop)
+    {
+        Edit(() =>
+        {
+            var stops = (patrol.Get("stops") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+                .Where(s => s.Split(':')[0] != waypoint).ToList();
+            if (stop != null) stops.Add(waypoint + ":" + stop);
+            patrol.Set("stops", stops.Count == 0 ? null : string.Join(",", stops));
+            int need = stops.Select(s => s.EndsWith(":Two") ? 4 : s.EndsWith(":One") ? 2 : 1).DefaultIfEmpty(1).Max();
+            var turns = Headings(patrol, "turns");
+            while (turns.Count < need) turns.Add(turns.Count == 0 ? 0 : (turns[^1] + 90) % 360);
+            patrol.Set("turns", string.Join(",", turns.Select(Fmt)));
+        });
+    }
+
+    /// <summary>Changes a setting of an entity (null takes it away).</summary>
+    public void SetSetting(EditEntity e, string key, string? value)
+    {
+        if (e.Get(key) == value) return;
+        Edit(() => e.Set(key, value));
+    }
+
+    /// <summary>Turns one heading of a list (turns, sweep) by a number of degrees.</summary>
+    public void TurnHeading(EditEntity e, string key, int index, float degrees)
+    {
+        var list = Headings(e, key);
+        if (index < 0 || index >= list.Count) return;
+        list[index] = ((list[index] + degrees) % 360f + 360f) % 360f;
+        SetSetting(e, key, string.Join(",", list.Select(Fmt)));
+    }
+
+    public static List<float> Headings(EditEntity e, string key)
+    {
+        var list = new List<float>();
+        foreach (var part in (e.Get(key) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            if (float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) list.Add(v);
+        return list;
+    }
+
+    private static string Fmt(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    /// <summary>Moves a marker, and everything on it, to another floor tile.</summary>
+    public bool Move(int fromCol, int fromRow, int toCol, int toRow)
+    {
+        if (!InMap(fromCol, fromRow) || !InMap(toCol, toRow)) return false;
+        char m = rows[fromRow][fromCol];
+        if (!LevelFile.IsMarker(m) || rows[toRow][toCol] != LevelFile.Floor) return false;
+        Edit(() =>
+        {
+            rows[fromRow][fromCol] = LevelFile.Floor;
+            rows[toRow][toCol] = m;
+        });
+        return true;
+    }
+
+    /// <summary>Takes away the marker on a tile and what stood on it; the tile becomes floor.</summary>
+    public bool Remove(int col, int row)
+    {
+        if (!InMap(col, row) || !LevelFile.IsMarker(rows[row][col])) return false;
+        Edit(() =>
+        {
+            DropMarker(rows[row][col]);
+            rows[row][col] = LevelFile.Floor;
+        });
+        return true;
+    }
+
+    public void RemoveEntity(EditEntity e) => Edit(() => tail.Remove(e));
+
+    private void DropMarker(char m)
+    {
+        string s = m.ToString();
+        foreach (var e in Entities.ToList())
+        {
+            if (e.Kind is "patrol" or "powerups")
+            {
+                var list = e.List();
+                if (list.Remove(s))
+                {
+                    if (list.Count == 0) { tail.Remove(e); continue; }
+                    e.SetList(list);
+                    var stops = e.Get("stops");
+                    if (stops != null)
+                    {
+                        var kept = stops.Split(',').Where(x => x.Split(':')[0] != s).ToList();
+                        e.Set("stops", kept.Count == 0 ? null : string.Join(",", kept));
+                    }
+                }
+            }
+            else if (e.Args.Count > 0 && e.Args[0] == s) { tail.Remove(e); continue; }
+            if (e.Get("from") == s) e.Set("from", null);
+        }
+    }
+
+    /// <summary>The entities that stand on a marker (a lamp may hang over another).</summary>
+    public List<EditEntity> At(int col, int row)
+    {
+        var result = new List<EditEntity>();
+        if (!InMap(col, row) || !LevelFile.IsMarker(rows[row][col])) return result;
+        string s = rows[row][col].ToString();
+        foreach (var e in Entities) if (MarkersOf(e).Contains(s)) result.Add(e);
+        return result;
+    }
+
+    public IEnumerable<string> OfficerNames() =>
+        Entities.Where(e => e.Kind is "patrol" or "post").Select(e => e.Get("name")).Where(n => n != null)!;
+
+    private string FreeName(string stem)
+    {
+        var names = OfficerNames().ToHashSet();
+        string[] pool = { "Rudy", "Greta", "Bruno", "Karl", "Otto", "Sam", "Kim", "Mona", "Ivo", "Lena", "Tom", "Vera" };
+        foreach (var n in pool) if (!names.Contains(n)) return n;
+        for (int i = 1; ; i++) if (!names.Contains(stem + i)) return stem + i;
+    }
+}

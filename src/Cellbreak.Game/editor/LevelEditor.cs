@@ -1,0 +1,475 @@
+using System.Globalization;
+using System.Numerics;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game;
+
+/// <summary>The workshop's editor: tools, pointer and keys on the map, checking every edit, saving, test play and proof.</summary>
+public sealed class LevelEditor : Behaviour
+{
+    public AudioSource click = null!;
+    public EditorGrid grid = null!;
+    public Text title = null!, info = null!, selection = null!, problemsTitle = null!, proofText = null!, toast = null!;
+    public Image[] toolButtons = Array.Empty<Image>(), themeButtons = Array.Empty<Image>();
+    public Button[] problemButtons = Array.Empty<Button>();
+    public Text[] problemTexts = Array.Empty<Text>();
+    public Button btnUndo = null!, btnRedo = null!, btnProve = null!, btnCancel = null!, btnWatch = null!;
+    public GameObject selectionTools = null!, proofPanel = null!, openPanel = null!;
+    public Transform openList = null!;
+    public Image proofBar = null!;
+
+    public LevelDocument Doc { get; private set; } = null!;
+    public string Tool { get; private set; } = "wall";
+    public (int col, int row)? Hover { get; private set; }
+    public (int col, int row)? Focus { get; private set; }
+    public EditEntity? Selected { get; private set; }
+    public List<LevelProblem> Problems { get; private set; } = new();
+    public bool OverlayDirty;
+    public LevelProof? Proof { get; private set; }
+    public ProofResult? LastProof { get; private set; }
+
+    private int checkedVersion = -1;
+    private bool painting;
+    private (int col, int row)? dragFrom, lastPainted;
+    private float toastUntil;
+    private bool stickWas;
+
+    protected override void Awake()
+    {
+        // A returning test play finds its level as it left it, undo history and all.
+        Workshop.Playing = null;
+        if (Workshop.Open == null) NewLevel();
+        Doc = Workshop.Open!;
+        var input = GameObject.Runtime.Input;
+        stickWas = input.StickEnabled;
+        input.StickEnabled = false;
+    }
+
+    protected override void Start()
+    {
+        SelectTool(Tool);
+        RefreshTheme();
+    }
+
+    protected override void OnDestroy()
+    {
+        GameObject.Runtime.Input.StickEnabled = stickWas;
+        Proof?.Dispose();
+        Proof = null;
+    }
+
+    private void NewLevel()
+    {
+        var names = Workshop.List(GameObject.Runtime).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        int n = 1;
+        while (names.Contains($"My Level {n}")) n++;
+        Workshop.OpenName = $"My Level {n}";
+        Workshop.Open = LevelDocument.New(Workshop.OpenName);
+    }
+
+    private void Play() { if (click != null) click.Play(); }
+
+    private void Say(string text)
+    {
+        toast.Value = text;
+        toastUntil = Time.RealTime + 4f;
+    }
+
+    // ------------------------------------------------------------------ frame
+
+    protected override void Update()
+    {
+        if (Doc.Version != checkedVersion)
+        {
+            Problems = Doc.Problems();
+            checkedVersion = Doc.Version;
+            OverlayDirty = true;
+            RefreshProblems();
+            RefreshTheme();
+        }
+        HandleKeys();
+        HandlePointer();
+        StepProof();
+        RefreshInfo();
+        if (toastUntil > 0 && Time.RealTime > toastUntil) { toast.Value = ""; toastUntil = 0; }
+    }
+
+    private void HandleKeys()
+    {
+        var input = GameObject.Runtime.Input;
+        if (Input.BackDown)
+        {
+            if (openPanel.ActiveSelf) openPanel.SetActive(false);
+            else BtnBack();
+            return;
+        }
+        bool ctrl = input.GetKey("LeftControl");
+        if (ctrl && input.GetKeyDown("Z")) BtnUndo();
+        else if (ctrl && input.GetKeyDown("Y")) BtnRedo();
+        else if (ctrl && input.GetKeyDown("S")) BtnSave();
+        else if (!ctrl)
+        {
+            for (int i = 0; i < 9 && i < EditorScene.Tools.Length; i++)
+                if (input.GetKeyDown(((char)('1' + i)).ToString())) SelectTool(EditorScene.Tools[i].tool);
+            if (input.GetKeyDown("Backspace") && Selected != null) DeleteSelection();
+        }
+    }
+
+    private void HandlePointer()
+    {
+        var ui = GameObject.Runtime.UI;
+        var p = ui.ScreenToCanvas(Input.PointerPosition);
+        var overUi = ui.HitTest(Input.PointerPosition) != null;
+        var tile = openPanel.ActiveSelf || overUi ? null : grid.TileAt(p);
+        Hover = tile;
+        if (Input.PointerDown && tile != null) Press(tile.Value);
+        else if (Input.PointerHeld && painting && tile != null && tile != lastPainted) Drag(tile.Value);
+        if (Input.PointerUp || !Input.PointerHeld && painting) Release(tile);
+    }
+
+    private static char TileOf(string tool) => EditorScene.Tools.First(t => t.tool == tool).tile;
+
+    private void Press((int col, int row) at)
+    {
+        var (c, r) = at;
+        char tile = TileOf(Tool);
+        if (tile != '\0')
+        {
+            Doc.BeginStroke();
+            painting = true;
+            lastPainted = at;
+            Doc.Paint(c, r, tile);
+            return;
+        }
+        switch (Tool)
+        {
+            case "erase":
+                Doc.BeginStroke();
+                painting = true;
+                lastPainted = at;
+                if (!Doc.Remove(c, r)) Doc.Paint(c, r, LevelFile.Floor);
+                break;
+            case "move":
+            {
+                var here = Doc.At(c, r);
+                Selected = here.FirstOrDefault(e => e.Kind != "lamp") ?? here.FirstOrDefault();
+                dragFrom = LevelFile.IsMarker(Doc[c, r]) ? at : null;
+                painting = dragFrom != null;
+                OverlayDirty = true;
+                break;
+            }
+            case "patrol":
+                if (Selected?.Kind == "patrol" && Doc.Entities.Contains(Selected))
+                {
+                    if (!Doc.AddWaypoint(Selected, c, r)) Say("A waypoint goes on an empty floor tile.");
+                }
+                else
+                {
+                    Selected = Doc.NewPatrol(c, r);
+                    if (Selected == null) Say("A patrol starts on an empty floor tile.");
+                    else Say("Click out the patrol's round, waypoint by waypoint; pick another tool when done.");
+                }
+                break;
+            case "powerup":
+                if (!Doc.AddPowerUpSpot(c, r)) Say("A power-up spot goes on an empty floor tile.");
+                break;
+            default:
+            {
+                var made = Doc.Place(Tool, c, r);
+                if (made == null) Say(Tool == "lamp" ? "A lamp hangs over floor or another piece." : "Place it on an empty floor tile.");
+                else Selected = made;
+                break;
+            }
+        }
+    }
+
+    private void Drag((int col, int row) at)
+    {
+        char tile = TileOf(Tool);
+        lastPainted = at;
+        if (tile != '\0') Doc.Paint(at.col, at.row, tile);
+        else if (Tool == "erase") { if (!Doc.Remove(at.col, at.row)) Doc.Paint(at.col, at.row, LevelFile.Floor); }
+    }
+
+    private void Release((int col, int row)? at)
+    {
+        if (Tool == "move" && dragFrom != null && at != null && at != dragFrom)
+        {
+            if (!Doc.Move(dragFrom.Value.col, dragFrom.Value.row, at.Value.col, at.Value.row)) Say("Pieces move onto empty floor tiles.");
+        }
+        dragFrom = null;
+        painting = false;
+        lastPainted = null;
+        Doc.EndStroke();
+    }
+
+    // ------------------------------------------------------------------ panels
+
+    private void RefreshProblems()
+    {
+        problemsTitle.Value = Problems.Count == 0 ? "No problems: ready to prove" : $"Problems ({Problems.Count})";
+        problemsTitle.Color = Problems.Count == 0 ? UiKit.Green : UiKit.Yellow;
+        for (int i = 0; i < problemButtons.Length; i++)
+        {
+            bool shown = i < Problems.Count;
+            problemButtons[i].GameObject.SetActive(shown);
+            if (!shown) continue;
+            var p = Problems[i];
+            string where = p.HasPlace ? $"  [{p.Col + 1},{p.Row + 1}]" : p.Line > 0 ? $"  [line {p.Line}]" : "";
+            problemTexts[i].Value = (i == problemButtons.Length - 1 && Problems.Count > problemButtons.Length
+                ? $"... and {Problems.Count - i} more"
+                : char.ToUpperInvariant(p.Message[0]) + p.Message[1..]) + where;
+        }
+        if (Focus != null && !Problems.Any(p => p.HasPlace && (p.Col, p.Row) == Focus)) Focus = null;
+    }
+
+    public void JumpToProblem(int i)
+    {
+        Play();
+        if (i >= Problems.Count) return;
+        var p = Problems[i];
+        if (p.HasPlace) Focus = (p.Col, p.Row);
+        Say(p.ToString());
+    }
+
+    private void RefreshTheme()
+    {
+        string theme = Doc.Header("theme") ?? "block";
+        for (int i = 0; i < themeButtons.Length; i++)
+        {
+            bool on = LevelDocument.Themes[i] == theme;
+            themeButtons[i].OutlineColor = on ? UiKit.Yellow : UiKit.Ink;
+            themeButtons[i].OutlineWidth = on ? 7f : 4f;
+        }
+    }
+
+    private void RefreshInfo()
+    {
+        title.Value = "WORKSHOP  ·  " + Workshop.OpenName;
+        int prisoners = Doc.Entities.Count(e => e.Kind == "prisoner");
+        info.Value = $"{Doc.Width} x {Doc.Height} tiles   {prisoners} prisoner(s)   clock {Doc.TimeLimit} s";
+        btnUndo.Interactable = Doc.CanUndo;
+        btnRedo.Interactable = Doc.CanRedo;
+        if (Selected != null && !Doc.Entities.Contains(Selected)) { Selected = null; OverlayDirty = true; }
+        selectionTools.SetActive(Selected != null);
+        selection.Value = Selected == null
+            ? (Hover is { } h ? $"Tile {h.col + 1},{h.row + 1}: {Describe(Doc[h.col, h.row])}" : "Pick a tool, then click or drag on the map.")
+            : Selected.Kind + " " + string.Join(" ", Selected.Args) + "  " + string.Join("  ", Selected.Settings.Select(kv => kv.Key + "=" + kv.Value));
+        btnProve.Interactable = Proof == null;
+        btnCancel.GameObject.SetActive(Proof != null);
+        btnWatch.GameObject.SetActive(Proof == null && LastProof?.Won == true && LastProof.Replay != null);
+        proofBar.FillAmount = Proof?.Progress ?? (LastProof?.Won == true ? LastProof.ClockUsed : 0f);
+        if (Proof != null) proofText.Value = $"Proving... the route player has used {Proof.Progress * 100f:0}% of the clock.";
+        else if (LastProof != null) proofText.Value = LastProof.Message;
+        else proofText.Value = "Prove: the route player tries to win your level.";
+        proofText.Color = LastProof == null || Proof != null ? Color.White : LastProof.Won ? Color.Hex(0x8ff0a8) : Color.Hex(0xffb0a8);
+    }
+
+    private static string Describe(char ch) => ch switch
+    {
+        LevelFile.Wall => "wall", LevelFile.Window => "window", LevelFile.Bars => "bars", LevelFile.Door => "cell door",
+        LevelFile.Floor => "floor", LevelFile.Gate => "gate", LevelFile.Crate => "crate", LevelFile.Table => "table",
+        LevelFile.Empty => "nothing", _ => $"marker '{ch}'",
+    };
+
+    public void SelectTool(string tool)
+    {
+        Play();
+        if (tool != "patrol" && tool != "move" && Tool == "patrol") Selected = null;
+        Tool = tool;
+        for (int i = 0; i < toolButtons.Length; i++)
+        {
+            bool on = EditorScene.Tools[i].tool == tool;
+            toolButtons[i].Color = on ? UiKit.Orange : UiKit.PanelTop;
+            toolButtons[i].OutlineColor = on ? UiKit.Yellow : UiKit.Ink;
+        }
+        OverlayDirty = true;
+    }
+
+    public void SetTheme(string theme) { Play(); Doc.SetTheme(theme); }
+
+    // ------------------------------------------------------------------ selection
+
+    public void Turn(float degrees)
+    {
+        Play();
+        var e = Selected;
+        if (e == null) return;
+        switch (e.Kind)
+        {
+            case "camera":
+                Doc.BeginStroke();
+                Doc.TurnHeading(e, "sweep", 0, degrees);
+                Doc.TurnHeading(e, "sweep", 1, degrees);
+                Doc.EndStroke();
+                break;
+            case "post":
+                Doc.BeginStroke();
+                for (int i = 0; i < 4; i++) Doc.TurnHeading(e, "turns", i, degrees);
+                Doc.EndStroke();
+                break;
+            case "patrol": Doc.TurnHeading(e, "turns", 0, degrees); break;
+        }
+    }
+
+    /// <summary>The last waypoint of the selected patrol: walk on, stop facing turns[0], turns[1], or look both ways.</summary>
+    public void CycleStop()
+    {
+        Play();
+        if (Selected?.Kind != "patrol") return;
+        var last = Selected.List().LastOrDefault();
+        if (last == null) return;
+        var current = (Selected.Get("stops") ?? "").Split(',').Select(s => s.Split(':')).FirstOrDefault(s => s[0] == last)?.ElementAtOrDefault(1);
+        string? next = current switch { null => "Zero", "Zero" => "One", "One" => "Two", _ => null };
+        Doc.SetStop(Selected, last, next);
+        Say(next == null ? "The patrol walks on at its last waypoint." : $"The patrol stops at its last waypoint ({next}).");
+    }
+
+    public void DeleteSelection()
+    {
+        Play();
+        if (Selected == null) return;
+        Doc.RemoveEntity(Selected);
+        Selected = null;
+    }
+
+    // ------------------------------------------------------------------ buttons
+
+    public void BtnUndo() { Play(); if (!Doc.Undo()) Say("Nothing to undo."); }
+    public void BtnRedo() { Play(); if (!Doc.Redo()) Say("Nothing to redo."); }
+
+    public void BtnBack()
+    {
+        Play();
+        Scenes.LoadScene(GameScenes.MainMenu);
+    }
+
+    public void BtnNew()
+    {
+        Play();
+        NewLevel();
+        Doc = Workshop.Open!;
+        Selected = null;
+        LastProof = null;
+        checkedVersion = -1;
+        Say("A new level: " + Workshop.OpenName);
+    }
+
+    public void BtnSave()
+    {
+        Play();
+        var error = Workshop.Save(GameObject.Runtime, Workshop.OpenName, Doc.Save());
+        Say(error == null ? $"Saved as {Workshop.FolderName}/{Workshop.SafeName(Workshop.OpenName)}.txt" : "Not saved: " + error);
+    }
+
+    public void BtnPlay()
+    {
+        Play();
+        if (Problems.Count > 0) { Say("Mend the problems first: " + Problems[0]); return; }
+        Workshop.Playing = Workshop.ToPlay(Doc, Workshop.OpenName, GameScenes.Editor);
+        Scenes.LoadScene(GameScenes.GamePlay);
+    }
+
+    public void BtnProve()
+    {
+        Play();
+        if (Proof != null) return;
+        if (Problems.Count > 0) { Say("Mend the problems first: " + Problems[0]); return; }
+        var keys = new Dictionary<string, int>(GameObject.Runtime.Store.All);
+        Proof = new LevelProof(Workshop.ToPlay(Doc, Workshop.OpenName, GameScenes.Editor), 1001, keys);
+        LastProof = null;
+    }
+
+    public void BtnCancelProof()
+    {
+        Play();
+        if (Proof == null) return;
+        Proof.Cancel();
+        FinishProof();
+    }
+
+    private void StepProof()
+    {
+        if (Proof == null) return;
+        // A slice a frame keeps the window at its frame rate while the proof runs.
+        if (Proof.Step(8.0)) FinishProof();
+    }
+
+    private void FinishProof()
+    {
+        LastProof = Proof!.Result;
+        Proof.Dispose();
+        Proof = null;
+        if (LastProof?.Place is { } at && !LastProof.Won) Focus = at;
+    }
+
+    public void BtnWatch()
+    {
+        Play();
+        if (LastProof?.Replay == null) return;
+        Workshop.WatchRequest = (LastProof.Replay, Workshop.ToPlay(Doc, Workshop.OpenName, GameScenes.Editor));
+    }
+
+    public void BtnOpen()
+    {
+        Play();
+        foreach (var child in openList.Children.ToList())
+            if (child.GameObject.Name.StartsWith("OpenItem", StringComparison.Ordinal)) GameObject.Destroy(child.GameObject);
+        var names = Workshop.List(GameObject.Runtime);
+        UiKit.Label(openList, "OpenItemMine", names.Count == 0 ? "No saved levels yet" : "Your levels", new Vector2(-470, -290), new Vector2(400, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
+        for (int i = 0; i < Math.Min(names.Count, 12); i++)
+        {
+            var name = names[i];
+            var pos = new Vector2(-380 + (i % 3) * 380, -220 + (i / 3) * 84);
+            UiKit.MakeButton(openList, "OpenItem_" + name, name, pos, new Vector2(360, 72), UiKit.Orange, () => OpenSaved(name), null, null, 30f);
+        }
+        UiKit.Label(openList, "OpenItemShipped", "Start from a prison of the game", new Vector2(-470, 130), new Vector2(700, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
+        for (int n = 1; n <= 27; n++)
+        {
+            int level = n;
+            var pos = new Vector2(-560 + ((n - 1) % 14) * 86, 200 + ((n - 1) / 14) * 86);
+            UiKit.MakeButton(openList, "OpenItemLevel" + n, n.ToString(CultureInfo.InvariantCulture), pos, new Vector2(76, 72), UiKit.Blue, () => OpenShipped(level), null, null, 30f);
+        }
+        openPanel.SetActive(true);
+    }
+
+    private void OpenSaved(string name)
+    {
+        Play();
+        var (text, error) = Workshop.Read(GameObject.Runtime, name);
+        openPanel.SetActive(false);
+        if (text == null) { Say($"'{name}' could not be read: {error}"); return; }
+        Use(LevelDocument.Load(name + ".txt", text), name);
+        if (Doc.ReadErrors.Count > 0) Say($"'{name}' has {Doc.ReadErrors.Count} error(s) in its file: see the problems.");
+    }
+
+    private void OpenShipped(int level)
+    {
+        Play();
+        openPanel.SetActive(false);
+        try
+        {
+            var text = File.ReadAllText(LevelContent.PathOf(level));
+            var names = Workshop.List(GameObject.Runtime).ToHashSet(StringComparer.OrdinalIgnoreCase);
+            string name = $"Level {level} remix";
+            for (int k = 2; names.Contains(name); k++) name = $"Level {level} remix {k}";
+            Use(LevelDocument.Load(name + ".txt", text), name);
+            Say($"A copy of level {level}; it saves as {name}, the game's own level stays as it is.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say($"Level {level} could not be read: {e.Message}");
+        }
+    }
+
+    private void Use(LevelDocument doc, string name)
+    {
+        Workshop.Open = doc;
+        Workshop.OpenName = name;
+        Doc = doc;
+        Selected = null;
+        Focus = null;
+        LastProof = null;
+        checkedVersion = -1;
+    }
+}

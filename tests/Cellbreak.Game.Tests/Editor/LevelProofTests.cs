@@ -1,0 +1,92 @@
+namespace Cellbreak.Game.Tests;
+
+public class LevelProofTests
+{
+    /// <summary>A small level made the way a player makes one: a room, a cell with bars and a door, a prisoner, a pacing guard.</summary>
+    private static LevelDocument Built()
+    {
+        var doc = LevelDocument.New("Proving Ground", 14, 12);
+        doc.SetHeader("time", "120");
+        doc.BeginStroke();
+        doc.Paint(2, 1, LevelFile.Bars);
+        doc.Paint(2, 2, LevelFile.Wall);
+        doc.Paint(1, 2, LevelFile.Door);
+        doc.EndStroke();
+        Assert.NotNull(doc.Place("prisoner", 1, 1));
+        var patrol = doc.NewPatrol(8, 3)!;
+        Assert.True(doc.AddWaypoint(patrol, 11, 3));
+        doc.SetSetting(patrol, "loop", "pingpong");
+        doc.SetSetting(patrol, "speed", "1.5");
+        doc.SetSetting(patrol, "range", "4");
+        doc.SetStop(patrol, patrol.List()[0], "Zero");
+        doc.SetSetting(patrol, "turns", "90");
+        Assert.True(doc.Problems().Count == 0, string.Join("; ", doc.Problems()));
+        return doc;
+    }
+
+    [Fact]
+    public void ALevelBuiltThroughTheEditorIsProvedWinnableAndItsRunReplaysToAWin()
+    {
+        var doc = Built();
+        var level = Workshop.ToPlay(doc, "Proving Ground", GameScenes.Editor);
+        ProofResult result;
+        using (var proof = new LevelProof(level)) result = proof.Run();
+        Assert.True(result.Won, result.Message);
+        Assert.InRange(result.ClockUsed, 0.01f, 1f);
+        Assert.Contains("of the 120 s clock", result.Message);
+        Assert.NotNull(result.Replay);
+
+        // The recorded run, played back on the same level, wins again.
+        Workshop.Playing = level;
+        try
+        {
+            using var g = new GameHost(o => o.Seed = result.Replay!.Seed);
+            g.Host.PlayReplay(result.Replay!);
+            g.Host.RunUntil(() => g.State.win, 3f);
+            Assert.True(g.State.win);
+            Assert.True(GamePlayScript.Static.popups[3].ActiveSelf);
+            // A win on a player's level unlocks no level of the game.
+            Assert.Equal(result.Replay!.Keys.GetValueOrDefault("Level"), g.Host.Store.GetInt("Level"));
+        }
+        finally { Workshop.Playing = null; }
+    }
+
+    [Fact]
+    public void ALevelWhoseCellIsSealedOffIsReportedUnwinnableWithTheReason()
+    {
+        var doc = Built();
+        doc.Paint(1, 3, LevelFile.Wall);
+        doc.Paint(2, 3, LevelFile.Wall);
+        doc.SetHeader("time", "40");
+        var level = Workshop.ToPlay(doc, "Sealed", GameScenes.Editor);
+        using var proof = new LevelProof(level);
+        var result = proof.Run();
+        Assert.False(result.Won);
+        Assert.Contains("prisoner a", result.Message);
+        Assert.Contains("cannot be reached from the gate", result.Message);
+        Assert.NotNull(result.Place);
+        Assert.Null(Workshop.Playing);
+    }
+
+    [Fact]
+    public void ALevelThatCannotBeBuiltSaysWhyInsteadOfProvingTheFallback()
+    {
+        var doc = Built();
+        doc.Paint(1, 2, LevelFile.Wall);
+        using var proof = new LevelProof(Workshop.ToPlay(doc, "Doorless", GameScenes.Editor));
+        var result = proof.Run();
+        Assert.False(result.Won);
+        Assert.Contains("has no cell door", result.Message);
+    }
+
+    [Theory]
+    [InlineData("My Level", "My Level")]
+    [InlineData("../../etc/passwd", "etcpasswd")]
+    [InlineData("  a/b\\c:d*e?  ", "abcde")]
+    [InlineData("CON", "level CON")]
+    [InlineData("///", null)]
+    public void NamesAreCleanedSoNoFileEscapesTheWorkshopFolder(string typed, string? expected)
+    {
+        Assert.Equal(expected, Workshop.SafeName(typed));
+    }
+}

@@ -18,7 +18,7 @@ public sealed class EditorGrid : Behaviour
 
     public static Color TileColor(char ch, string theme) => ch switch
     {
-        LevelFile.Wall => Color.Lerp(Palette.WallFor(theme).Color, Color.Hex(0x262c3c), 0.62f),
+        LevelFile.Wall => Color.Lerp(Palette.WallFor(theme).Color, Color.Hex(0x1e2434), 0.72f),
         LevelFile.Window => Color.Hex(0x7fb8e6),
         LevelFile.Bars => Color.Hex(0x9aa6b8),
         LevelFile.Door => Color.Hex(0xe0a040),

@@ -34,7 +34,7 @@ public static class EditorScene
         var bar = UiKit.Panel(root, "EditorTopBar", new Vector2(0, 0), new Vector2(4000, TopBar), Color.Hex(0x24304a), UiKit.TopCenter, 0f);
         bar.RaycastTarget = false;
         MenuArt.RoundButton(root, "BtnBack", "arrow-left", new Vector2(20, 12), 96, UiKit.Blue, ed.BtnBack, UiKit.TopLeft);
-        ed.title = UiKit.Label(root, "EditorTitle", "WORKSHOP", new Vector2(140, 10), new Vector2(700, 100), 52f, null, UiKit.TopLeft, TextAlign.Left);
+        ed.title = UiKit.Label(root, "EditorTitle", "WORKSHOP", new Vector2(136, 10), new Vector2(520, 100), 40f, null, UiKit.TopLeft, TextAlign.Left);
 
         float x = -20f;
         Button Top(string name, string label, string icon, Color color, Action a, float w = 200f)
@@ -89,8 +89,9 @@ public static class EditorScene
         for (int i = 0; i < LevelDocument.Themes.Length; i++)
         {
             var theme = LevelDocument.Themes[i];
-            var b = UiKit.MakeButton(s, "Theme_" + theme, theme, new Vector2(14 + i * 92, 56), new Vector2(86, 60), EditorGrid.TileColor(LevelFile.Floor, theme), () => ed.SetTheme(theme), UiKit.TopLeft, null, 22f);
+            var b = UiKit.MakeButton(s, "Theme_" + theme, theme, new Vector2(14 + i * 92, 56), new Vector2(86, 60), EditorGrid.TileColor(LevelFile.Floor, theme), () => ed.SetTheme(theme), UiKit.TopLeft, null, 17f);
             ed.themeButtons[i] = b.GetComponent<Image>()!;
+            b.GetComponentInChildren<Text>()!.FontSize = 19f;
         }
         ed.info = UiKit.Label(s, "LevelInfo", "", new Vector2(20, 124), new Vector2(SideWidth - 56, 44), 26f, Color.White, UiKit.TopLeft, TextAlign.Left);
         ed.selection = UiKit.Label(s, "SelectionInfo", "", new Vector2(20, 168), new Vector2(SideWidth - 56, 70), 24f, Color.Hex(0xc8d3ea), UiKit.TopLeft, TextAlign.Left);

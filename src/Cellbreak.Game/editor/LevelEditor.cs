@@ -245,7 +245,7 @@ public sealed class LevelEditor : Behaviour
 
     private void RefreshInfo()
     {
-        title.Value = "WORKSHOP  ·  " + Workshop.OpenName;
+        title.Value = Workshop.OpenName;
         int prisoners = Doc.Entities.Count(e => e.Kind == "prisoner");
         info.Value = $"{Doc.Width} x {Doc.Height} tiles   {prisoners} prisoner(s)   clock {Doc.TimeLimit} s";
         btnUndo.Interactable = Doc.CanUndo;

@@ -17,7 +17,9 @@ public sealed class WorkshopPage : Behaviour
     {
         var holder = new GameObject("WorkshopPage");
         var wp = holder.AddComponent<WorkshopPage>();
-        UiKit.MakeButton(root, "BtnWorkshopPage", "WORKSHOP", new Vector2(-40, -40), new Vector2(380, 110), UiKit.Blue, wp.Toggle, UiKit.BottomRight, "gear", 44f);
+        // In the corner the header leaves free, across from Back.
+        MenuArt.RoundButton(root, "BtnWorkshopPage", "gear", new Vector2(-40, 30), 130, UiKit.Blue, wp.Toggle, UiKit.TopRight);
+        UiKit.Label(root, "WorkshopPageCaption", "WORKSHOP", new Vector2(-15, 163), new Vector2(180, 24), 22f, UiKit.Yellow, UiKit.TopRight);
         var page = UiKit.Dialog(root, "WorkshopLevels", "WORKSHOP", new Vector2(1200, 820), UiKit.Blue);
         var card = page.Transform.GetChild(0);
         MenuArt.RoundButton(card, "BtnCloseWorkshop", "close", new Vector2(24, -24), 100, UiKit.Red, wp.Toggle, UiKit.TopRight);

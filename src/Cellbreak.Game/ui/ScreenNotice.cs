@@ -30,7 +30,7 @@ public sealed class ScreenNotice : Behaviour
         var canvas = UiKit.MakeCanvas("ScreenNotice", 900);
         GameObject.DontDestroyOnLoad(canvas.GameObject);
         n = canvas.GameObject.AddComponent<ScreenNotice>();
-        var panel = UiKit.Panel(canvas.Transform, "ScreenNoticeStrip", new Vector2(0, 24), new Vector2(1400, 150), UiKit.Ink.WithAlpha(0.9f), UiKit.TopCenter, 30f);
+        var panel = UiKit.Panel(canvas.Transform, "ScreenNoticeStrip", new Vector2(0, 24), new Vector2(1400, 150), UiKit.Ink, UiKit.TopCenter, 30f);
         panel.RaycastTarget = false;
         panel.OutlineColor = UiKit.Yellow;
         panel.OutlineWidth = 4f;

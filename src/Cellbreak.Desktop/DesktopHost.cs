@@ -38,6 +38,7 @@ public sealed class DesktopHost : IDisposable
     private ReplayRecorder? recorder;
     private readonly string? scratchData;
     private double debugTextAt = -1;
+    private SmokeMoment? moment;
 
     public Runtime Runtime => rt;
 
@@ -177,6 +178,12 @@ public sealed class DesktopHost : IDisposable
         if (options.RecordFile != null) recorder = new ReplayRecorder(rt, fixedStep, rt.Scenes.ActiveName);
         smokeFrames = smoke ? Math.Max(1, (int)MathF.Round(options.SmokeSeconds / fixedStep)) : 0;
         if (smoke && replay != null && !options.SmokeSecondsGiven) smokeFrames = replay.Frames + 30;
+        if (smoke && options.SmokeOn != null)
+        {
+            moment = new SmokeMoment(options.SmokeOn, replay != null ? replay.Frames + 600 : smokeFrames,
+                Math.Max(1, (int)MathF.Round((options.SmokeSecondsGiven ? options.SmokeSeconds : 0.5f) / fixedStep)));
+            smokeFrames = int.MaxValue;
+        }
 
         var clock = Stopwatch.StartNew();
         long allocStart = 0;
@@ -208,6 +215,15 @@ public sealed class DesktopHost : IDisposable
             frame++;
             captureThisFrame = smoke && frame >= smokeFrames;
             rt.Frame(dt);
+            if (moment != null && moment.Waiting)
+            {
+                if (moment.Happened(rt)) smokeFrames = frame + moment.DelayFrames;
+                else if (frame >= moment.LimitFrames)
+                {
+                    Console.Error.WriteLine($"Smoke run: no '{moment.Event}' moment came in {frame} frames.");
+                    return 1;
+                }
+            }
             audio.Update();
             if (captureThisFrame) break;
         }
@@ -262,6 +278,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The runtime calls this once per frame, after the late steps and animation.</summary>
     private void RenderFrame()
     {
+        if (moment != null && moment.Waiting || options.SmokeFast && frame < smokeFrames - 60)
+        {
+            // Simulated exactly as drawn frames are, only not drawn: the headless order of steps.
+            rt.RunOnGUI();
+            rt.Gui.Labels.Clear();
+            scene!.Effects.Skip(rt);
+            if (frame % 30 == 0) Raylib.PollInputEvents();
+            return;
+        }
         Raylib.BeginDrawing();
         try
         {
@@ -300,6 +325,7 @@ public sealed class DesktopHost : IDisposable
         ui.Draw();
         ui.DrawGuiLabels(rt.Gui.Labels);
         ui.DrawStick(rt.Input);
+        scene.Effects.DrawOverlay();
     }
 
     /// <summary>The HUD font shipped next to the executable.</summary>

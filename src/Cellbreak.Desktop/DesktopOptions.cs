@@ -17,6 +17,11 @@ public sealed class DesktopOptions
     public string? SmokeFile { get; set; }
     public float SmokeSeconds { get; set; } = 3f;
     public bool SmokeSecondsGiven { get; set; }
+    /// <summary>Take the smoke screenshot a moment after this happens in the level, not at a fixed time.</summary>
+    public string? SmokeOn { get; set; }
+    /// <summary>Simulate the smoke run without drawing but for its last second.</summary>
+    public bool SmokeFast { get; set; }
+    public static readonly string[] SmokeEvents = { "spotted", "caught", "win" };
     public int? Seed { get; set; }
     public string? DataDirectory { get; set; }
     /// <summary>Folder of the run logs and crash reports; the user's state folder when not given.</summary>
@@ -39,6 +44,10 @@ public sealed class DesktopOptions
         "  --window WxH        window size (default 1280x720; the window is resizable)\n" +
         "  --smoke FILE.png    render 3 s at a fixed 1/60 s step, save a screenshot, exit\n" +
         "  --smoke-seconds S   length of the smoke run (default 3)\n" +
+        "  --smoke-on EVENT    with --smoke: simulate without drawing until a guard or camera is\n" +
+        "                      'spotted', the player is 'caught', or the level's 'win'; then draw\n" +
+        "                      --smoke-seconds more (default 0.5) and take the screenshot\n" +
+        "  --smoke-fast        with --smoke: draw only the last second of the run (same simulation)\n" +
         "  --seed N            seed of the shared random source\n" +
         "  --data DIR          folder of the saved progress\n" +
         "  --log-dir DIR       folder of the run logs and crash reports\n" +
@@ -93,6 +102,15 @@ public sealed class DesktopOptions
                         o.SmokeSecondsGiven = true;
                         break;
                     }
+                case "--smoke-on":
+                    {
+                        var v = Value();
+                        if (Array.IndexOf(SmokeEvents, v) < 0)
+                            throw new OptionsException($"--smoke-on wants one of {string.Join(", ", SmokeEvents)}, not '{v}'.");
+                        o.SmokeOn = v;
+                        break;
+                    }
+                case "--smoke-fast": o.SmokeFast = true; break;
                 case "--seed": o.Seed = ParseInt(a, Value()); break;
                 case "--data": o.DataDirectory = Value(); break;
                 case "--log-dir": o.LogDirectory = Value(); break;
@@ -106,6 +124,8 @@ public sealed class DesktopOptions
             }
         }
         if (o.Level != null) o.Scene = GamePlayScene;
+        if (o.SmokeOn != null && o.SmokeFile == null) throw new OptionsException("--smoke-on needs --smoke FILE.png.");
+        if (o.SmokeFast && o.SmokeFile == null) throw new OptionsException("--smoke-fast needs --smoke FILE.png.");
         if (o.RecordFile != null && o.ReplayFile != null) throw new OptionsException("--record and --replay cannot be used together.");
         if (o.ExpectWin && o.SmokeFile == null) throw new OptionsException("--expect-win needs --smoke.");
         return o;

@@ -9,7 +9,7 @@ using RColor = Raylib_cs.Color;
 namespace Cellbreak.Desktop.Rendering;
 
 /// <summary>Translucent extras drawn after the solid world: sight fans, particles, debug lines.</summary>
-public sealed class Effects
+public sealed class Effects : IDisposable
 {
     private struct Particle
     {
@@ -28,7 +28,13 @@ public sealed class Effects
 
     private readonly ConditionalWeakTable<ParticleSystem, Emitter> emitters = new();
     private readonly Random rng = new(5);
-    private Vector3 camRight = Vector3.UnitX, camUp = Vector3.UnitY;
+    private Vector3 camRight = Vector3.UnitX, camUp = Vector3.UnitY, camPos;
+
+    public Cues Cues { get; }
+    public Confetti Confetti { get; } = new();
+    public Pickups Pickups { get; } = new();
+
+    public Effects() { Cues = new Cues(this); }
 
     private const int Triangles = 0x0004, Lines = 0x0001;
 
@@ -36,40 +42,212 @@ public sealed class Effects
     {
         camRight = cam.Right;
         camUp = cam.Up;
+        camPos = cam.Position;
     }
 
     // ------------------------------------------------------------------ sight fans
 
-    public void DrawFan(SightFan fan)
+    private static readonly RColor CalmFill = new(255, 214, 60, 255);
+    private static readonly RColor CalmEdge = new(255, 160, 0, 255);
+    private static readonly RColor AlarmFill = new(255, 44, 36, 255);
+    private static readonly RColor AlarmEdge = new(200, 0, 0, 255);
+
+    /// <summary>Every live sight cone, coloured by its owner's alarm, then torch beams and glows over them.</summary>
+    public void DrawFans(List<SightFan> fans, float dt)
     {
-        int n = Math.Min(fan.Angles.Length, fan.Lengths.Length);
+        Cues.Update(fans, dt);
+        for (int i = 0; i < fans.Count; i++)
+        {
+            if (!fans[i].IsActiveAndEnabled) continue;
+            var w = Cues.WatchOf(fans[i]);
+            DrawFan(fans[i], w.Lengths.Length == fans[i].Lengths.Length ? w.Lengths : fans[i].Lengths, w.Alarm);
+        }
+        DrawDust(dt);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawTorches();
+        Pickups.DrawGlows(this);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>A bold cone on the floor: filled, with a strong rim along the far edge and down both sides.</summary>
+    public void DrawFan(SightFan fan, float[] lengths, float alarm)
+    {
+        int n = Math.Min(fan.Angles.Length, lengths.Length);
         if (n < 2) return;
         var t = fan.Transform;
         var origin = t.Position;
         origin.Y = fan.Height;
         float yaw = MathUtil.YawOf(t.Forward);
-        var c = CharacterPainter.Col(fan.Color);
-        var inner = c;
-        var outer = new RColor(c.R, c.G, c.B, (byte)(c.A * 0.35f));
-        Rlgl.CheckRenderBatchLimit(n * 9 + 8);
+        var fill = Ui.Draw2D.Lerp(CalmFill, AlarmFill, alarm);
+        var edge = Ui.Draw2D.Lerp(CalmEdge, AlarmEdge, alarm);
+        var inner = new RColor(fill.R, fill.G, fill.B, (byte)(150 + 30 * alarm));
+        var outer = new RColor(fill.R, fill.G, fill.B, (byte)(95 + 35 * alarm));
+        var rim = new RColor(edge.R, edge.G, edge.B, (byte)235);
+        var shade = new RColor((byte)40, (byte)20, (byte)0, (byte)70);
+        Rlgl.CheckRenderBatchLimit(n * 30 + 24);
         Ui.Draw2D.BeginTriangles();
         for (int i = 0; i < n - 1; i++)
         {
-            var a = origin + MathUtil.YawDirection(yaw + fan.Angles[i]) * Math.Max(0, fan.Lengths[i]);
-            var b = origin + MathUtil.YawDirection(yaw + fan.Angles[i + 1]) * Math.Max(0, fan.Lengths[i + 1]);
+            var a = origin + MathUtil.YawDirection(yaw + fan.Angles[i]) * Math.Max(0, lengths[i]);
+            var b = origin + MathUtil.YawDirection(yaw + fan.Angles[i + 1]) * Math.Max(0, lengths[i + 1]);
             V(origin, inner); V(a, outer); V(b, outer);
         }
-        Ui.Draw2D.EndTriangles();
-        // A brighter rim along the far edge.
-        var rim = new RColor(c.R, c.G, c.B, (byte)Math.Min(255, c.A * 2 + 40));
-        Ui.Draw2D.BeginTriangles(Lines);
+        // The rim: a band just inside the edge, and a faint dark line just outside it for bright floors.
+        var lift = new Vector3(0, 0.006f, 0);
+        var first = origin + MathUtil.YawDirection(yaw + fan.Angles[0]) * Math.Max(0, lengths[0]);
+        var last = origin + MathUtil.YawDirection(yaw + fan.Angles[n - 1]) * Math.Max(0, lengths[n - 1]);
+        Band(origin + lift, first + lift, yaw, 0.11f, rim, shade);
+        Band(last + lift, origin + lift, yaw, 0.11f, rim, shade);
         for (int i = 0; i < n - 1; i++)
         {
-            var a = origin + MathUtil.YawDirection(yaw + fan.Angles[i]) * Math.Max(0, fan.Lengths[i]);
-            var b = origin + MathUtil.YawDirection(yaw + fan.Angles[i + 1]) * Math.Max(0, fan.Lengths[i + 1]);
-            V(a + new Vector3(0, 0.005f, 0), rim); V(b + new Vector3(0, 0.005f, 0), rim);
+            var a = origin + MathUtil.YawDirection(yaw + fan.Angles[i]) * Math.Max(0, lengths[i]);
+            var b = origin + MathUtil.YawDirection(yaw + fan.Angles[i + 1]) * Math.Max(0, lengths[i + 1]);
+            Band(a + lift, b + lift, yaw, 0.13f, rim, shade);
         }
         Ui.Draw2D.EndTriangles();
+    }
+
+    /// <summary>A flat band along a - b on the floor: the coloured half inside the cone, a shadow half outside.</summary>
+    private static void Band(Vector3 a, Vector3 b, float yaw, float width, RColor c, RColor shade)
+    {
+        var d = b - a;
+        d.Y = 0;
+        if (d.LengthSquared() < 1e-8f) return;
+        d = Vector3.Normalize(d);
+        // The cone's inside is on the right of each edge walked left to right: (d.Z, 0, -d.X) in this game's axes.
+        var inward = new Vector3(d.Z, 0, -d.X);
+        var ia = a + inward * width; var ib = b + inward * width;
+        V(a, c); V(b, c); V(ib, c);
+        V(a, c); V(ib, c); V(ia, c);
+        var clear = new RColor(shade.R, shade.G, shade.B, (byte)0);
+        var oa = a - inward * width * 0.6f; var ob = b - inward * width * 0.6f;
+        V(a, shade); V(oa, clear); V(ob, clear);
+        V(a, shade); V(ob, clear); V(b, shade);
+    }
+
+    // ------------------------------------------------------------------ torches, halos, dust
+
+    private readonly List<(Vector3 pos, Vector3 dir)> torches = new();
+
+    /// <summary>Queues a torch beam for this frame (the character painter calls this for a guard's torch).</summary>
+    public void AddTorch(Vector3 pos, Vector3 dir) => torches.Add((pos, dir));
+
+    private void DrawTorches()
+    {
+        if (torches.Count == 0) return;
+        Rlgl.CheckRenderBatchLimit(torches.Count * 40);
+        Ui.Draw2D.BeginTriangles();
+        for (int i = 0; i < torches.Count; i++)
+        {
+            var (p, dir) = torches[i];
+            // Aim the beam a little down so it lands ahead of the guard's feet.
+            var d = Vector3.Normalize(dir + new Vector3(0, -0.35f, 0));
+            var end = p + d * 1.5f;
+            var toCam = camPos - (p + end) * 0.5f;
+            var side = Vector3.Cross(d, toCam);
+            side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : camRight;
+            var hot = new RColor(255, 240, 190, 110);
+            var cold = new RColor(255, 240, 190, 0);
+            V(p + side * 0.05f, hot); V(p - side * 0.05f, hot); V(end - side * 0.35f, cold);
+            V(p + side * 0.05f, hot); V(end - side * 0.35f, cold); V(end + side * 0.35f, cold);
+            Puff(p, 0.28f, new RColor(255, 245, 210, 200));
+        }
+        Ui.Draw2D.EndTriangles();
+        torches.Clear();
+    }
+
+    /// <summary>A camera-facing soft disc (call inside a triangle batch or alone).</summary>
+    public void Halo(Vector3 p, float size, RColor c)
+    {
+        Rlgl.CheckRenderBatchLimit(32);
+        Ui.Draw2D.BeginTriangles();
+        Puff(p, size, c);
+        Ui.Draw2D.EndTriangles();
+    }
+
+    /// <summary>A soft round pool of light lying on the floor.</summary>
+    public void FloorGlow(Vector3 p, float radius, RColor c)
+    {
+        var clear = new RColor(c.R, c.G, c.B, (byte)0);
+        const int seg = 20;
+        Rlgl.CheckRenderBatchLimit(seg * 3);
+        Ui.Draw2D.BeginTriangles();
+        for (int i = 0; i < seg; i++)
+        {
+            float a0 = MathF.PI * 2 * i / seg, a1 = MathF.PI * 2 * (i + 1) / seg;
+            V(p, c);
+            V(p + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius, clear);
+            V(p + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius, clear);
+        }
+        Ui.Draw2D.EndTriangles();
+    }
+
+    private readonly List<Particle> dust = new();
+    private static readonly RColor DustColor = new(236, 226, 206, 255);
+
+    public void AddDust(Vector3 pos, Vector3 vel, float size, float life) =>
+        dust.Add(new Particle { Pos = pos, Vel = vel, Size = size, Life = life, Seed = (float)rng.NextDouble() });
+
+    private void DrawDust(float dt)
+    {
+        if (dust.Count == 0) return;
+        Rlgl.CheckRenderBatchLimit(dust.Count * 24);
+        Ui.Draw2D.BeginTriangles();
+        for (int i = dust.Count - 1; i >= 0; i--)
+        {
+            var p = dust[i];
+            p.Age += dt;
+            if (p.Age >= p.Life) { dust.RemoveAt(i); continue; }
+            p.Pos += p.Vel * dt;
+            p.Vel *= MathF.Max(0f, 1f - dt * 3f);
+            p.Vel.Y -= dt * 0.4f;
+            dust[i] = p;
+            float k = p.Age / p.Life;
+            Puff(p.Pos, p.Size * (0.7f + k * 1.3f), new RColor(DustColor.R, DustColor.G, DustColor.B, (byte)(235 * (1f - k) * (1f - k * 0.3f))));
+            Puff(p.Pos, p.Size * (0.35f + k * 0.6f), new RColor(DustColor.R, DustColor.G, DustColor.B, (byte)(200 * (1f - k))));
+        }
+        Ui.Draw2D.EndTriangles();
+    }
+
+    // ------------------------------------------------------------------ screen layer
+
+    private readonly List<SightFan> skipFans = new();
+
+    /// <summary>Keeps the cues following the game through a frame that is simulated but not drawn.</summary>
+    public void Skip(Runtime rt)
+    {
+        skipFans.Clear();
+        rt.CollectAll(skipFans);
+        Cues.Update(skipFans, rt.Time.FrameDeltaTime);
+        Cues.Watchgame(rt, rt.Time.UnscaledDeltaTime);
+        Confetti.Update(rt.Time.UnscaledDeltaTime);
+        torches.Clear();
+    }
+
+    /// <summary>Marks over guards, the capture's red edges and confetti, over the finished 3D picture.</summary>
+    public void DrawScreen(Runtime rt, Cellbreak.Platform.Camera cam, int width, int height)
+    {
+        float real = rt.Time.UnscaledDeltaTime;
+        Cues.Watchgame(rt, real);
+        Confetti.Update(real);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Cues.DrawScreen(cam, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>What goes over the HUD and panels: the win's confetti.</summary>
+    public void DrawOverlay()
+    {
+        if (Confetti.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Confetti.Draw();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void V(Vector3 p, RColor c)
@@ -233,4 +411,6 @@ public sealed class Effects
         }
         Ui.Draw2D.EndTriangles();
     }
+
+    public void Dispose() => Pickups.Dispose();
 }

@@ -37,6 +37,7 @@ public sealed class SceneRenderer : IDisposable
 
     public int DrawnObjects { get; private set; }
     public StaticBatcher Batcher => batcher;
+    public Effects Effects => effects;
 
     // The look: warm sun from above right, cool sky, dark ground bounce.
     public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
@@ -49,7 +50,7 @@ public sealed class SceneRenderer : IDisposable
         this.rt = rt;
         Lit = new LitShader();
         Shapes = new Shapes();
-        characters = new CharacterPainter(Lit, Shapes);
+        characters = new CharacterPainter(Lit, Shapes, effects);
         batcher = new StaticBatcher(Shapes);
         Way = new WayMarkers(Lit);
     }
@@ -85,7 +86,7 @@ public sealed class SceneRenderer : IDisposable
         float dt = rt.Time.FrameDeltaTime;
         double time = rt.Time.GameTime;
         var camT = cam.Transform;
-        var view = cam.View;
+        var view = effects.Cues.ShakeView(cam.View);
         var proj = GlProjection(cam, width / (float)Math.Max(1, height));
 
         renderers.Clear(); rt.CollectAll(renderers);
@@ -128,6 +129,7 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
             if (StaticBatcher.Batchable(r)) continue;
+            if (effects.Pickups.TryDraw(r, Lit)) { drawn++; continue; }
             var m = r.SharedMaterial;
             if (m.Transparent || m.Pattern == "glass") { translucent.Add((Vector3.DistanceSquared(camPos, r.Transform.Position), r)); continue; }
             DrawShape(r, r.Transform.LocalToWorld);
@@ -142,7 +144,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         DrawShadows();
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < fans.Count; i++) if (fans[i].IsActiveAndEnabled) effects.DrawFan(fans[i]);
+        effects.DrawFans(fans, dt);
         Way.DrawFloor(time);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -187,6 +189,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        effects.DrawScreen(rt, cam, width, height);
         DrawnObjects = drawn;
     }
 
@@ -286,6 +289,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         Way.Dispose();
+        effects.Dispose();
         batcher.Dispose();
         Shapes.Dispose();
         Lit.Dispose();

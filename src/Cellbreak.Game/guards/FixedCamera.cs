@@ -22,6 +22,9 @@ public sealed class FixedCamera : Behaviour
 
     private WaitForSeconds? wait;
 
+    /// <summary>Has seen the player (until the player leaves the prison area) or a prisoner (for a moment).</summary>
+    public bool Alarmed => startFollow || isPrisonBool;
+
     protected override void Start()
     {
         count = 0;

@@ -27,6 +27,12 @@ public abstract class Officer : Behaviour
 
     protected Light? lamp;
 
+    /// <summary>Running after a player it has seen.</summary>
+    public bool Chasing => startFollow && isPlayerCaught;
+
+    /// <summary>Chasing, or standing to watch a seen prisoner led back.</summary>
+    public bool Alarmed => Chasing || isPrisonBool;
+
     /// <summary>The sound of this officer's capture.</summary>
     protected abstract AudioSource CaptureSound { get; }
 

@@ -21,6 +21,9 @@ public sealed class RayCast : Behaviour
     /// <summary>How far the ray reached in its last frame: the distance to what it hit, or its range.</summary>
     public float Reach { get; private set; }
 
+    /// <summary>Whether the last frame's ray stopped on a person rather than a wall or prop.</summary>
+    public bool HitCharacter { get; private set; }
+
     private static readonly Color HitColor = Color.Red;
     private static readonly Color MissColor = Color.White;
 
@@ -38,6 +41,7 @@ public sealed class RayCast : Behaviour
 
         bool hitSomething = Physics.Raycast(origin, direction, out RaycastHit hit, Range);
         Reach = hitSomething ? hit.Distance : Range;
+        HitCharacter = hitSomething && (hit.GameObject.CompareTag("Player") || hit.GameObject.CompareTag("Prisoner") || hit.GameObject.CompareTag("Police"));
         if (fan != null && fanSlot >= 0 && fanSlot < fan.Lengths.Length) fan.Lengths[fanSlot] = Reach;
         Runtime.Debug.Ray(origin, direction * Range, hitSomething ? HitColor : MissColor);
 

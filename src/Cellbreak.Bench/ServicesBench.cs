@@ -24,19 +24,34 @@ public sealed class ServicesBench : IBench
     {
         var body = "[{\"id\":1,\"bundle_id\":\"com.studio.a\",\"active\":true}," + string.Concat(Enumerable.Repeat("{},", 340_000))
             + "{\"id\":2,\"bundle_id\":\"com.studio.b\",\"active\":true}]";
-        var ms = new List<double>();
+        var longest = new List<double>();
+        var total = new List<double>();
+        int frames = 0;
         for (int run = 0; run < 5; run++)
         {
             using var host = new HeadlessHost(Array.Empty<SceneDefinition>(), new RuntimeOptions { Seed = 1 });
             var fetcher = new GameObject("ServerIconAD").AddComponent<ServerIconAD>();
-            long t0 = Stopwatch.GetTimestamp();
-            fetcher.HandleReply(body);
-            ms.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            var handling = fetcher.HandleReply(body);
+            double worst = 0, sum = 0;
+            frames = 0;
+            while (true)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                bool more = handling.MoveNext();
+                double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+                worst = Math.Max(worst, ms);
+                sum += ms;
+                frames++;
+                if (!more) break;
+            }
             if (fetcher.fetchedAds.Count != 2) throw new InvalidOperationException("the reply was not filtered");
+            longest.Add(worst);
+            total.Add(sum);
             ServerIconAD.serverAdInstance = null;
         }
-        ms.Sort();
-        Console.WriteLine($"promotion reply of {body.Length / 1024} KB, 340,002 records, 2 kept: median {ms[2]:0.0} ms, min {ms[0]:0.0} ms, max {ms[^1]:0.0} ms (the frame that handles it)");
+        longest.Sort();
+        total.Sort();
+        Console.WriteLine($"promotion reply of {body.Length / 1024} KB, 340,002 records, 2 kept, over {frames} frames: longest frame median {longest[2]:0.0} ms (max {longest[^1]:0.0} ms), all frames together median {total[2]:0.0} ms");
     }
 
     private static void WinCommit(bool background)

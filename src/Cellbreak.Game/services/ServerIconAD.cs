@@ -113,35 +113,44 @@ public sealed class ServerIconAD : Behaviour
             Log.Info("Status Code: " + reply.StatusCode);
             retryDelay = 0f;
             failureKinds.Clear();
-            HandleReply(reply.Text);
+            var handling = HandleReply(reply.Text);
+            while (handling.MoveNext()) yield return handling.Current;
             yield break;
         }
     }
 
-    /// <summary>Handles one list reply of the promotion server (the fetch calls it; benches too).</summary>
-    public void HandleReply(string body)
+    /// <summary>Records read per frame: a reply of hundreds of thousands of records is spread over frames.</summary>
+    public const int RecordsPerFrame = 4096;
+
+    /// <summary>
+    /// Handles one list reply of the promotion server, a slice of records per step: the fetch
+    /// runs it one step a frame (benches too). Small replies finish in their first step.
+    /// </summary>
+    public IEnumerator HandleReply(string body)
     {
         Log.Info(body);
         // Records are cut at each closing brace; the server keeps to a flat, brace-free layout.
-        var pieces = body.Split('}');
-        Log.Info((pieces.Length - 1).ToString());
-        var entries = new List<IconAd>(pieces.Length - 1);
-        try
+        int records = 0;
+        foreach (char c in body) if (c == '}') records++;
+        Log.Info(records.ToString());
+        var entries = new List<IconAd>(Math.Min(records, RecordsPerFrame));
+        int start = 0;
+        for (int i = 0; i < records; i++)
         {
-            for (int i = 0; i < pieces.Length - 1; i++)
+            int end = body.IndexOf('}', start);
+            var piece = body.Substring(start, end - start);
+            start = end + 1;
+            // The first records tell what the server sends; hundreds of thousands would drown the log.
+            if (i < LoggedRecords) Log.Info(piece);
+            else if (i == LoggedRecords) Log.Info($"... {records - LoggedRecords} more records");
+            var record = (piece.Length > 0 ? piece.Substring(1) : "") + "}";
+            try { entries.Add(IconAd.CreateIconFromJSON(record)); }
+            catch (JsonRecordException e)
             {
-                var piece = pieces[i];
-                // The first records tell what the server sends; hundreds of thousands would drown the log.
-                if (i < LoggedRecords) Log.Info(piece);
-                else if (i == LoggedRecords) Log.Info($"... {pieces.Length - 1 - LoggedRecords} more records");
-                var record = (piece.Length > 0 ? piece.Substring(1) : "") + "}";
-                entries.Add(IconAd.CreateIconFromJSON(record));
+                Log.Error("Promotion reply has a record that is not a JSON object (" + e.Message + "); the reply is dropped.");
+                yield break;
             }
-        }
-        catch (JsonRecordException e)
-        {
-            Log.Error("Promotion reply has a record that is not a JSON object (" + e.Message + "); the reply is dropped.");
-            return;
+            if ((i + 1) % RecordsPerFrame == 0 && i + 1 < records) yield return null;
         }
         fetchedAds.AddRange(entries);
 

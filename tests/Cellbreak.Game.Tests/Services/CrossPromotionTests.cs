@@ -150,7 +150,14 @@ public class CrossPromotionTests : IDisposable
         // About a megabyte: 340,000 empty (so inactive) records with two active games at the ends.
         var body = "[" + Entry(1, "com.studio.first", true) + "," + string.Concat(Enumerable.Repeat("{},", 340_000))
             + Entry(2, "com.studio.last", true) + "]";
-        var g = f.StartFetched(body);
+        f.Server.Set("games.json", LoopbackServer.Reply.Text(body));
+        var g = f.Start();
+        Assert.True(g.PumpUntil(() => g.Host.Log.Contains("340002")), "the reply never arrived");
+        // No single frame reads the whole reply: a slice of records per frame.
+        int frames = 1;
+        while (!f.Fetcher.adsFetched && frames < 1000) { g.Step(); frames++; }
+        Assert.True(f.Fetcher.adsFetched);
+        Assert.InRange(frames, 340_002 / ServerIconAD.RecordsPerFrame, 340_002 / ServerIconAD.RecordsPerFrame + 3);
         Assert.Equal(new[] { "com.studio.first", "com.studio.last" }, f.Fetcher.fetchedAds.Select(a => a.bundle_id));
         Assert.True(g.Host.Log.Contains("340002"));
         Assert.True(g.Host.Log.Contains("more records"));

@@ -31,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private bool captureThisFrame;
     private string? captureError;
     private bool captured;
+    private string? capturePath;
     private int renderErrors;
     private string debugText = "";
     private Replay? replay;
@@ -84,7 +85,7 @@ public sealed class DesktopHost : IDisposable
             rt.Log.Warning("Not opening a link that is not http or https: " + url);
             return;
         }
-        if (options.SmokeFile != null)
+        if (options.SmokeFile != null || options.GalleryDir != null)
         {
             rt.Log.Info("Smoke run: not opening " + uri.AbsoluteUri);
             return;
@@ -140,7 +141,7 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", rt.Scenes.BuildList.Select(s => s.Name))}, {DemoScene.Name}.");
             return 2;
         }
-        bool smoke = options.SmokeFile != null;
+        bool smoke = options.SmokeFile != null || options.GalleryDir != null;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!smoke) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -165,6 +166,7 @@ public sealed class DesktopHost : IDisposable
         rt.RenderHook = RenderFrame;
 
         UpdateScreen();
+        if (options.GalleryDir != null) return RunGallery(options.GalleryDir);
         if (replay != null) ReplayPlayer.Prepare(rt, replay);
         rt.Scenes.LoadImmediately(options.Scene);
         // Recorded and replayed runs step at a fixed frame time, so that they repeat exactly.
@@ -263,6 +265,40 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    /// <summary>Walks the gallery tour at fixed steps, saving a screenshot wherever it asks for one.</summary>
+    private int RunGallery(string dir)
+    {
+        string size = $"{rt.Screen.Width}x{rt.Screen.Height}";
+        int shots = 0;
+        foreach (var step in Gallery.Tour(rt))
+        {
+            for (int i = 0; i < step.Frames && !Raylib.WindowShouldClose(); i++) GalleryFrame();
+            if (step.Shot == null) continue;
+            capturePath = Path.Combine(dir, $"{step.Shot}-{size}.png");
+            captured = false;
+            captureThisFrame = true;
+            GalleryFrame();
+            captureThisFrame = false;
+            if (!captured)
+            {
+                Console.Error.WriteLine($"Gallery: {capturePath} was not written{(captureError != null ? ": " + captureError : ".")}");
+                return 1;
+            }
+            shots++;
+        }
+        Console.WriteLine($"Gallery: {shots} screens at {size} in {Path.GetFullPath(dir)}, {rt.Log.Entries.Count(e => e.level == LogLevel.Error)} error line(s) in the log.");
+        return 0;
+    }
+
+    private void GalleryFrame()
+    {
+        UpdateScreen();
+        input!.FeedIdle();
+        frame++;
+        rt.Frame(SmokeStep);
+        audio!.Update();
+    }
+
     private void UpdateScreen()
     {
         rt.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
@@ -333,7 +369,7 @@ public sealed class DesktopHost : IDisposable
 
     private void Capture()
     {
-        var path = Path.GetFullPath(options.SmokeFile!);
+        var path = Path.GetFullPath(capturePath ?? options.SmokeFile!);
         try
         {
             var dir = Path.GetDirectoryName(path);

@@ -36,6 +36,8 @@ public sealed class DesktopOptions
     public bool ShowHelp { get; set; }
     /// <summary>A smoke run fails unless the level was won by its end.</summary>
     public bool ExpectWin { get; set; }
+    /// <summary>Tour every screen, save one screenshot of each in this folder, exit.</summary>
+    public string? GalleryDir { get; set; }
 
     public const string Usage =
         "Usage: Cellbreak.Desktop [options]\n" +
@@ -54,6 +56,7 @@ public sealed class DesktopOptions
         "  --record FILE       record the run (fixed 1/60 s steps) to FILE on exit\n" +
         "  --replay FILE       play a recorded run back, then hand over to live input\n" +
         "  --expect-win        with --smoke: exit non-zero unless the level was won\n" +
+        "  --gallery DIR       visit every screen, save SCREEN-WxH.png of each in DIR, exit\n" +
         "  --verify-image FILE exit non-zero when FILE is missing or a flat colour\n" +
         "  --help              this text\n";
 
@@ -118,6 +121,7 @@ public sealed class DesktopOptions
                 case "--replay": o.ReplayFile = Value(); break;
                 case "--verify-image": o.VerifyImage = Value(); break;
                 case "--expect-win": o.ExpectWin = true; break;
+                case "--gallery": o.GalleryDir = Value(); break;
                 case "--help":
                 case "-h": o.ShowHelp = true; break;
                 default: throw new OptionsException($"Unknown option '{a}'.");

@@ -79,12 +79,13 @@ public static class TutorialPages
 
     private static void DrawGuard(Transform stage)
     {
-        // The cone's reach stays inside the stage's frame: its radius is under half the stage's height.
-        var cone = UiKit.Panel(stage, "Cone", new Vector2(-120, 0), new Vector2(370, 370), UiKit.Yellow.WithAlpha(0.35f));
+        // The wedge opens clockwise from straight up; turned to look right, at the wall the prisoner hides
+        // behind, it stays inside the stage's frame.
+        var cone = UiKit.Panel(stage, "Cone", new Vector2(-120, 0), new Vector2(520, 520), UiKit.Yellow.WithAlpha(0.35f));
         cone.Shape = ImageShape.Circle;
         cone.Fill = FillMethod.Radial;
         cone.FillAmount = 0.14f;
-        cone.Transform.LocalRotation = MathUtil.Euler(0, 0, 65f);
+        cone.Transform.LocalRotation = MathUtil.Euler(0, 0, -78f);
         UiKit.IconImage(stage, "Guard", "eye", new Vector2(-120, 0), new Vector2(130, 130), UiKit.Red);
         UiKit.IconImage(stage, "Hiding", "prisoner", new Vector2(250, 60), new Vector2(150, 150), UiKit.Orange);
         var wall = UiKit.Panel(stage, "Wall", new Vector2(110, 60), new Vector2(40, 200), Color.Hex(0xe9e4da), null, 6f);

@@ -1,0 +1,83 @@
+using Cellbreak.Game;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Desktop;
+
+/// <summary>One leg of the gallery tour: run some frames, then maybe take a screenshot.</summary>
+public readonly record struct GalleryStep(int Frames, string? Shot = null);
+
+/// <summary>
+/// Every screen of the game in one run, as a player reaches it, with the banner up where the game shows it:
+/// the menus and their panels, each level page, and a level's intro, tutorial, HUD and end panels.
+/// </summary>
+public static class Gallery
+{
+    private const int Settle = 75; // past the fades and slide-ins
+
+    public static IEnumerable<GalleryStep> Tour(Runtime rt)
+    {
+        var store = rt.Store;
+        store.SetInt("Policy", 1);
+        store.SetInt("Level", 18);
+        store.SetInt("levelConditions", 13);
+        store.SetInt("gameplay", 0);
+
+        rt.Scenes.LoadImmediately(GameScenes.MainMenu);
+        yield return new GalleryStep(Settle + 30, "main-menu");
+        foreach (var (open, name, close) in new[] { ("BtnSetting", "settings", "BtnCross"), ("BtnPrivacyPolicy", "consent", "BtnDecline"), ("BtnExit", "exit-dialog", "BtnNo") })
+        {
+            Click(rt, open);
+            yield return new GalleryStep(Settle, name);
+            Click(rt, close);
+        }
+
+        rt.Scenes.LoadImmediately(GameScenes.ModeSelection);
+        yield return new GalleryStep(Settle, "mode-selection");
+
+        rt.Scenes.LoadImmediately(GameScenes.LevelSelection);
+        yield return new GalleryStep(Settle, "level-page-2");
+        Click(rt, "BtnLeft");
+        yield return new GalleryStep(Settle, "level-page-1");
+        Click(rt, "BtnRight");
+        Click(rt, "BtnRight");
+        yield return new GalleryStep(Settle, "level-page-3");
+
+        // The first entry ever shows the tutorial; its last page is the one with the sight cone.
+        store.SetInt("levelConditions", 2);
+        rt.Scenes.LoadImmediately(GameScenes.GamePlay);
+        yield return new GalleryStep(Settle, "tutorial");
+        Click(rt, "BtnFirstNext");
+        Click(rt, "BtnSecondNext");
+        yield return new GalleryStep(20, "tutorial-3");
+        Click(rt, "BtnThirdNext");
+        yield return new GalleryStep(40, "intro");
+        Click(rt, "BtnSkip");
+        yield return new GalleryStep(160, "hud");
+        Click(rt, "BtnPause");
+        yield return new GalleryStep(20, "pause");
+        Click(rt, "BtnResume");
+        yield return new GalleryStep(10);
+
+        var screen = GamePlayScript.Static;
+        screen.LevelFail();
+        yield return new GalleryStep(30, "caught-advert");
+        // The interstitial asked for by the caught panel: wait for its close button, as a player would.
+        for (int i = 0; i < 300 && rt.UI.FindButton("AdClose", clickableOnly: true) == null && rt.Ads.FullScreenAd != null; i++)
+            yield return new GalleryStep(1);
+        if (rt.Ads.FullScreenAd != null) Click(rt, "AdClose");
+        yield return new GalleryStep(20, "caught");
+        foreach (var (panel, name) in new[] { (1, "time-over"), (3, "complete"), (4, "last-complete") })
+        {
+            foreach (var p in screen.popups) p.SetActive(false);
+            screen.popups[panel].SetActive(true);
+            yield return new GalleryStep(Settle, name);
+        }
+    }
+
+    private static void Click(Runtime rt, string name)
+    {
+        var b = rt.UI.FindButton(name, clickableOnly: true);
+        if (b != null) b.Click();
+        else rt.Log.Warning($"Gallery: no button '{name}' to press on {rt.Scenes.ActiveName}.");
+    }
+}

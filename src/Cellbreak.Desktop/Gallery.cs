@@ -12,7 +12,7 @@ public readonly record struct GalleryStep(int Frames, string? Shot = null);
 /// </summary>
 public static class Gallery
 {
-    private const int Settle = 75; // past the fades and slide-ins
+    private const int Settle = 45; // past the fades and slide-ins
 
     public static IEnumerable<GalleryStep> Tour(Runtime rt)
     {
@@ -21,9 +21,12 @@ public static class Gallery
         store.SetInt("Level", 18);
         store.SetInt("levelConditions", 13);
         store.SetInt("gameplay", 0);
+        // Short adverts: the tour shows them, it does not sit through them.
+        rt.Ads.Options.InterstitialCloseDelay = 1f;
+        rt.Ads.Options.RewardedDuration = 1f;
 
         rt.Scenes.LoadImmediately(GameScenes.MainMenu);
-        yield return new GalleryStep(Settle + 30, "main-menu");
+        yield return new GalleryStep(Settle + 15, "main-menu");
         foreach (var (open, name, close) in new[] { ("BtnSetting", "settings", "BtnCross"), ("BtnPrivacyPolicy", "consent", "BtnDecline"), ("BtnExit", "exit-dialog", "BtnNo") })
         {
             Click(rt, open);
@@ -52,7 +55,7 @@ public static class Gallery
         Click(rt, "BtnThirdNext");
         yield return new GalleryStep(40, "intro");
         Click(rt, "BtnSkip");
-        yield return new GalleryStep(160, "hud");
+        yield return new GalleryStep(100, "hud");
         Click(rt, "BtnPause");
         yield return new GalleryStep(20, "pause");
         Click(rt, "BtnResume");
@@ -66,6 +69,12 @@ public static class Gallery
             yield return new GalleryStep(1);
         if (rt.Ads.FullScreenAd != null) Click(rt, "AdClose");
         yield return new GalleryStep(20, "caught");
+        Click(rt, "BtnContinue");
+        yield return new GalleryStep(60, "rewarded-advert");
+        for (int i = 0; i < 420 && rt.UI.FindButton("RewardedClose", clickableOnly: true) == null && rt.Ads.FullScreenAd != null; i++)
+            yield return new GalleryStep(1);
+        if (rt.Ads.FullScreenAd != null) Click(rt, "RewardedClose");
+        yield return new GalleryStep(190, "continued");
         foreach (var (panel, name) in new[] { (1, "time-over"), (3, "complete"), (4, "last-complete") })
         {
             foreach (var p in screen.popups) p.SetActive(false);

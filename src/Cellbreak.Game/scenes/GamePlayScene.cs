@@ -308,20 +308,33 @@ public static class GamePlayScene
         var card = root.Transform.GetChild(0);
         UiKit.IconImage(card, name + "Icon", icon, new Vector2(0, -150), new Vector2(150, 150), titleColor);
         if (body != null) UiKit.Label(card, name + "Body", body, new Vector2(0, -10), new Vector2(820, 130), 44f);
-        float y = body != null ? 110 : 40;
-        float w = buttons.Length == 3 ? 310 : 360;
-        float spacing = w + 20;
-        float x0 = -(buttons.Length - 1) * spacing / 2f;
-        var labels = new List<Text>();
-        for (int i = 0; i < buttons.Length; i++)
+        float top = body != null ? 65 : -40;
+        var row = new List<Text>();
+        if (buttons.Length == 3)
         {
-            var b = buttons[i];
-            var made = UiKit.MakeButton(card, b.name, b.label, new Vector2(x0 + i * spacing, y + 90), new Vector2(w, 120), b.color, b.click, icon: b.icon, fontSize: 44f);
-            labels.Add(made.Transform.Find(b.name + "Text")!.GameObject.GetComponent<Text>()!);
+            // The way on gets a wide button of its own; the two ways back share the row under it.
+            var first = buttons[0];
+            UiKit.MakeButton(card, first.name, first.label, new Vector2(0, top + 60), new Vector2(620, 120), first.color, first.click, icon: first.icon, fontSize: 52f);
+            for (int i = 1; i < 3; i++)
+            {
+                var b = buttons[i];
+                var made = UiKit.MakeButton(card, b.name, b.label, new Vector2((i == 1 ? -1 : 1) * 180, top + 195), new Vector2(340, 110), b.color, b.click, icon: b.icon, fontSize: 44f);
+                row.Add(made.Transform.Find(b.name + "Text")!.GameObject.GetComponent<Text>()!);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                var b = buttons[i];
+                float x = (i - (buttons.Length - 1) / 2f) * 380;
+                var made = UiKit.MakeButton(card, b.name, b.label, new Vector2(x, top + 90), new Vector2(360, 120), b.color, b.click, icon: b.icon, fontSize: 48f);
+                row.Add(made.Transform.Find(b.name + "Text")!.GameObject.GetComponent<Text>()!);
+            }
         }
         // One row, one type size: a long label sets the size of its neighbours too.
-        float size = labels.Min(l => l.FontSize);
-        foreach (var l in labels) l.FontSize = size;
+        float size = row.Min(l => l.FontSize);
+        foreach (var l in row) l.FontSize = size;
         root.SetActive(false);
         return root;
     }

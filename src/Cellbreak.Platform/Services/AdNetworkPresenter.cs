@@ -184,10 +184,11 @@ internal sealed class AdPresenter
             if (fullScreen == ad) { CloseFullScreen(report: true); }
         });
         closeButton.SetActive(false);
-        MakeButton(layer, "AdInstall", "PLAY FREE", new Vector2(420, 200), new Vector2(560, 150), new Vector2(0.5f, 0.5f), game.Accent, ImageShape.Rounded, () =>
+        var install = MakeButton(FindChild(layer, "AdContent"), "AdInstall", "PLAY FREE", new Vector2(420, 200), new Vector2(560, 150), new Vector2(0.5f, 0.5f), game.Accent, ImageShape.Rounded, () =>
         {
             if (fullScreen == ad) ad.FollowedByPlayer();
         });
+        Tall(install, new Vector2(0, 300));
         SetCountdown((int)MathF.Ceiling(Math.Max(0.01f, net.Options.InterstitialCloseDelay)), s => s.ToString());
     }
 
@@ -205,6 +206,8 @@ internal sealed class AdPresenter
         heroImg.RaycastTarget = false;
 
         var bar = Panel(layer, "RewardedProgressBack", new Vector2(0, -70), new Vector2(1400, 36), new Vector2(0.5f, 1f), Color.Hex(0x000000, 0.4f), ImageShape.Rounded);
+        bar.GetComponent<UIRect>()!.FitParent = true;
+        bar.GetComponent<UIRect>()!.FitMargin = new Vector4(60, 0, 60, 0);
         var fill = new GameObject("RewardedProgress", bar.Transform);
         fill.AddComponent<UIRect>().Stretch = true;
         progress = fill.AddComponent<Image>();
@@ -220,6 +223,8 @@ internal sealed class AdPresenter
         {
             if (fullScreen == ad) CloseFullScreen(report: true);
         });
+        // In a tall window the corner is taken by the picture: skipping goes above the countdown.
+        skipButton.GetComponent<UIRect>()!.Portrait = new UIPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(540, 110));
         closeButton = MakeButton(layer, "RewardedClose", "X", new Vector2(-110, 110), new Vector2(130, 130), new Vector2(1, 0), Color.Hex(0x11151f, 0.85f), ImageShape.Circle, () =>
         {
             if (fullScreen == ad) CloseFullScreen(report: true);
@@ -250,14 +255,21 @@ internal sealed class AdPresenter
         var t = fullRoot.Transform;
 
         Label(t, "AdTag", tag + "  \u00b7  cellads", new Vector2(40 + 350, 50), new Vector2(700, 60), 34f, new Vector2(0, 0), TextAlign.Left);
-        var art = Panel(t, "AdArt", new Vector2(-430, -30), new Vector2(640, 640), new Vector2(0.5f, 0.5f), Color.Hex(0x000000, 0.22f), ImageShape.Rounded);
+        // The picture and the pitch: side by side in a wide window, stacked in a tall one, shrunk to fit either way.
+        var contentGo = new GameObject("AdContent", t);
+        var content = Rect(contentGo, Vector2.Zero, new Vector2(1920, 1080), new Vector2(0.5f, 0.5f));
+        content.FitParent = true;
+        content.Portrait = new UIPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1500));
+        var c = contentGo.Transform;
+        var art = Panel(c, "AdArt", new Vector2(-430, -30), new Vector2(640, 640), new Vector2(0.5f, 0.5f), Color.Hex(0x000000, 0.22f), ImageShape.Rounded);
+        Tall(art, new Vector2(0, -380));
         foreach (var (shape, x, y, w, h, color) in game.Art)
         {
             var piece = Panel(art.Transform, "AdArtPiece", new Vector2(x, y), new Vector2(w, h), new Vector2(0.5f, 0.5f), color, shape);
             piece.GetComponent<Image>()!.RaycastTarget = false;
         }
-        Label(t, "AdTitle", game.Title, new Vector2(420, -180), new Vector2(1000, 150), 110f, new Vector2(0.5f, 0.5f));
-        Label(t, "AdTagline", game.Tagline, new Vector2(420, -40), new Vector2(1000, 90), 46f, new Vector2(0.5f, 0.5f));
+        Tall(Label(c, "AdTitle", game.Title, new Vector2(420, -180), new Vector2(1000, 150), 110f, new Vector2(0.5f, 0.5f)).GameObject, new Vector2(0, 30));
+        Tall(Label(c, "AdTagline", game.Tagline, new Vector2(420, -40), new Vector2(1000, 90), 46f, new Vector2(0.5f, 0.5f)).GameObject, new Vector2(0, 160));
         return t;
     }
 
@@ -322,6 +334,13 @@ internal sealed class AdPresenter
     }
 
     private static Transform FindChild(Transform parent, string name) => parent.Find(name) ?? parent;
+
+    /// <summary>Where a piece of the advert's content sits in a tall window: centred, one under another.</summary>
+    private static void Tall(GameObject go, Vector2 pos)
+    {
+        var r = go.GetComponent<UIRect>()!;
+        r.Portrait = new UIPlacement(r.Anchor, r.Pivot, pos, r.Size);
+    }
 
     private static UIRect Rect(GameObject go, Vector2 pos, Vector2 size, Vector2 anchor)
     {

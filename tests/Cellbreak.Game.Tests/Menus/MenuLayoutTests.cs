@@ -66,6 +66,18 @@ public class MenuLayoutTests
             screen.popups[i].SetActive(false);
         }
 
+        // The adverts themselves cover the whole window, banner strip included.
+        g.Settle();
+        MobAdsNetwork.instance!.ShowInterstitial();
+        g.Step();
+        Check(g, "interstitial", g.Get("AdInterstitial").Transform, faults, advert: true);
+        g.Run(3.5f);
+        Check(g, "interstitial", g.Get("AdInterstitial").Transform, faults, advert: true);
+        g.Click("AdClose").Settle();
+        MobAdsNetwork.instance!.ShowRewardedAd(() => { }, () => { });
+        g.Step();
+        Check(g, "rewarded video", g.Get("AdRewarded").Transform, faults, advert: true);
+
         Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults));
     }
 
@@ -89,14 +101,14 @@ public class MenuLayoutTests
         r.X >= area.X - 0.5f && r.Y >= area.Y - 0.5f && r.X + r.Z <= area.X + area.Z + 0.5f && r.Y + r.W <= area.Y + area.W + 0.5f;
 
     /// <summary>The screen's own elements a player reads or taps: buttons, texts and panels that take taps.</summary>
-    private static IEnumerable<(GameObject go, string kind)> Shown(GameHost g, Transform? root)
+    private static IEnumerable<(GameObject go, string kind)> Shown(GameHost g, Transform? root, bool advert)
     {
         var ui = g.Runtime.UI;
         foreach (var go in g.Runtime.Objects.ToList())
         {
             if (go.IsDestroyed || !ui.IsVisible(go)) continue;
             var canvas = UISystem.CanvasOf(go);
-            if (canvas == null || canvas.FullWindow || canvas.WorldSpace) continue;
+            if (canvas == null || canvas.FullWindow != advert || canvas.WorldSpace) continue;
             if (root != null && !go.Transform.IsChildOf(root)) continue;
             var rect = go.GetComponent<UIRect>();
             if (rect == null || rect.Stretch) continue;
@@ -106,18 +118,18 @@ public class MenuLayoutTests
         }
     }
 
-    private static void Check(GameHost g, string screen, Transform? root, List<string> faults)
+    private static void Check(GameHost g, string screen, Transform? root, List<string> faults, bool advert = false)
     {
         var ui = g.Runtime.UI;
         var window = new Vector4(0, 0, ui.CanvasWidth, ui.CanvasHeight);
         var banner = g.Host.Find("AdBanner");
         Vector4? strip = banner != null && banner.ActiveInHierarchy ? banner.GetComponent<UIRect>()!.ComputeRect() : null;
-        var shown = Shown(g, root).ToList();
+        var shown = Shown(g, root, advert).ToList();
         foreach (var (go, kind) in shown)
         {
             var r = go.GetComponent<UIRect>()!.ComputeRect();
             if (!Inside(r, window)) faults.Add($"{screen}: {kind} {go.Name} at {r} leaves the {window.Z:0}x{window.W:0} window");
-            else if (strip is { } s && Overlap(r, s)) faults.Add($"{screen}: {kind} {go.Name} at {r} lies under the banner");
+            else if (!advert && strip is { } s && Overlap(r, s)) faults.Add($"{screen}: {kind} {go.Name} at {r} lies under the banner");
         }
         // No two buttons overlap; anything else may lie wholly on a plate or card, but never half over another thing.
         for (int i = 0; i < shown.Count; i++)

@@ -294,6 +294,10 @@ public sealed class EditorGrid : Behaviour
         // Cameras sweep the short way between their two headings.
         float start = from;
         if (span > 180f) { start = to; span = 360f - span; }
+        // Its eyes fan out either side of where it points: the wedge is what it can see over a sweep.
+        float fan = LevelBuilder.FanAngles[^1];
+        start -= fan;
+        span += 2f * fan;
         float radius = (rangeTiles + 0.5f) * s;
         var center = LocalOf(at.col, at.row) + new Vector2(s / 2, s / 2);
         var go = Node("Sweep", center - new Vector2(radius, radius), new Vector2(radius * 2, radius * 2));

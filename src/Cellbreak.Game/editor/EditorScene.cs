@@ -133,6 +133,13 @@ public static class EditorScene
         MenuArt.RoundButton(ed.openList, "BtnCloseOpen", "close", new Vector2(24, -24), 100, UiKit.Red, () => ed.openPanel.SetActive(false), UiKit.TopRight);
         ed.openPanel.SetActive(false);
 
-        ed.toast = UiKit.Label(root, "EditorToast", "", new Vector2(0, -30), new Vector2(1100, 60), 32f, UiKit.Yellow, UiKit.BottomCenter);
+        // Notes from the editor on a plate over the foot of the map, shown while there is one.
+        var plate = UiKit.Panel(root, "EditorToastPlate", new Vector2((PaletteWidth - SideWidth) / 2f, -34), new Vector2(1000, 92), Color.Hex(0x0d1220, 0.92f), UiKit.BottomCenter, 26f);
+        plate.OutlineColor = UiKit.Yellow;
+        plate.OutlineWidth = 3f;
+        plate.RaycastTarget = false;
+        ed.toastPlate = plate.GameObject;
+        ed.toast = UiKit.Label(plate.Transform, "EditorToast", "", Vector2.Zero, new Vector2(960, 84), 28f, UiKit.Yellow);
+        plate.GameObject.SetActive(false);
     }
 }

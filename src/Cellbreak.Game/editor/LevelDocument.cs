@@ -241,7 +241,7 @@ public sealed class LevelDocument
     }
 
     /// <summary>The clock of a player's level in seconds (a 'time:' header), or the default.</summary>
-    public int TimeLimit => int.TryParse(Header("time"), NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t >= 30 ? t : 300;
+    public int TimeLimit => int.TryParse(Header("time"), NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t is >= 30 and <= 3600 ? t : 300;
 
     // ------------------------------------------------------------------ undo
 
@@ -273,6 +273,14 @@ public sealed class LevelDocument
         if (before == Save()) return;
         undo.Add(before);
         redo.Clear();
+    }
+
+    /// <summary>Starts the undo history afresh (a level just opened).</summary>
+    public void ForgetHistory()
+    {
+        undo.Clear();
+        redo.Clear();
+        strokeStart = null;
     }
 
     public bool Undo()

@@ -14,7 +14,7 @@ public sealed class LevelEditor : Behaviour
     public Button[] problemButtons = Array.Empty<Button>();
     public Text[] problemTexts = Array.Empty<Text>();
     public Button btnUndo = null!, btnRedo = null!, btnProve = null!, btnCancel = null!, btnWatch = null!;
-    public GameObject selectionTools = null!, proofPanel = null!, openPanel = null!;
+    public GameObject selectionTools = null!, proofPanel = null!, openPanel = null!, toastPlate = null!;
     public Transform openList = null!;
     public Image proofBar = null!;
 
@@ -71,9 +71,13 @@ public sealed class LevelEditor : Behaviour
 
     private void Say(string text)
     {
-        toast.Value = text;
+        toast.Value = text.Length > 0 ? char.ToUpperInvariant(text[0]) + text[1..] : text;
+        toastPlate.SetActive(text.Length > 0);
         toastUntil = Time.RealTime + 4f;
     }
+
+    /// <summary>The last note the editor showed (for tests and the developer log).</summary>
+    public string Note => toastPlate.ActiveSelf ? toast.Value : "";
 
     // ------------------------------------------------------------------ frame
 
@@ -91,7 +95,7 @@ public sealed class LevelEditor : Behaviour
         HandlePointer();
         StepProof();
         RefreshInfo();
-        if (toastUntil > 0 && Time.RealTime > toastUntil) { toast.Value = ""; toastUntil = 0; }
+        if (toastUntil > 0 && Time.RealTime > toastUntil) { toastPlate.SetActive(false); toastUntil = 0; }
     }
 
     private void HandleKeys()
@@ -416,14 +420,14 @@ public sealed class LevelEditor : Behaviour
         foreach (var child in openList.Children.ToList())
             if (child.GameObject.Name.StartsWith("OpenItem", StringComparison.Ordinal)) GameObject.Destroy(child.GameObject);
         var names = Workshop.List(GameObject.Runtime);
-        UiKit.Label(openList, "OpenItemMine", names.Count == 0 ? "No saved levels yet" : "Your levels", new Vector2(-470, -290), new Vector2(400, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
+        UiKit.Label(openList, "OpenItemMine", names.Count == 0 ? "No saved levels yet" : "Your levels", new Vector2(-250, -290), new Vector2(1100, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
         for (int i = 0; i < Math.Min(names.Count, 12); i++)
         {
             var name = names[i];
             var pos = new Vector2(-380 + (i % 3) * 380, -220 + (i / 3) * 84);
             UiKit.MakeButton(openList, "OpenItem_" + name, name, pos, new Vector2(360, 72), UiKit.Orange, () => OpenSaved(name), null, null, 30f);
         }
-        UiKit.Label(openList, "OpenItemShipped", "Start from a prison of the game", new Vector2(-470, 130), new Vector2(700, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
+        UiKit.Label(openList, "OpenItemShipped", "Start from a prison of the game", new Vector2(-250, 130), new Vector2(1100, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
         for (int n = 1; n <= 27; n++)
         {
             int level = n;
@@ -453,7 +457,11 @@ public sealed class LevelEditor : Behaviour
             var names = Workshop.List(GameObject.Runtime).ToHashSet(StringComparer.OrdinalIgnoreCase);
             string name = $"Level {level} remix";
             for (int k = 2; names.Contains(name); k++) name = $"Level {level} remix {k}";
-            Use(LevelDocument.Load(name + ".txt", text), name);
+            var doc = LevelDocument.Load(name + ".txt", text);
+            // The copy keeps the clock the level has in the game.
+            doc.SetHeader("time", TimeHandler.LevelTable[level - 1].time.ToString(CultureInfo.InvariantCulture));
+            doc.ForgetHistory();
+            Use(doc, name);
             Say($"A copy of level {level}; it saves as {name}, the game's own level stays as it is.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game.Tests;
+
+/// <summary>The workshop in the headless game: pointer and keys on the map, the problem list, test play, saving, the level selection's page.</summary>
+public class EditorSceneTests
+{
+    private static GameHost OpenEditor(LevelDocument? doc = null, string name = "Test Level")
+    {
+        Workshop.Playing = null;
+        Workshop.Open = doc;
+        Workshop.OpenName = name;
+        var g = new GameHost();
+        g.Host.Store.SetInt("gameplay", 1);
+        g.Load(GameScenes.Editor).Step(2);
+        return g;
+    }
+
+    private static LevelEditor Editor(GameHost g) => g.Host.FindComponent<LevelEditor>()!;
+
+    private static Vector2 ScreenOf(GameHost g, int col, int row) =>
+        g.Runtime.UI.CanvasToScreen(Editor(g).grid.CenterOf(col, row));
+
+    private static void Keys(GameHost g, params string[] keys)
+    {
+        foreach (var k in keys) g.Host.Input.SetKey(k, true);
+        g.Step();
+        foreach (var k in keys) g.Host.Input.SetKey(k, false);
+        g.Step();
+    }
+
+    /// <summary>The level of the proof tests, made through the editor's operations.</summary>
+    private static LevelDocument SmallLevel()
+    {
+        var doc = LevelDocument.New("Small", 12, 10);
+        doc.Paint(2, 1, LevelFile.Bars);
+        doc.Paint(2, 2, LevelFile.Wall);
+        doc.Paint(1, 2, LevelFile.Door);
+        doc.Place("prisoner", 1, 1);
+        var p = doc.NewPatrol(7, 3)!;
+        doc.AddWaypoint(p, 10, 3);
+        doc.SetSetting(p, "loop", "pingpong");
+        doc.SetSetting(p, "range", "4");
+        doc.ForgetHistory();
+        return doc;
+    }
+
+    [Fact]
+    public void ADragPaintsARunOfTilesAndCtrlZTakesItBackInOneStep()
+    {
+        using var g = OpenEditor();
+        var ed = Editor(g);
+        g.Host.Click("Tool_crate");
+        g.Host.Input.SetPointer(ScreenOf(g, 2, 3), true);
+        g.Step();
+        foreach (int c in new[] { 3, 4, 5 })
+        {
+            g.Host.Input.SetPointer(ScreenOf(g, c, 3), true);
+            g.Step();
+        }
+        Assert.Equal((5, 3), ed.Hover);
+        g.Host.Input.SetPointer(ScreenOf(g, 5, 3), false);
+        g.Step();
+        for (int c = 2; c <= 5; c++) Assert.Equal(LevelFile.Crate, ed.Doc[c, 3]);
+        Keys(g, "LeftControl", "Z");
+        for (int c = 2; c <= 5; c++) Assert.Equal(LevelFile.Floor, ed.Doc[c, 3]);
+        Keys(g, "LeftControl", "Y");
+        Assert.Equal(LevelFile.Crate, ed.Doc[4, 3]);
+    }
+
+    [Fact]
+    public void AProblemIsListedAsSoonAsItIsMadeAndClickingItMarksItsTile()
+    {
+        using var g = OpenEditor(SmallLevel());
+        var ed = Editor(g);
+        Assert.Empty(ed.Problems);
+        Assert.False(g.Host.CanClick("Problem0"));
+        g.Host.Click("Tool_floor");
+        g.Host.Tap(ScreenOf(g, 0, 4));
+        Assert.Contains(ed.Problems, p => p.Rule == LevelCheck.Closed && (p.Col, p.Row) == (0, 4));
+        g.Host.Click("Problem0");
+        Assert.Equal((0, 4), ed.Focus);
+        Assert.NotNull(g.Host.Find("ProblemMark_0_4"));
+        // Mended, the mark and the focus go.
+        Keys(g, "LeftControl", "Z");
+        Assert.Empty(ed.Problems);
+        Assert.Null(ed.Focus);
+    }
+
+    [Fact]
+    public void PlayTestPlaysTheLevelAndMenuComesBackToTheEditorWithItsHistory()
+    {
+        var doc = SmallLevel();
+        doc.Paint(5, 5, LevelFile.Table);
+        using var g = OpenEditor(doc, "Round Trip");
+        g.Host.Click("BtnPlay");
+        g.Step(2);
+        Assert.Equal(GameScenes.GamePlay, g.Host.ActiveScene);
+        var content = Game_Controller.Static.lPlay.First(l => l.ActiveSelf).GetComponent<LevelContent>()!;
+        Assert.Null(content.LoadError);
+        Assert.Equal(12, content.Loaded!.Width);
+        Assert.Equal("Round Trip", GamePlayScript.Static.levelCounter.Value);
+        Assert.Equal(doc.TimeLimit, (int)g.State.timeCounter);
+        g.Host.Click("BtnSkip");
+        g.Run(1f);
+        GamePlayScript.Static.BtnMenu();
+        g.Host.RunUntil(() => g.Host.ActiveScene == GameScenes.Editor, 6f);
+        Assert.Equal(GameScenes.Editor, g.Host.ActiveScene);
+        Assert.Null(Workshop.Playing);
+        Assert.Same(doc, Editor(g).Doc);
+        Assert.True(doc.Undo());
+        Assert.Equal(LevelFile.Floor, doc[5, 5]);
+        // The shipped progress is untouched by a player's level.
+        Assert.Equal(0, g.Host.Store.GetInt("Level"));
+    }
+
+    [Fact]
+    public void ASavedLevelLandsInTheWorkshopFolderAndPlaysFromTheLevelSelectionsPage()
+    {
+        var shipped = File.ReadAllText(LevelContent.PathOf(1));
+        using var g = OpenEditor(SmallLevel(), "../Cell Block 9");
+        g.Host.Click("BtnSave");
+        var folder = Workshop.Folder(g.Runtime);
+        Assert.True(File.Exists(Path.Combine(folder, "Cell Block 9.txt")));
+        Assert.Equal(Editor(g).Doc.Save(), File.ReadAllText(Path.Combine(folder, "Cell Block 9.txt")));
+        Assert.Equal(shipped, File.ReadAllText(LevelContent.PathOf(1)));
+
+        g.Load(GameScenes.LevelSelection).Step(2);
+        g.Host.Click("BtnWorkshopPage");
+        g.Host.Click("WorkshopItem_Cell Block 9");
+        g.Step(2);
+        Assert.Equal(GameScenes.GamePlay, g.Host.ActiveScene);
+        Assert.Equal("Cell Block 9", Workshop.Playing!.Name);
+        Assert.Equal(GameScenes.LevelSelection, Workshop.Playing.ReturnScene);
+        Assert.Equal(1f, g.State.totalPrisons);
+        g.Load(GameScenes.LevelSelection).Step();
+        Assert.Null(Workshop.Playing);
+    }
+
+    [Fact]
+    public void ADamagedSavedLevelOpensWithItsErrorsListedNotAsAnEmptyMap()
+    {
+        using var g = OpenEditor();
+        var folder = Workshop.Folder(g.Runtime);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Damaged.txt"), "name: Damaged\nmap:\n######\n#a=..#\n#D#.?#\n#....#\n###__#\nend\nprisoner a\nghost a\n");
+        g.Host.Click("BtnOpen");
+        g.Host.Click("OpenItem_Damaged");
+        var ed = Editor(g);
+        Assert.Equal(6, ed.Doc.Width);
+        Assert.Equal(LevelFile.Bars, ed.Doc[2, 1]);
+        Assert.Contains(ed.Problems, p => p.Rule == LevelCheck.Entity && p.Message.Contains("ghost") && p.Line == 10);
+        Assert.Contains(ed.Problems, p => p.Rule == LevelCheck.Marker && p.Message.Contains("'?'") && (p.Col, p.Row) == (4, 2));
+        Assert.True(g.Host.CanClick("Problem0"));
+    }
+
+    [Fact]
+    public void ProveRunsInSlicesWithProgressAndCanBeCancelledOrWatched()
+    {
+        using var g = OpenEditor(SmallLevel(), "Proof");
+        var ed = Editor(g);
+        g.Host.Click("BtnProve");
+        Assert.NotNull(ed.Proof);
+        Assert.True(g.Host.CanClick("BtnCancelProof"));
+        Assert.False(g.Host.CanClick("BtnProve"));
+        g.Host.Click("BtnCancelProof");
+        Assert.Null(ed.Proof);
+        Assert.True(ed.LastProof!.Cancelled);
+        Assert.Equal(GameScenes.Editor, g.Host.ActiveScene);
+
+        g.Host.Click("BtnProve");
+        float last = 0f;
+        for (int i = 0; i < 3000 && ed.Proof != null; i++)
+        {
+            Assert.True(ed.Proof.Progress >= last);
+            last = ed.Proof.Progress;
+            g.Step();
+        }
+        Assert.Null(ed.Proof);
+        Assert.True(ed.LastProof!.Won, ed.LastProof.Message);
+        // The window's game was never disturbed by the proof's own.
+        Assert.Same(g.Runtime, Runtime.Current);
+        Assert.Equal(GameScenes.Editor, g.Host.ActiveScene);
+        g.Host.Click("BtnWatch");
+        Assert.NotNull(Workshop.WatchRequest);
+        Assert.Equal("Proof", Workshop.WatchRequest!.Value.level.Name);
+        Workshop.WatchRequest = null;
+    }
+}

@@ -41,6 +41,10 @@ public sealed class GamePlayScript : Behaviour
     {
         if (G.isMusic) App.AudioPaused = false;
         MobAdsNetwork.instance?.HideBanner();
+        // A player's level has no next level: that button goes back to where it was started from.
+        if (Workshop.Playing is { } player)
+            foreach (var t in popups[3].GetComponentsInChildren<Text>(true))
+                if (t.GameObject.Name == "BtnNextLevelText") t.Value = player.ReturnScene == GameScenes.Editor ? "Workshop" : "Levels";
         levelCounter.Value = Workshop.Playing?.Name ?? "Level " + _GamePrefs.GetCurrentLevelNumber().ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 

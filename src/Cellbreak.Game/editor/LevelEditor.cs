@@ -40,6 +40,8 @@ public sealed class LevelEditor : Behaviour
         Workshop.Playing = null;
         if (Workshop.Open == null) NewLevel();
         Doc = Workshop.Open!;
+        // The proof of the level as it still is stays on show after a test play.
+        if (Workshop.LastProof is { } last && last.doc == Doc && last.version == Doc.Version) LastProof = last.result;
         var input = GameObject.Runtime.Input;
         stickWas = input.StickEnabled;
         input.StickEnabled = false;
@@ -378,7 +380,8 @@ public sealed class LevelEditor : Behaviour
     {
         Play();
         if (Proof != null) return;
-        if (Problems.Count > 0) { Say("Mend the problems first: " + Problems[0]); return; }
+        // A level with problems is proved all the same: the proof shows where they stop a player.
+        if (Problems.Count > 0) Say($"Proving with {Problems.Count} problem(s) left: expect the route player to get stuck.");
         var keys = new Dictionary<string, int>(GameObject.Runtime.Store.All);
         Proof = new LevelProof(Workshop.ToPlay(Doc, Workshop.OpenName, GameScenes.Editor), 1001, keys);
         LastProof = null;
@@ -402,6 +405,7 @@ public sealed class LevelEditor : Behaviour
     private void FinishProof()
     {
         LastProof = Proof!.Result;
+        Workshop.LastProof = (Doc, Doc.Version, LastProof);
         Proof.Dispose();
         Proof = null;
         if (LastProof?.Place is { } at && !LastProof.Won) Focus = at;

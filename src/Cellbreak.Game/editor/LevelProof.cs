@@ -82,7 +82,11 @@ public sealed class LevelProof : IDisposable
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed.TotalMilliseconds < budgetMs)
             {
-                if (!bot!.Advance(30)) continue;
+                bool over = bot!.Advance(30);
+                // What the route player was after, not the dodge or sidestep of the moment.
+                if (bot.Status.StartsWith("freeing", StringComparison.Ordinal) || bot.Status is "to the van" or "waiting for a prisoner" or "fleeing")
+                    intent = bot.Status;
+                if (!over && !Stuck()) continue;
                 Finish();
                 break;
             }
@@ -107,8 +111,36 @@ public sealed class LevelProof : IDisposable
         Result ??= new ProofResult { Cancelled = true, Message = "Proof stopped." };
     }
 
+    /// <summary>Game seconds without progress after which the route player is taken to be stuck.</summary>
+    public const float StuckSeconds = 45f;
+    private System.Numerics.Vector3 anchor;
+    private float anchorAt;
+    private int anchorFreed = -1;
+    private bool stuck;
+    private string intent = "";
+
+    /// <summary>No one freed or boarded and hardly a step away from where it was, for a long while: it will not get further.</summary>
+    private bool Stuck()
+    {
+        var gc = Game_Controller.Static;
+        if (!gc.player.ActiveInHierarchy) return false;
+        var at = gc.player.Transform.Position;
+        int freed = gc.Prisoners.Count + (int)GameManager.Instance.escapedPrisons * 100;
+        float now = bot!.FramesPlayed * host.FrameTime;
+        if (freed != anchorFreed || System.Numerics.Vector3.Distance(at, anchor) > 3f * LevelBuilder.Tile)
+        {
+            anchor = at;
+            anchorAt = now;
+            anchorFreed = freed;
+            return false;
+        }
+        stuck = now - anchorAt > StuckSeconds;
+        return stuck;
+    }
+
     private void Finish()
     {
+        host.SetAxes(0, 0);
         host.Step(2);
         recorder.Stop();
         var g = GameManager.Instance;
@@ -123,8 +155,9 @@ public sealed class LevelProof : IDisposable
         {
             var player = Game_Controller.Static.player.Transform.Position;
             result.Place = loaded != null ? TileOf(loaded, player) : null;
-            string doing = Describe(bot.Status);
-            string why = g.gameover ? "the guards caught the route player" : g.timeover ? "the clock ran out" : "the run stopped";
+            string doing = Describe(intent.Length > 0 ? intent : bot.Status);
+            string why = g.gameover ? "the guards caught the route player" : g.timeover ? "the clock ran out"
+                : stuck ? $"the route player got no further in {StuckSeconds:0} s" : "the run stopped";
             result.Message = $"Not proved: {why} while {doing}.";
             if (loaded != null)
             {

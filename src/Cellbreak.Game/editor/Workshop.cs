@@ -29,6 +29,8 @@ public static class Workshop
     public static LevelDocument? Open { get; set; }
     /// <summary>The name the open level is saved under.</summary>
     public static string OpenName { get; set; } = "";
+    /// <summary>The last proof and the version of the level it proved.</summary>
+    public static (LevelDocument doc, int version, ProofResult? result)? LastProof { get; set; }
     /// <summary>A proved run waiting to be watched, with the level it plays.</summary>
     public static (Replay replay, PlayerLevel level)? WatchRequest { get; set; }
 

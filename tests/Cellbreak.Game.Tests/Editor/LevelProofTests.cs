@@ -2,6 +2,9 @@ namespace Cellbreak.Game.Tests;
 
 public class LevelProofTests
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+    public LevelProofTests(Xunit.Abstractions.ITestOutputHelper output) { this.output = output; }
+
     /// <summary>A small level made the way a player makes one: a room, a cell with bars and a door, a prisoner, a pacing guard.</summary>
     private static LevelDocument Built()
     {
@@ -57,14 +60,17 @@ public class LevelProofTests
         var doc = Built();
         doc.Paint(1, 3, LevelFile.Wall);
         doc.Paint(2, 3, LevelFile.Wall);
-        doc.SetHeader("time", "40");
+        doc.SetHeader("time", "300");
         var level = Workshop.ToPlay(doc, "Sealed", GameScenes.Editor);
         using var proof = new LevelProof(level);
         var result = proof.Run();
         Assert.False(result.Won);
-        Assert.Contains("prisoner a", result.Message);
-        Assert.Contains("cannot be reached from the gate", result.Message);
+        // It gives up long before the clock would end the run, and says why and where.
+        Assert.True(result.Message.Contains($"got no further in {LevelProof.StuckSeconds:0} s while trying to reach prisoner a")
+            && result.Message.Contains("The door of prisoner 'a' cannot be reached from the gate"), result.Message);
+        Assert.True(proof.Progress == 1f);
         Assert.NotNull(result.Place);
+        output.WriteLine($"{result.Message} at {result.Place}");
         Assert.Null(Workshop.Playing);
     }
 

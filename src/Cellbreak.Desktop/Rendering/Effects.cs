@@ -47,7 +47,7 @@ public sealed class Effects : IDisposable
 
     // ------------------------------------------------------------------ sight fans
 
-    private static readonly RColor CalmFill = new(255, 214, 60, 255);
+    private static readonly RColor CalmFill = new(255, 204, 40, 255);
     private static readonly RColor CalmEdge = new(255, 160, 0, 255);
     private static readonly RColor AlarmFill = new(255, 44, 36, 255);
     private static readonly RColor AlarmEdge = new(200, 0, 0, 255);
@@ -82,8 +82,8 @@ public sealed class Effects : IDisposable
         float yaw = MathUtil.YawOf(t.Forward);
         var fill = Ui.Draw2D.Lerp(CalmFill, AlarmFill, alarm);
         var edge = Ui.Draw2D.Lerp(CalmEdge, AlarmEdge, alarm);
-        var inner = new RColor(fill.R, fill.G, fill.B, (byte)(150 + 30 * alarm));
-        var outer = new RColor(fill.R, fill.G, fill.B, (byte)(95 + 35 * alarm));
+        var inner = new RColor(fill.R, fill.G, fill.B, (byte)(170 + 15 * alarm));
+        var outer = new RColor(fill.R, fill.G, fill.B, (byte)(120 + 20 * alarm));
         var rim = new RColor(edge.R, edge.G, edge.B, (byte)235);
         var shade = new RColor((byte)40, (byte)20, (byte)0, (byte)70);
         Rlgl.CheckRenderBatchLimit(n * 30 + 24);
@@ -164,6 +164,15 @@ public sealed class Effects : IDisposable
         Rlgl.CheckRenderBatchLimit(32);
         Ui.Draw2D.BeginTriangles();
         Puff(p, size, c);
+        Ui.Draw2D.EndTriangles();
+    }
+
+    /// <summary>A four-pointed glint facing the camera.</summary>
+    public void Glint(Vector3 p, float size, RColor c)
+    {
+        Rlgl.CheckRenderBatchLimit(12);
+        Ui.Draw2D.BeginTriangles();
+        Star(p, size, c);
         Ui.Draw2D.EndTriangles();
     }
 

@@ -20,6 +20,9 @@ public sealed class Pickups : IDisposable
     private readonly Mesh bolt, ghost, eyes, coin;
     private readonly List<(Vector3 pos, Kind kind)> glows = new();
 
+    /// <summary>Drawn size of the token, in metres across.</summary>
+    public const float Size = 1.4f;
+
     private static readonly RColor SpeedRim = new(255, 196, 30, 255);
     private static readonly RColor SpeedFace = new(255, 244, 170, 255);
     private static readonly RColor SpeedIcon = new(255, 120, 20, 255);
@@ -35,11 +38,11 @@ public sealed class Pickups : IDisposable
         b.SetTransform(Matrix4x4.CreateRotationX(MathF.PI / 2));
         b.Cylinder(new Vector3(0, -0.5f, 0), 1f, 1f, 1f, 32);
         coin = b.Upload();
-        bolt = Prism(BoltOutline(), 0.16f);
-        ghost = Prism(GhostOutline(), 0.16f);
+        bolt = Prism(BoltOutline(), 0.3f);
+        ghost = Prism(GhostOutline(), 0.3f);
         var e = new MeshBuilder();
-        e.Box(new Vector3(-0.1f, 0.08f, 0), new Vector3(0.08f, 0.14f, 0.2f));
-        e.Box(new Vector3(0.1f, 0.08f, 0), new Vector3(0.08f, 0.14f, 0.2f));
+        e.Box(new Vector3(-0.1f, 0.08f, 0), new Vector3(0.08f, 0.14f, 0.4f));
+        e.Box(new Vector3(0.1f, 0.08f, 0), new Vector3(0.08f, 0.14f, 0.4f));
         eyes = e.Upload();
     }
 
@@ -52,15 +55,23 @@ public sealed class Pickups : IDisposable
     }
 
     /// <summary>Draws the renderer as a power-up token when it is one; false leaves it to the caller.</summary>
-    public bool TryDraw(MeshRenderer r, LitShader lit)
+    public bool TryDraw(MeshRenderer r, LitShader lit, Cellbreak.Platform.Transform cam)
     {
         var kind = KindOf(r);
         if (kind == Kind.None) return false;
-        var t = r.Transform;
-        var pos = t.Position;
-        float yaw = MathUtil.YawOf(t.Forward) * MathUtil.Deg2Rad;
-        float pulse = 0.5f + 0.5f * MathF.Sin((float)Raylib.GetTime() * 5f);
-        var at = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(pos);
+        var pos = r.Transform.Position;
+        float time = (float)Raylib.GetTime();
+        float pulse = 0.5f + 0.5f * MathF.Sin(time * 5f);
+        // The token turns its face to the camera and rocks from side to side, so its icon always reads;
+        // it rides the game's bob.
+        var face = cam.Position - pos;
+        if (face.LengthSquared() < 1e-6f) face = Vector3.UnitZ;
+        face = Vector3.Normalize(face);
+        var side = Vector3.Cross(Vector3.UnitY, face);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitX;
+        var up = Vector3.Cross(face, side);
+        var facing = new Matrix4x4(side.X, side.Y, side.Z, 0, up.X, up.Y, up.Z, 0, face.X, face.Y, face.Z, 0, 0, 0, 0, 1);
+        var at = Matrix4x4.CreateScale(Size) * Matrix4x4.CreateRotationY(0.45f * MathF.Sin(time * 2.6f)) * facing * Matrix4x4.CreateTranslation(pos);
         bool speed = kind == Kind.Speed;
         var rim = speed ? SpeedRim : GhostRim;
         var glow = speed ? new Vector3(0.45f, 0.3f, 0.02f) : new Vector3(0.05f, 0.3f, 0.45f);
@@ -68,12 +79,15 @@ public sealed class Pickups : IDisposable
         lit.Draw(coin, Matrix4x4.CreateScale(1.15f, 1.15f, 0.2f) * at);
         lit.SetSurface(speed ? SpeedFace : GhostFace, glow * 0.6f, LitShader.PatternNone);
         lit.Draw(coin, Matrix4x4.CreateScale(0.95f, 0.95f, 0.24f) * at);
+        // The icon with a dark outline round it, so it stands off the bright face.
+        lit.SetSurface(Eye, Vector3.Zero, LitShader.PatternNone, unlit: true);
+        lit.Draw(speed ? bolt : ghost, Matrix4x4.CreateScale(1.18f, 1.18f, 0.9f) * at);
         lit.SetSurface(speed ? SpeedIcon : GhostIcon, speed ? new Vector3(0.35f, 0.12f, 0f) : new Vector3(0.3f, 0.3f, 0.3f), LitShader.PatternNone);
-        lit.Draw(speed ? bolt : ghost, at);
+        lit.Draw(speed ? bolt : ghost, Matrix4x4.CreateScale(1f, 1f, 1.05f) * at);
         if (!speed)
         {
             lit.SetSurface(Eye, Vector3.Zero, LitShader.PatternNone, unlit: true);
-            lit.Draw(eyes, at);
+            lit.Draw(eyes, Matrix4x4.CreateScale(1f, 1f, 1.1f) * at);
         }
         glows.Add((pos, kind));
         return true;
@@ -87,8 +101,16 @@ public sealed class Pickups : IDisposable
         {
             var (pos, kind) = glows[i];
             var c = kind == Kind.Speed ? new RColor((byte)255, (byte)190, (byte)40, (byte)(150 + 70 * pulse)) : new RColor((byte)60, (byte)200, (byte)255, (byte)(150 + 70 * pulse));
-            fx.Halo(pos, 1.25f + 0.15f * pulse, c);
-            fx.FloorGlow(new Vector3(pos.X, 0.03f, pos.Z), 1.1f, new RColor(c.R, c.G, c.B, (byte)120));
+            fx.Halo(pos, 1.6f + 0.2f * pulse, c);
+            fx.FloorGlow(new Vector3(pos.X, 0.03f, pos.Z), 1.7f, new RColor(c.R, c.G, c.B, (byte)140));
+            // Glints circling the token.
+            float t = (float)Raylib.GetTime();
+            for (int k = 0; k < 3; k++)
+            {
+                float a = t * 1.8f + k * MathF.PI * 2f / 3f;
+                var p = pos + new Vector3(MathF.Cos(a) * 1.05f, 0.35f * MathF.Sin(a * 1.3f + k), MathF.Sin(a) * 1.05f);
+                fx.Glint(p, 0.28f + 0.08f * MathF.Sin(t * 7f + k), new RColor((byte)255, (byte)255, (byte)230, (byte)230));
+            }
         }
         glows.Clear();
     }

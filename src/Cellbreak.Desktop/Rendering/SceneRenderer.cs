@@ -129,7 +129,7 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
             if (StaticBatcher.Batchable(r)) continue;
-            if (effects.Pickups.TryDraw(r, Lit)) { drawn++; continue; }
+            if (effects.Pickups.TryDraw(r, Lit, camT)) { drawn++; continue; }
             var m = r.SharedMaterial;
             if (m.Transparent || m.Pattern == "glass") { translucent.Add((Vector3.DistanceSquared(camPos, r.Transform.Position), r)); continue; }
             DrawShape(r, r.Transform.LocalToWorld);

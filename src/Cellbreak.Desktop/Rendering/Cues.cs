@@ -91,8 +91,9 @@ public sealed class Cues
             bool chasing = w.Officer != null && w.Officer.Chasing || w.Camera != null && w.Camera.startFollow;
             if (alarmed != w.WasAlarmed) { w.Since = 0f; w.WasAlarmed = alarmed; if (alarmed) w.EverAlarmed = true; }
             else w.Since += dt;
+            // After a capture the guards stand down, but the cone that caught the player stays red.
             float target = alarmed ? 1f : 0f;
-            float rate = alarmed ? 12f : 2.5f;
+            float rate = alarmed ? 12f : gm.gameover ? 0f : 2.5f;
             w.Alarm += (target - w.Alarm) * Math.Clamp(dt * rate, 0f, 1f);
             Mark m;
             if (over) m = Mark.None;

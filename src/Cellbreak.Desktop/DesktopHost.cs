@@ -75,7 +75,10 @@ public sealed class DesktopHost : IDisposable
             rt.Store.SetInt("gameplay", 1);
         }
         rt.Device.LinkOpener = OpenLink;
+        PlayerSettings.ApplyVolumes(rt);
     }
+
+    public const string LinkFailedNotice = "That link could not be opened: no web browser was found.";
 
     /// <summary>Opens a web link in the system browser, handing the address over as one argument.</summary>
     private void OpenLink(string url)
@@ -95,11 +98,27 @@ public sealed class DesktopHost : IDisposable
             string opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer" : "xdg-open";
             var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
+            var p = Process.Start(psi);
+            if (p == null) throw new InvalidOperationException(opener + " did not start");
+            // The opener says later whether a browser took the link; tell the player on the game's own thread.
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                int code;
+                try { code = p.ExitCode; } catch (InvalidOperationException) { code = 0; }
+                p.Dispose();
+                if (code == 0 || OperatingSystem.IsWindows()) return;
+                rt.Post(() =>
+                {
+                    rt.Log.Warning($"Could not open {uri.AbsoluteUri}: {opener} ended with code {code}.");
+                    rt.UI.ShowNotice(LinkFailedNotice);
+                });
+            };
         }
-        catch (Exception e)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             rt.Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            rt.UI.ShowNotice(LinkFailedNotice);
         }
     }
 
@@ -142,7 +161,7 @@ public sealed class DesktopHost : IDisposable
             return 2;
         }
         bool smoke = options.SmokeFile != null || options.GalleryDir != null;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
         if (!smoke) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -155,6 +174,8 @@ public sealed class DesktopHost : IDisposable
         windowOpen = true;
         // Escape is the game's Back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
+        if (!smoke && PlayerSettings.GetFullscreen(rt.Store)) SetFullscreen(true);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetTargetFPS(smoke ? 0 : 60);
 
@@ -209,7 +230,11 @@ public sealed class DesktopHost : IDisposable
                 rt.Log.Info("Replay finished; live input from here.");
             }
             else if (replayPlayer != null || smoke) input.FeedIdle();
-            else input.Feed();
+            else
+            {
+                input.Feed();
+                if (input.FullscreenToggleRequested) SetFullscreen(!IsFullscreen);
+            }
             float dt = fixedTime ? fixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             // A window in the background is a phone application in the background: the game stands still.
             if (!smoke && replayPlayer == null)
@@ -299,6 +324,16 @@ public sealed class DesktopHost : IDisposable
         audio!.Update();
     }
 
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Borderless at the desktop's size, or back to the window it was; the choice is saved.</summary>
+    private void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen) Raylib.ToggleBorderlessWindowed();
+        PlayerSettings.SetFullscreen(rt.Store, IsFullscreen);
+        rt.Log.Info(IsFullscreen ? "Fullscreen." : "Windowed.");
+    }
+
     private void UpdateScreen()
     {
         rt.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
@@ -359,6 +394,7 @@ public sealed class DesktopHost : IDisposable
         else rt.Debug.Lines.Clear();
         rt.RunOnGUI();
         ui.Draw();
+        FocusPainter.Draw(rt, ui);
         ui.DrawGuiLabels(rt.Gui.Labels);
         ui.DrawStick(rt.Input);
         scene.Effects.DrawOverlay();

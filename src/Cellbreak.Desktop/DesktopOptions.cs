@@ -34,6 +34,8 @@ public sealed class DesktopOptions
     /// <summary>Check a screenshot instead of running the game.</summary>
     public string? VerifyImage { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Write the window icon as a PNG instead of running the game.</summary>
+    public string? ExportIcon { get; set; }
     /// <summary>A smoke run fails unless the level was won by its end.</summary>
     public bool ExpectWin { get; set; }
     /// <summary>Tour every screen, save one screenshot of each in this folder, exit.</summary>
@@ -58,6 +60,7 @@ public sealed class DesktopOptions
         "  --expect-win        with --smoke: exit non-zero unless the level was won\n" +
         "  --gallery DIR       visit every screen, save SCREEN-WxH.png of each in DIR, exit\n" +
         "  --verify-image FILE exit non-zero when FILE is missing or a flat colour\n" +
+        "  --export-icon FILE  write the window icon as a 256 x 256 PNG\n" +
         "  --help              this text\n";
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a readable message on bad input.</summary>
@@ -122,6 +125,7 @@ public sealed class DesktopOptions
                 case "--verify-image": o.VerifyImage = Value(); break;
                 case "--expect-win": o.ExpectWin = true; break;
                 case "--gallery": o.GalleryDir = Value(); break;
+                case "--export-icon": o.ExportIcon = Value(); break;
                 case "--help":
                 case "-h": o.ShowHelp = true; break;
                 default: throw new OptionsException($"Unknown option '{a}'.");

@@ -33,9 +33,22 @@ public sealed class InputBackend
         keys = list.ToArray();
     }
 
+    /// <summary>True for the frame in which F11 or Alt+Enter asked for the other window mode.</summary>
+    public bool FullscreenToggleRequested { get; private set; }
+    // Enter pressed with Alt belongs to the window, until it is let go.
+    private bool enterSwallowed;
+    private bool padStickUp, padStickDown, padStickLeft, padStickRight;
+
     /// <summary>Reads the devices (polled by the last frame's end) into the runtime.</summary>
     public void Feed()
     {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enterDown = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
+        bool altEnter = alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        if (altEnter) enterSwallowed = true;
+        if (!enterDown) enterSwallowed = false;
+        FullscreenToggleRequested = altEnter || Raylib.IsKeyPressed(KeyboardKey.F11);
+
         var input = rt.Input;
         float h = 0, v = 0;
         if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) h += 1;
@@ -49,6 +62,7 @@ public sealed class InputBackend
             v *= 0.7071f;
         }
         bool back = Raylib.IsKeyDown(KeyboardKey.Escape);
+        bool padUp = false, padDown = false, padLeft = false, padRight = false, padA = false;
         for (int pad = 0; pad < 4; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
@@ -62,19 +76,39 @@ public sealed class InputBackend
             if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) h -= 1;
             if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) h += 1;
             back |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight);
+            // Menu steps from the d-pad, or the stick pushed well over (let go past a lower mark, so it does not chatter).
+            padStickRight = Hysteresis(padStickRight, gx);
+            padStickLeft = Hysteresis(padStickLeft, -gx);
+            padStickDown = Hysteresis(padStickDown, gy);
+            padStickUp = Hysteresis(padStickUp, -gy);
+            padUp = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp) || padStickUp;
+            padDown = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown) || padStickDown;
+            padLeft = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) || padStickLeft;
+            padRight = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) || padStickRight;
+            padA = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
             break;
         }
+        input.SetKey(NavKeys.PadUp, padUp);
+        input.SetKey(NavKeys.PadDown, padDown);
+        input.SetKey(NavKeys.PadLeft, padLeft);
+        input.SetKey(NavKeys.PadRight, padRight);
+        input.SetKey(NavKeys.PadSubmit, padA);
         input.SetAxis("Horizontal", h);
         input.SetAxis("Vertical", v);
         input.SetBack(back);
         input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         for (int i = 0; i < keys.Length; i++) input.SetKey(keys[i].name, Raylib.IsKeyDown(keys[i].key));
+        // The keypad's Enter confirms as well; neither does while it is part of Alt+Enter.
+        input.SetKey(NavKeys.Submit, enterDown && !enterSwallowed && !alt);
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) rt.Debug.Enabled = !rt.Debug.Enabled;
     }
+
+    private static bool Hysteresis(bool on, float value) => on ? value > 0.35f : value > 0.6f;
 
     /// <summary>Puts the same state into the runtime without devices (smoke runs).</summary>
     public void FeedIdle()
     {
+        FullscreenToggleRequested = false;
         rt.Input.SetAxis("Horizontal", 0);
         rt.Input.SetAxis("Vertical", 0);
         rt.Input.SetBack(false);

@@ -37,6 +37,12 @@ public static class Program
             (ok ? Console.Out : Console.Error).WriteLine(message);
             return ok ? 0 : 1;
         }
+        if (options.ExportIcon != null)
+        {
+            bool ok = WindowIcon.Export(options.ExportIcon);
+            (ok ? Console.Out : Console.Error).WriteLine(ok ? "Icon written to " + options.ExportIcon : "The icon could not be written to " + options.ExportIcon);
+            return ok ? 0 : 1;
+        }
         // Without a display the window library dies in native code; say so before touching it.
         if (!PlatformKinds.HasDisplay(Environment.GetEnvironmentVariable, PlatformKinds.Current))
         {

@@ -314,7 +314,8 @@ public static class GamePlayScene
         {
             // The way on gets a wide button of its own; the two ways back share the row under it.
             var first = buttons[0];
-            UiKit.MakeButton(card, first.name, first.label, new Vector2(0, top + 60), new Vector2(620, 120), first.color, first.click, icon: first.icon, fontSize: 52f);
+            // The keyboard and gamepad focus opens on the panel's first offer (Resume, Next level, Continue).
+            UiKit.MakeButton(card, first.name, first.label, new Vector2(0, top + 60), new Vector2(620, 120), first.color, first.click, icon: first.icon, fontSize: 52f).DefaultFocus = true;
             for (int i = 1; i < 3; i++)
             {
                 var b = buttons[i];
@@ -329,6 +330,7 @@ public static class GamePlayScene
                 var b = buttons[i];
                 float x = (i - (buttons.Length - 1) / 2f) * 380;
                 var made = UiKit.MakeButton(card, b.name, b.label, new Vector2(x, top + 90), new Vector2(360, 120), b.color, b.click, icon: b.icon, fontSize: 48f);
+                made.DefaultFocus = i == 0;
                 row.Add(made.Transform.Find(b.name + "Text")!.GameObject.GetComponent<Text>()!);
             }
         }

@@ -327,6 +327,9 @@ public sealed class UIFocus
             : MathF.Max(0f, MathF.Max(from.X - (to.X + to.Z), to.X - (from.X + from.Z)));
         float offset = horizontal ? MathF.Abs(tcy - fcy) : MathF.Abs(tcx - fcx);
         const float OutOfLine = 100000f;
-        return gap <= 0f ? along + offset * 0.25f : OutOfLine + along + gap * 2f + offset * 0.5f;
+        if (gap <= 0f) return along + offset * 0.25f;
+        // Off to the side only within a wide cone: Right at the end of a row never leaps to the top of the screen.
+        if (along < gap * 0.5f) return float.MaxValue;
+        return OutOfLine + along + gap * 2f + offset * 0.5f;
     }
 }

@@ -189,6 +189,8 @@ internal sealed class AdPresenter
             if (fullScreen == ad) ad.FollowedByPlayer();
         });
         Tall(install, new Vector2(0, 300));
+        // Adverts are tapped on purpose or not at all: the keyboard and gamepad focus never lands on one.
+        install.GetComponent<Button>()!.Navigable = false;
         SetCountdown((int)MathF.Ceiling(Math.Max(0.01f, net.Options.InterstitialCloseDelay)), s => s.ToString());
     }
 
@@ -321,7 +323,10 @@ internal sealed class AdPresenter
         r.Size = new Vector2(4000, BannerHeight); // wider than any screen: the smart size spans the width
         var img = bannerStrip.AddComponent<Image>();
         img.Shape = ImageShape.Rect;
-        bannerStrip.AddComponent<Button>().AddListener(() => shownBanner?.Tapped());
+        // Adverts are tapped on purpose or not at all: the keyboard and gamepad focus never lands on one.
+        var bannerButton = bannerStrip.AddComponent<Button>();
+        bannerButton.Navigable = false;
+        bannerButton.AddListener(() => shownBanner?.Tapped());
         var art = Panel(bannerStrip.Transform, "AdBannerArt", new Vector2(-560, 0), new Vector2(72, 72), new Vector2(0.5f, 0.5f), Color.White, ImageShape.Rounded);
         bannerArt = art.GetComponent<Image>();
         bannerArt!.RaycastTarget = false;

@@ -51,6 +51,23 @@ public class UIFocusTests
     }
 
     [Fact]
+    public void AButtonFarOffToTheSideIsNoStepThatWay()
+    {
+        var ui = new UIRig();
+        using var _ = ui;
+        var last = ui.Button("LastInRow", new Vector2(1700, 900), Cell);
+        var corner = ui.Button("Corner", new Vector2(1780, 100), Cell);
+        ui.Rig.Step();
+        ui.Rt.UI.Focus.Focus(last);
+        Tap(ui, NavKeys.Tab);
+        ui.Rt.UI.Focus.Focus(last);
+        Tap(ui, NavKeys.Right);
+        Assert.Same(last, ui.Rt.UI.Focus.Focused);
+        Tap(ui, NavKeys.Up);
+        Assert.Same(corner, ui.Rt.UI.Focus.Focused);
+    }
+
+    [Fact]
     public void TheFirstKeyShowsTheFocusOnTheDefaultButtonWithoutMovingIt()
     {
         var (ui, b) = Grid();

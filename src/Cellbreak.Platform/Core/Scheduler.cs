@@ -42,6 +42,7 @@ public sealed class Coroutine
     internal WaitUntil? waitUntil;
     internal Coroutine? waitFor;
     internal bool done;
+    internal bool listed;
     public bool IsDone => done;
 }
 
@@ -54,23 +55,42 @@ public sealed class Scheduler
         public string name = "";
         public Action action = null!;
         public double due;
+        // Booking order: calls due at the same time fire in the order they were booked.
+        public long seq;
         public float rate;
         public bool cancelled;
     }
 
+    /// <summary>What one component has booked: its live timed calls and the delegates bound to it.</summary>
+    private sealed class OwnerCalls
+    {
+        public readonly List<Timed> live = new(4);
+        public readonly List<(string name, Action action)> bound = new(2);
+    }
+
     private readonly Runtime rt;
-    private readonly List<Timed> timed = new();
-    private readonly List<Timed> timedDue = new();
+    // Timed calls ordered by (due, seq) in a binary heap: a frame only looks at the calls that are due.
+    private Timed[] heap = new Timed[256];
+    private int heapCount;
+    private int liveCount;
+    private long nextSeq;
+    private readonly List<Timed> timedDue = new(64);
     private readonly List<Coroutine> routines = new();
     private readonly List<Coroutine> endOfFrame = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
-    // Timed calls are booked every frame by some behaviours: reuse entries and bound delegates.
-    private readonly Stack<Timed> pool = new();
-    private readonly Dictionary<(Behaviour, string), Action> bound = new();
+    // Timed calls are booked often by some behaviours: reuse entries, owner records and bound delegates.
+    private readonly Stack<Timed> pool = new(256);
+    private readonly Stack<OwnerCalls> ownerPool = new(64);
+    private readonly Dictionary<Behaviour, OwnerCalls> owners = new(256, ReferenceEqualityComparer.Instance);
 
-    internal Scheduler(Runtime rt) { this.rt = rt; }
+    internal Scheduler(Runtime rt)
+    {
+        this.rt = rt;
+        for (int i = 0; i < 256; i++) pool.Push(new Timed());
+        for (int i = 0; i < 64; i++) ownerPool.Push(new OwnerCalls());
+    }
 
-    public int PendingTimedCalls => timed.Count;
+    public int PendingTimedCalls => liveCount;
     public int RunningRoutines => routines.Count;
 
     internal void Invoke(Behaviour owner, string name, float delay, float rate)
@@ -91,35 +111,129 @@ public sealed class Scheduler
             rt.Log.Error($"Trying to invoke method {owner.GetType().Name}.{name} that does not exist.");
             return;
         }
-        if (!bound.TryGetValue((owner, name), out var action))
+        // A destroyed component's calls would never fire.
+        if (owner.destroyed) return;
+        if (!owners.TryGetValue(owner, out var calls))
+        {
+            calls = ownerPool.Count > 0 ? ownerPool.Pop() : new OwnerCalls();
+            owners[owner] = calls;
+        }
+        Action? action = null;
+        var bound = calls.bound;
+        for (int i = 0; i < bound.Count; i++)
+            if (string.Equals(bound[i].name, name, StringComparison.Ordinal)) { action = bound[i].action; break; }
+        if (action == null)
         {
             action = (Action)Delegate.CreateDelegate(typeof(Action), owner, mi);
-            bound[(owner, name)] = action;
+            bound.Add((name, action));
         }
         var entry = pool.Count > 0 ? pool.Pop() : new Timed();
         entry.owner = owner;
         entry.name = name;
         entry.action = action;
         entry.due = rt.Time.GameTime + Math.Max(0f, delay);
+        entry.seq = nextSeq++;
         entry.rate = rate;
         entry.cancelled = false;
-        timed.Add(entry);
+        calls.live.Add(entry);
+        liveCount++;
+        Push(entry);
     }
 
     internal void CancelInvokes(Behaviour owner, string? name)
     {
-        for (int i = 0; i < timed.Count; i++)
+        if (!owners.TryGetValue(owner, out var calls)) return;
+        var live = calls.live;
+        for (int i = live.Count - 1; i >= 0; i--)
         {
-            var t = timed[i];
-            if (t.owner == owner && (name == null || t.name == name)) t.cancelled = true;
+            var t = live[i];
+            if (name == null || t.name == name)
+            {
+                t.cancelled = true;
+                live.RemoveAt(i);
+                liveCount--;
+            }
         }
+        if (heapCount > 64 && liveCount < heapCount / 4) Compact();
     }
 
     internal bool IsInvoking(Behaviour owner, string name)
     {
-        foreach (var t in timed)
-            if (!t.cancelled && t.owner == owner && t.name == name) return true;
+        if (!owners.TryGetValue(owner, out var calls)) return false;
+        foreach (var t in calls.live)
+            if (t.name == name) return true;
         return false;
+    }
+
+    /// <summary>Ends a call that will not fire again; the heap forgets it when it comes to the top.</summary>
+    private void Retire(Timed t)
+    {
+        if (t.cancelled) return;
+        t.cancelled = true;
+        if (owners.TryGetValue(t.owner, out var calls)) calls.live.Remove(t);
+        liveCount--;
+    }
+
+    private static bool Before(Timed a, Timed b) => a.due < b.due || (a.due == b.due && a.seq < b.seq);
+
+    private void Push(Timed t)
+    {
+        if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (!Before(t, heap[parent])) break;
+            heap[i] = heap[parent];
+            i = parent;
+        }
+        heap[i] = t;
+    }
+
+    private Timed Pop()
+    {
+        var top = heap[0];
+        var last = heap[--heapCount];
+        heap[heapCount] = null!;
+        if (heapCount > 0) SiftDown(0, last);
+        return top;
+    }
+
+    private void SiftDown(int i, Timed t)
+    {
+        int n = heapCount;
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= n) break;
+            if (child + 1 < n && Before(heap[child + 1], heap[child])) child++;
+            if (!Before(heap[child], t)) break;
+            heap[i] = heap[child];
+            i = child;
+        }
+        heap[i] = t;
+    }
+
+    private void Recycle(Timed t)
+    {
+        t.owner = null!;
+        t.action = null!;
+        pool.Push(t);
+    }
+
+    /// <summary>Drops cancelled calls from the heap once they are most of it.</summary>
+    private void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < heapCount; i++)
+        {
+            var t = heap[i];
+            if (t.cancelled) Recycle(t);
+            else heap[kept++] = t;
+        }
+        Array.Clear(heap, kept, heapCount - kept);
+        heapCount = kept;
+        for (int i = (heapCount >> 1) - 1; i >= 0; i--) SiftDown(i, heap[i]);
     }
 
     internal Coroutine StartCoroutine(Behaviour owner, IEnumerator routine)
@@ -135,7 +249,7 @@ public sealed class Scheduler
         co.stack.Push(routine);
         // A routine runs to its first yield at once, as callers expect.
         Step(co);
-        if (!co.done && !routines.Contains(co)) routines.Add(co);
+        if (!co.done) List(co);
         return co;
     }
 
@@ -161,9 +275,11 @@ public sealed class Scheduler
     internal void ForgetOwner(Behaviour owner)
     {
         CancelInvokes(owner, null);
-        if (bound.Count > 0)
+        if (owners.Remove(owner, out var calls))
         {
-            foreach (var key in bound.Keys.Where(k => k.Item1 == owner).ToList()) bound.Remove(key);
+            calls.live.Clear();
+            calls.bound.Clear();
+            ownerPool.Push(calls);
         }
         StopAllCoroutines(owner);
     }
@@ -172,35 +288,31 @@ public sealed class Scheduler
     internal void RunDue()
     {
         double now = rt.Time.GameTime;
+        // Only what is due when the step begins: calls booked by these calls wait for the next frame.
         timedDue.Clear();
-        for (int i = 0; i < timed.Count; i++)
+        while (heapCount > 0 && (heap[0].cancelled || heap[0].due <= now + 1e-9))
         {
-            var t = timed[i];
-            if (!t.cancelled && t.due <= now + 1e-9) timedDue.Add(t);
+            var t = Pop();
+            if (t.cancelled) Recycle(t);
+            else timedDue.Add(t);
         }
-        // Earliest first, so chained delays keep their order within one frame.
-        if (timedDue.Count > 1) timedDue.Sort(static (a, b) => a.due.CompareTo(b.due));
         for (int i = 0; i < timedDue.Count; i++)
         {
             var t = timedDue[i];
-            if (t.cancelled || t.owner.destroyed) { t.cancelled = true; continue; }
-            if (t.rate > 0f) t.due += t.rate; else t.cancelled = true;
-            try { t.action(); }
-            catch (Exception e) { rt.Log.Exception(e); }
-        }
-        int kept = 0;
-        for (int i = 0; i < timed.Count; i++)
-        {
-            var t = timed[i];
-            if (t.cancelled)
+            if (t.cancelled) { Recycle(t); continue; }
+            if (t.owner.destroyed) { Retire(t); Recycle(t); continue; }
+            var action = t.action;
+            if (t.rate > 0f)
             {
-                t.owner = null!;
-                t.action = null!;
-                pool.Push(t);
+                t.due += t.rate;
+                Push(t);
             }
-            else timed[kept++] = t;
+            else Retire(t);
+            try { action(); }
+            catch (Exception e) { rt.Log.Exception(e); }
+            if (t.rate <= 0f) Recycle(t);
         }
-        timed.RemoveRange(kept, timed.Count - kept);
+        timedDue.Clear();
 
         int n = routines.Count;
         for (int i = 0; i < n; i++)
@@ -216,7 +328,26 @@ public sealed class Scheduler
             co.resumeRealTime = -1;
             Step(co);
         }
-        routines.RemoveAll(static c => c.done);
+        DropFinished();
+    }
+
+    private void List(Coroutine co)
+    {
+        if (co.listed) return;
+        co.listed = true;
+        routines.Add(co);
+    }
+
+    private void DropFinished()
+    {
+        int kept = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var co = routines[i];
+            if (co.done) co.listed = false;
+            else routines[kept++] = co;
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 
     private bool SafeCondition(WaitUntil w)
@@ -236,7 +367,7 @@ public sealed class Scheduler
                 Step(co);
             }
         }
-        routines.RemoveAll(static c => c.done);
+        DropFinished();
     }
 
     private void Step(Coroutine co)
@@ -274,7 +405,7 @@ public sealed class Scheduler
                     return;
                 case WaitForEndOfFrame:
                     co.waitEndOfFrame = true;
-                    if (!routines.Contains(co)) routines.Add(co);
+                    List(co);
                     return;
                 case WaitUntil u:
                     co.waitUntil = u;
@@ -296,7 +427,12 @@ public sealed class Scheduler
 
     internal void Clear()
     {
-        timed.Clear();
+        for (int i = 0; i < heapCount; i++) heap[i] = null!;
+        heapCount = 0;
+        liveCount = 0;
+        foreach (var calls in owners.Values) { calls.live.Clear(); calls.bound.Clear(); ownerPool.Push(calls); }
+        owners.Clear();
+        foreach (var co in routines) co.listed = false;
         routines.Clear();
         endOfFrame.Clear();
     }

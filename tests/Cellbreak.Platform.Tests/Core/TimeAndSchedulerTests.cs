@@ -245,6 +245,82 @@ public class TimedCallTests
     }
 }
 
+/// <summary>Order and cancelling among many pending calls, where the queue has to keep its order on its own.</summary>
+public class TimedCallOrderTests
+{
+    private sealed class Tagged : Behaviour
+    {
+        public int Id;
+        public List<string> Log = null!;
+        public void Fire() => Log.Add($"{Id}@{Runtime.Time.FrameCount}");
+        public void Chain() { Log.Add($"chain{Id}@{Runtime.Time.FrameCount}"); Invoke(nameof(Fire), 0f); }
+    }
+
+    private static (CoreRig rig, List<Tagged> callers, List<string> log) Make(int count)
+    {
+        var rig = new CoreRig();
+        var log = new List<string>();
+        var callers = new List<Tagged>();
+        for (int i = 0; i < count; i++)
+        {
+            var t = new GameObject("T" + i).AddComponent<Tagged>();
+            t.Id = i;
+            t.Log = log;
+            callers.Add(t);
+        }
+        rig.Step();
+        return (rig, callers, log);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    [InlineData(500)]
+    public void CallsDueTogetherFireInTheOrderTheyWereBooked(int count)
+    {
+        var (rig, callers, log) = Make(count);
+        using var _ = rig;
+        // Booked in a shuffled order, all for the same moment, behind many calls due much later.
+        var order = Enumerable.Range(0, count).OrderBy(i => (i * 7919) % count).ToList();
+        foreach (var c in callers) c.Invoke(nameof(Tagged.Fire), 100f);
+        foreach (int i in order) callers[i].Invoke(nameof(Tagged.Fire), 0.1f);
+        rig.Host.Run(0.5f);
+        Assert.Equal(order.Select(i => i.ToString()), log.Select(l => l.Split('@')[0]));
+        Assert.Single(log.Select(l => l.Split('@')[1]).Distinct());
+        Assert.Equal(count, rig.Rt.Scheduler.PendingTimedCalls);
+    }
+
+    [Fact]
+    public void EarlierDueFiresFirstWithinAFrameAndACallBookedByACallWaitsForTheNextFrame()
+    {
+        var (rig, callers, log) = Make(3);
+        using var _ = rig;
+        callers[0].Invoke(nameof(Tagged.Fire), 0.03f);
+        callers[1].Invoke(nameof(Tagged.Chain), 0.01f);
+        callers[2].Invoke(nameof(Tagged.Fire), 0.02f);
+        long frame = rig.Rt.Time.FrameCount;
+        rig.Step(3);
+        // The chained call is due at once (before 2's time) but still waits for the next frame's step.
+        Assert.Equal(new[] { $"chain1@{frame + 1}", $"1@{frame + 2}", $"2@{frame + 2}", $"0@{frame + 2}" }, log);
+    }
+
+    [Fact]
+    public void CancellingMostOfAQueueLeavesTheRestOnTimeAndCountsOnlyLiveCalls()
+    {
+        var (rig, callers, log) = Make(200);
+        using var _ = rig;
+        for (int i = 0; i < callers.Count; i++) callers[i].InvokeRepeating(nameof(Tagged.Fire), 0.05f + i * 0.001f, 0.5f);
+        for (int i = 0; i < callers.Count; i++) if (i % 10 != 3) callers[i].CancelInvoke();
+        Assert.Equal(20, rig.Rt.Scheduler.PendingTimedCalls);
+        rig.Host.Run(1.4f);
+        var fired = log.Select(l => int.Parse(l.Split('@')[0])).ToList();
+        Assert.All(fired, id => Assert.Equal(3, id % 10));
+        Assert.Equal(20 * 3, fired.Count); // each at 0.05-0.25, 0.55-0.75 and 1.05-1.25
+        Assert.True(callers[13].IsInvoking(nameof(Tagged.Fire)));
+        Assert.False(callers[14].IsInvoking(nameof(Tagged.Fire)));
+    }
+}
+
 public class RoutineTests
 {
     private sealed class Runner : Behaviour

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Cellbreak.Platform;
 
 namespace Cellbreak.Game;
@@ -26,6 +27,55 @@ public sealed class RayCast : Behaviour
 
     private static readonly Color HitColor = Color.Red;
     private static readonly Color MissColor = Color.White;
+
+    /// <summary>
+    /// What the rays of one world share. While the player is outside the prison area with the latch clear,
+    /// every ray re-arms every frame; the first re-arm of a frame does the work for all, and the two-second
+    /// latch calls of all frames ride on one timed call that books itself on to the next pending time.
+    /// </summary>
+    private sealed class Rearming
+    {
+        public readonly List<RayCast> rays = new(64);
+        public readonly List<RayCast> found = new(64);
+        public long frame = -1;
+        public bool latchedSince;
+        public double[] due = new double[256];
+        public int head, count;
+        public long oldestFrame;
+        public RayCast? carrier;
+
+        public void Enqueue(double at)
+        {
+            if (count > 0 && due[(head + count - 1) % due.Length] == at) return;
+            if (count == due.Length)
+            {
+                var bigger = new double[due.Length * 2];
+                for (int i = 0; i < count; i++) bigger[i] = due[(head + i) % due.Length];
+                due = bigger;
+                head = 0;
+            }
+            due[(head + count) % due.Length] = at;
+            count++;
+        }
+
+        public double Front => due[head];
+        public void DropFront() { head = (head + 1) % due.Length; count--; }
+    }
+
+    private static readonly ConditionalWeakTable<Runtime, Rearming> shared = new();
+    private Rearming? rearming;
+    private long lastRearmFrame = -1;
+
+    private Rearming Shared => rearming ??= shared.GetValue(Runtime, static _ => new Rearming());
+
+    protected override void Awake() => Shared.rays.Add(this);
+
+    protected override void OnDestroy()
+    {
+        var s = Shared;
+        s.rays.Remove(this);
+        if (s.carrier == this) HandOver(s);
+    }
 
     protected override void Start()
     {
@@ -63,6 +113,7 @@ public sealed class RayCast : Behaviour
     private void CatchPlayer()
     {
         once = true;
+        Shared.latchedSince = true;
         var registry = Game_Controller.Static;
         registry.player.GetComponent<PlayerController>()!.isCaught = true;
         RaiseOwnerFlag(player: true);
@@ -108,15 +159,63 @@ public sealed class RayCast : Behaviour
 
     private void ReArm()
     {
-        rayCastObjects.Clear();
-        Runtime.FindObjectsOfType(rayCastObjects);
-        for (int i = 0; i < rayCastObjects.Count; i++) rayCastObjects[i].once = false;
-        Game_Controller.Static.player.GetComponent<PlayerController>()!.isCaught = false;
-        Invoke(nameof(ResetCaught), 2f);
+        var s = Shared;
+        long frame = Runtime.Time.FrameCount;
+        if (s.frame != frame || s.latchedSince)
+        {
+            // Once a frame (again only if a ray latched since): every ray of the level is armed and the player unseen.
+            s.frame = frame;
+            s.latchedSince = false;
+            s.found.Clear();
+            for (int i = 0; i < s.rays.Count; i++)
+            {
+                var r = s.rays[i];
+                if (r.IsDestroyed || !r.GameObject.ActiveInHierarchy) continue;
+                r.once = false;
+                s.found.Add(r);
+            }
+            Game_Controller.Static.player.GetComponent<PlayerController>()!.isCaught = false;
+        }
+        rayCastObjects = s.found;
+        lastRearmFrame = frame;
+
+        double at = Runtime.Time.GameTime + 2.0;
+        if (s.count == 0) s.oldestFrame = frame;
+        s.Enqueue(at);
+        if (s.carrier == null)
+        {
+            s.carrier = this;
+            Runtime.Scheduler.InvokeAt(this, nameof(ResetCaught), s.Front);
+        }
     }
 
     /// <summary>Sets the level-wide re-arm latch; runs as a timed call two seconds after a re-arm.</summary>
-    public void ResetCaught() => GameManager.Instance.isCaught = true;
+    public void ResetCaught()
+    {
+        GameManager.Instance.isCaught = true;
+        var s = Shared;
+        if (s.carrier != this) return;
+        double now = Runtime.Time.GameTime;
+        while (s.count > 0 && s.Front <= now + 1e-9) s.DropFront();
+        if (s.count > 0) Runtime.Scheduler.InvokeAt(this, nameof(ResetCaught), s.Front);
+        else s.carrier = null;
+    }
+
+    /// <summary>The ray carrying the pending latch calls is gone: another ray that re-armed in that time carries them on.</summary>
+    private static void HandOver(Rearming s)
+    {
+        s.carrier = null;
+        if (s.count == 0) return;
+        for (int i = 0; i < s.rays.Count; i++)
+        {
+            var r = s.rays[i];
+            if (r.IsDestroyed || r.lastRearmFrame < s.oldestFrame) continue;
+            s.carrier = r;
+            r.Runtime.Scheduler.InvokeAt(r, nameof(ResetCaught), s.Front);
+            return;
+        }
+        s.count = 0;
+    }
 
     /// <summary>
     /// Gives an officer or camera a cone of sight: one child ray per yaw offset (degrees, left to right),

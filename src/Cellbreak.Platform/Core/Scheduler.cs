@@ -93,7 +93,14 @@ public sealed class Scheduler
     public int PendingTimedCalls => liveCount;
     public int RunningRoutines => routines.Count;
 
-    internal void Invoke(Behaviour owner, string name, float delay, float rate)
+    internal void Invoke(Behaviour owner, string name, float delay, float rate) =>
+        Book(owner, name, rt.Time.GameTime + Math.Max(0f, delay), rate);
+
+    /// <summary>Books a one-off timed call by name for a given game time (at once when it has passed).</summary>
+    public void InvokeAt(Behaviour owner, string name, double gameTime) =>
+        Book(owner, name, Math.Max(gameTime, rt.Time.GameTime), -1f);
+
+    private void Book(Behaviour owner, string name, double due, float rate)
     {
         MethodInfo? mi;
         var key = (owner.GetType(), name);
@@ -131,7 +138,7 @@ public sealed class Scheduler
         entry.owner = owner;
         entry.name = name;
         entry.action = action;
-        entry.due = rt.Time.GameTime + Math.Max(0f, delay);
+        entry.due = due;
         entry.seq = nextSeq++;
         entry.rate = rate;
         entry.cancelled = false;

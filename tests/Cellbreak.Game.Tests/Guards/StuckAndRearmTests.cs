@@ -112,6 +112,71 @@ public class RearmTests
     }
 
     [Fact]
+    public void Every_frame_of_re_arming_sets_the_latch_again_two_seconds_on()
+    {
+        RayCast[] rays = null!;
+        using var level = new GuardLevel(l =>
+        {
+            var b = l.Posted("B", new Vector3(-10, 0, 0), 0f, 1f, new[] { 0f, 0f, 0f, 0f });
+            rays = Eyes(b.GameObject, 4f, r => r.isFixedSpotPolice = true, -10f, 0f, 10f);
+        });
+        level.State.isEnterInPrison = true;
+        level.Step(2);
+
+        // Out for half a second, in for half a second, out again (the area clears the latch on the way out).
+        level.State.isEnterInPrison = false;
+        level.Step();
+        double leftAt = level.Now;
+        level.Run(0.5f);
+        level.State.isEnterInPrison = true;
+        level.Run(0.5f);
+        level.State.isEnterInPrison = false;
+        level.State.isCaught = false;
+
+        // The first exit's calls come due first and end the second stretch of re-arming.
+        Assert.True(level.Game.Host.RunUntil(() => level.State.isCaught, 2.1f));
+        Assert.InRange(level.Now - leftAt, 2.0 - 0.02, 2.0 + 0.02);
+
+        // Calls booked in every later frame of both stretches keep setting it, up to 2 s after the last.
+        level.State.isEnterInPrison = true;
+        while (level.Now - leftAt < 3.9)
+        {
+            level.State.isCaught = false;
+            level.Step();
+            bool covered = level.Now - leftAt < 2.5 - 0.02 || level.Now - leftAt > 3.0 + 0.02;
+            if (covered) Assert.True(level.State.isCaught, $"latch not set again at {level.Now - leftAt:0.000} s");
+        }
+        level.Run(0.2f);
+        level.State.isCaught = false;
+        level.Run(1f);
+        Assert.False(level.State.isCaught);
+    }
+
+    [Theory]
+    [InlineData(new[] { "A" }, true)]
+    [InlineData(new[] { "B" }, true)]
+    [InlineData(new[] { "A", "B" }, false)]
+    public void The_latch_call_outlives_a_destroyed_ray_but_not_all_of_them(string[] destroyed, bool latchSets)
+    {
+        var owners = new Dictionary<string, GameObject>();
+        using var level = new GuardLevel(l =>
+        {
+            owners["A"] = l.Posted("A", new Vector3(10, 0, 0), 0f, 1f, new[] { 0f, 0f, 0f, 0f }).GameObject;
+            owners["B"] = l.Posted("B", new Vector3(-10, 0, 0), 0f, 1f, new[] { 0f, 0f, 0f, 0f }).GameObject;
+            Eyes(owners["A"], 4f, r => r.isFixedSpotPolice = true, 0f);
+            Eyes(owners["B"], 4f, r => r.isFixedSpotPolice = true, 0f);
+        });
+        level.State.isEnterInPrison = true;
+        level.Step(2);
+        level.State.isEnterInPrison = false;
+        level.Step(3);
+        level.State.isEnterInPrison = true;
+        foreach (var name in destroyed) GameObject.Destroy(owners[name]);
+        level.Run(2.5f);
+        Assert.Equal(latchSets, level.State.isCaught);
+    }
+
+    [Fact]
     public void Inside_the_area_the_latches_stay()
     {
         RayCast ray = null!;

@@ -6,133 +6,256 @@ using Cellbreak.Platform;
 namespace Cellbreak.Bench;
 
 /// <summary>
-/// Guards at work for a minute of game time: three officers and a camera watching a player that a
-/// scripted stick walks in and out of their sight and in and out of the prison area. Prints the cost
-/// per frame and the bytes allocated per frame over the minute, its second half, and a steady stretch
-/// without area crossings (each crossing makes every ray schedule a timed call per frame for 2 s).
+/// The game as played: every shipped replay headless at its own frame time, each frame timed. Prints every
+/// level's median, p99 and max frame cost, finds the heaviest level by measurement and plays it again on its
+/// own, then stacks level 27 k times (k = 1, 2, 4, 8) to show how the cost grows. Missed goals print ALARM
+/// lines; an error line in any run's log, or a replay that does not win, fails the bench.
 /// </summary>
 public sealed class GameplayBench : IBench
 {
     public string Name => "gameplay";
 
-    private const float FrameTime = 1f / 60f;
-    private const float WarmUpSeconds = 5f;
-    private const float MeasuredSeconds = 60f;
+    private const int Levels = 27;
+    private const int Repetitions = 5;
+    private const double SteadyAfterSeconds = 5.0;
+    private const double FrameGoalMs = 2.0, SearchGoalMs = 0.5, P99Factor = 3.0;
+    private const double ScaleGrowthGoal = 8.5, StackedMedianGoalMs = 0.3;
+    private static readonly int[] Stacks = { 1, 2, 4, 8 };
 
     public void Run(string[] args)
     {
-        RunLevelThree();
-        RunFixture();
+        Console.WriteLine($"machine: {Figures.Machine()}");
+        var errors = new List<string>();
+        int next = 0;
+        Figures.WarmUp("the shipped replays in turn", () => Collect(Play(next++ % Levels + 1, 1), errors));
+
+        // Repetitions interleave the levels, and each frame's figure is its median over the repetitions,
+        // so a stall of the machine in one repetition does not pass for a cost of the game.
+        var runs = new LevelRun[Levels + 1][];
+        for (int l = 1; l <= Levels; l++) runs[l] = new LevelRun[Repetitions];
+        for (int r = 0; r < Repetitions; r++)
+            for (int l = 1; l <= Levels; l++) runs[l][r] = Collect(Play(l, 1), errors);
+
+        Console.WriteLine($"every shipped replay, headless, frame cost as the median of {Repetitions} interleaved repetitions:");
+        Console.WriteLine("  level frames   median ms   p99 ms    max ms (frame)  win frame ms  bytes/frame after 5 s  longest search ms  won at frame");
+        var summaries = new (Spread frames, double win, double bytes, double search)[Levels + 1];
+        for (int l = 1; l <= Levels; l++)
+        {
+            var merged = MedianPerFrame(runs[l]);
+            var spread = Spread.Of(merged);
+            int worst = Array.IndexOf(merged, spread.Max);
+            var first = runs[l][0];
+            double win = first.WinFrame >= 0 ? merged[first.WinFrame] : double.NaN;
+            double bytes = runs[l].Min(x => x.SteadyBytesPerFrame);
+            double search = runs[l].Min(x => x.LongestSearchMs);
+            summaries[l] = (spread, win, bytes, search);
+            Console.WriteLine($"  {l,5} {merged.Length,6} {spread.Median,11:0.0000} {spread.P99,8:0.0000} {spread.Max,9:0.0000} ({worst,5}) {win,12:0.0000} {bytes,22:0.0} {search,18:0.0000}  {first.WinFrame,6}");
+        }
+
+        int heaviest = Enumerable.Range(1, Levels).OrderByDescending(l => summaries[l].frames.Median).First();
+        Console.WriteLine($"heaviest level by median frame: {heaviest}; its shipped replay again, {Repetitions} more runs:");
+        var again = new LevelRun[Repetitions];
+        for (int r = 0; r < Repetitions; r++) again[r] = Collect(Play(heaviest, 1), errors);
+        var heavy = Spread.Of(MedianPerFrame(again));
+        Console.WriteLine($"  level {heaviest}: {heavy}, steady {again.Min(x => x.SteadyBytesPerFrame):0.0} bytes/frame, " +
+                          $"{again[0].Searches} path searches (longest {again.Min(x => x.LongestSearchMs):0.0000} ms), " +
+                          $"gen-0 collections in a run: {again.Min(x => x.Gen0)}, most timed calls pending: {again[0].MostPending}");
+
+        Console.WriteLine($"level 27 stacked k times (the copies stand side by side, each with its guards, cameras and cells), median of 3 runs:");
+        Console.WriteLine("      k   median ms   p99 ms    max ms   re-arm window ms/frame  growth vs k=1  most timed calls pending");
+        var window = new double[Stacks.Length];
+        var stackedMedian = new double[Stacks.Length];
+        for (int i = 0; i < Stacks.Length; i++)
+        {
+            int k = Stacks[i];
+            var stacked = new LevelRun[3];
+            for (int r = 0; r < stacked.Length; r++) stacked[r] = Collect(Play(27, k), errors, mustWin: false);
+            var merged = MedianPerFrame(stacked);
+            var spread = Spread.Of(merged);
+            var rearm = stacked[0].Rearming;
+            double sum = 0;
+            int n = 0;
+            for (int f = 0; f < merged.Length && f < rearm.Length; f++) if (rearm[f]) { sum += merged[f]; n++; }
+            window[i] = n > 0 ? sum / n : 0;
+            stackedMedian[i] = spread.Median;
+            Console.WriteLine($"  {k,5} {spread.Median,11:0.0000} {spread.P99,8:0.0000} {spread.Max,9:0.0000} {window[i],24:0.0000} ({n} frames) {window[i] / window[0],8:0.00}x {stacked[0].MostPending,16}");
+        }
+
+        Console.WriteLine("goals:");
+        int worstLevel = Enumerable.Range(1, Levels).OrderByDescending(l => summaries[l].frames.Max).First();
+        Figures.Check(summaries[worstLevel].frames.Max <= FrameGoalMs, $"no frame over {FrameGoalMs} ms in any level (win frame included)",
+            $"worst {summaries[worstLevel].frames.Max:0.0000} ms in level {worstLevel}");
+        foreach (int l in Enumerable.Range(1, Levels).Where(l => summaries[l].frames.Max > FrameGoalMs))
+            Figures.Check(false, $"level {l} frames within {FrameGoalMs} ms", $"max {summaries[l].frames.Max:0.0000} ms, win frame {summaries[l].win:0.0000} ms");
+        var spreadOff = Enumerable.Range(1, Levels).Where(l => summaries[l].frames.P99 > P99Factor * summaries[l].frames.Median).ToList();
+        Figures.Check(spreadOff.Count == 0, $"p99 within {P99Factor}x of the median in every level",
+            spreadOff.Count == 0 ? $"largest ratio {Enumerable.Range(1, Levels).Max(l => summaries[l].frames.P99 / summaries[l].frames.Median):0.00}x"
+                                 : string.Join(", ", spreadOff.Select(l => $"level {l} {summaries[l].frames.P99 / summaries[l].frames.Median:0.0}x")));
+        var garbage = Enumerable.Range(1, Levels).Where(l => summaries[l].bytes > 0).ToList();
+        Figures.Check(garbage.Count == 0, "0 bytes allocated per frame after the first 5 s",
+            garbage.Count == 0 ? "none in any level" : string.Join(", ", garbage.Select(l => $"level {l} {summaries[l].bytes:0.0} B")));
+        int slowSearch = Enumerable.Range(1, Levels).OrderByDescending(l => summaries[l].search).First();
+        Figures.Check(summaries[slowSearch].search <= SearchGoalMs, $"no path search over {SearchGoalMs} ms",
+            $"longest {summaries[slowSearch].search:0.0000} ms in level {slowSearch}");
+        double growth = window[^1] / window[0];
+        Figures.Check(growth <= ScaleGrowthGoal, $"re-arm window at k=8 within {ScaleGrowthGoal}x of k=1", $"{growth:0.00}x");
+        Figures.Check(stackedMedian[^1] < StackedMedianGoalMs, $"median frame at k=8 under {StackedMedianGoalMs} ms", $"{stackedMedian[^1]:0.0000} ms");
+
+        RunFixture(errors);
+
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors.Distinct().Take(20)) Console.WriteLine($"ERROR  {e}");
+            throw new BenchFailure($"{errors.Count} error line(s) in the runs' logs");
+        }
     }
 
-    /// <summary>Level 3 of the shipped levels (a patrol and a camera linked to it), the stick walking circles.</summary>
-    private static void RunLevelThree()
+    // ------------------------------------------------------------------ one run
+
+    private sealed class LevelRun
+    {
+        public int Level, Copies;
+        public double[] Ms = Array.Empty<double>();
+        public bool[] Rearming = Array.Empty<bool>();
+        public int WinFrame = -1;
+        public double SteadyBytesPerFrame;
+        public double LongestSearchMs;
+        public int Searches, Gen0, MostPending;
+        public readonly List<string> Errors = new();
+    }
+
+    private static LevelRun Collect(LevelRun run, List<string> errors, bool mustWin = true)
+    {
+        foreach (var e in run.Errors) errors.Add($"level {run.Level} (x{run.Copies}): {e}");
+        if (mustWin && run.WinFrame < 0) errors.Add($"level {run.Level}: the shipped replay did not win");
+        return run;
+    }
+
+    /// <summary>Each frame's median over runs of the same replay (they play the same frames).</summary>
+    private static double[] MedianPerFrame(LevelRun[] runs)
+    {
+        int n = runs.Min(r => r.Ms.Length);
+        var merged = new double[n];
+        var column = new double[runs.Length];
+        for (int f = 0; f < n; f++)
+        {
+            for (int r = 0; r < runs.Length; r++) column[r] = runs[r].Ms[f];
+            Array.Sort(column);
+            merged[f] = column[column.Length / 2];
+        }
+        return merged;
+    }
+
+    private static void ResetProcessState()
     {
         GameManager.ResetForNewProcess();
-        var store = Path.Combine(Path.GetTempPath(), "cellbreak-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = new HeadlessHost(GameScenes.BuildList(), new RuntimeOptions { StoreDirectory = store, Seed = 7 });
-            host.Store.SetInt("levelConditions", 3);
-            host.Store.SetInt("Level", 3);
-            host.Store.SetInt("gameplay", 1);
-            host.Load(GameScenes.GamePlay);
-            host.Step();
-            if (host.CanClick("BtnSkip")) host.Click("BtnSkip");
-            host.RunUntil(() => !TimeHandler.Static.startTime, 5f);
-
-            int frames = (int)MathF.Round(MeasuredSeconds / FrameTime);
-            var whole = new Sample();
-            var alarms = 0;
-            bool wasChasing = false;
-            var patrols = host.FindComponents<PoliceAttack>();
-            whole.Begin();
-            for (int i = 0; i < frames; i++)
-            {
-                // Slow circles of about 8 s, with a straight stretch every other lap.
-                float t = i * FrameTime;
-                float a = t * MathF.Tau / 8f;
-                bool straight = (int)(t / 8f) % 2 == 1;
-                host.SetAxes(straight ? 0.2f : MathF.Cos(a), straight ? 1f : MathF.Sin(a));
-                host.Step();
-                bool chasing = false;
-                for (int p = 0; p < patrols.Count; p++) chasing |= patrols[p].startFollow;
-                if (chasing && !wasChasing) alarms++;
-                wasChasing = chasing;
-            }
-            whole.End(frames);
-            var gm = GameManager.Instance;
-            Console.WriteLine($"level 3, {frames} frames ({MeasuredSeconds:0} s game time at 60 Hz), scripted stick");
-            Console.WriteLine($"  {whole.MsPerFrame:0.0000} ms/frame, {whole.BytesPerFrame:0.0} bytes/frame");
-            Console.WriteLine($"  alarms: {alarms}, captured: {gm.gameover}, won: {gm.win}, time scale at the end: {Time.TimeScale}");
-        }
-        finally
-        {
-            try { Directory.Delete(store, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        MobAdsNetwork.instance = null;
+        ServerIconAD.serverAdInstance = null;
+        BgSoundController.instance = null;
     }
 
-    private static void RunFixture()
+    /// <summary>Plays a level's shipped replay (with extra copies of the level above it) and times every frame.</summary>
+    private static LevelRun Play(int level, int copies)
     {
-        GameManager.ResetForNewProcess();
-        var store = Path.Combine(Path.GetTempPath(), "cellbreak-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        var file = Path.Combine(LevelContent.LevelsDirectory, "replays", $"level{level:00}.replay");
+        var replay = Replay.Parse(File.ReadAllText(file), Path.GetFileName(file));
+        ResetProcessState();
+        using var host = new HeadlessHost(GameScenes.BuildList(), new RuntimeOptions { Seed = replay.Seed });
+        host.FrameTime = replay.FrameTime;
+        var rt = host.Runtime;
+        ReplayPlayer.Prepare(rt, replay);
+        host.Load(replay.Scene);
+        if (copies > 1) Stack(rt, level, copies);
+        var player = new ReplayPlayer(rt, replay);
+        var gm = GameManager.Instance;
+        // After the replay, a few seconds more for the level to close, as the replay tests allow.
+        int extra = (int)(3f / replay.FrameTime);
+        int total = replay.Frames + extra;
+        var run = new LevelRun { Level = level, Copies = copies, Ms = new double[total], Rearming = new bool[total] };
+        int steadyFrom = (int)(SteadyAfterSeconds / replay.FrameTime);
+        long steadyStart = 0, steadyEnd = 0;
+        int steadyFrames = 0;
+        int gen0 = GC.CollectionCount(0);
+        rt.Navigation.ResetSearchTimes();
+        int searches = rt.Navigation.SearchCount;
+        int frames = 0;
+        for (int f = 0; f < total; f++)
         {
-            using var host = new HeadlessHost(new[] { new SceneDefinition("GuardsBench", GuardFixture.Build) },
-                new RuntimeOptions { StoreDirectory = store, Seed = 7 });
-            host.Load("GuardsBench");
-            var stick = new ScriptedStick(host, GuardFixture.Player!);
-
-            int warmFrames = (int)MathF.Round(WarmUpSeconds / FrameTime);
-            for (int i = 0; i < warmFrames; i++) stick.Frame(i * FrameTime);
-
-            int frames = (int)MathF.Round(MeasuredSeconds / FrameTime);
-            var whole = new Sample();
-            var secondHalf = new Sample();
-            whole.Begin();
-            for (int i = 0; i < frames; i++)
+            if (!player.Finished) player.BeforeFrame();
+            else if (run.WinFrame >= 0) break;
+            if (f == steadyFrom) steadyStart = GC.GetAllocatedBytesForCurrentThread();
+            run.Rearming[f] = !gm.isEnterInPrison && !gm.isCaught;
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Frame(replay.FrameTime);
+            run.Ms[f] = Figures.Ms(Stopwatch.GetTimestamp() - t0);
+            frames++;
+            run.MostPending = Math.Max(run.MostPending, rt.Scheduler.PendingTimedCalls);
+            if (run.WinFrame < 0 && gm.win)
             {
-                if (i == frames / 2) secondHalf.Begin();
-                stick.Frame((warmFrames + i) * FrameTime);
+                run.WinFrame = f;
+                // Steady play ends where the level does.
+                if (f > steadyFrom) { steadyEnd = GC.GetAllocatedBytesForCurrentThread(); steadyFrames = f - steadyFrom; }
             }
-            secondHalf.End(frames - frames / 2);
-            whole.End(frames);
-
-            // Steady state: the stick let go outside the area, latch set, guards patrolling and sweeping.
-            GameManager.Instance.isEnterInPrison = false;
-            host.SetAxes(0f, 0f);
-            host.Run(3f);
-            var steady = new Sample();
-            int steadyFrames = (int)MathF.Round(10f / FrameTime);
-            steady.Begin();
-            host.Step(steadyFrames);
-            steady.End(steadyFrames);
-
-            Console.WriteLine("fixture: 3 officers (2 patrolling, 1 posted) + 1 camera + player, scripted stick");
-            Console.WriteLine($"frames measured: {frames} ({MeasuredSeconds:0} s game time at 60 Hz)");
-            Console.WriteLine($"whole minute:  {whole.MsPerFrame:0.0000} ms/frame, {whole.BytesPerFrame:0.0} bytes/frame");
-            Console.WriteLine($"second half:   {secondHalf.MsPerFrame:0.0000} ms/frame, {secondHalf.BytesPerFrame:0.0} bytes/frame");
-            Console.WriteLine($"steady 10 s:   {steady.MsPerFrame:0.0000} ms/frame, {steady.BytesPerFrame:0.0} bytes/frame (no area crossings)");
-            Console.WriteLine($"alarms raised: {stick.Alarms}, give-ups: {stick.GiveUps}, captured: {GameManager.Instance.gameover}");
         }
-        finally
-        {
-            try { Directory.Delete(store, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        if (run.WinFrame < 0 && frames > steadyFrom) { steadyEnd = GC.GetAllocatedBytesForCurrentThread(); steadyFrames = frames - steadyFrom; }
+        Array.Resize(ref run.Ms, frames);
+        Array.Resize(ref run.Rearming, frames);
+        run.SteadyBytesPerFrame = steadyFrames > 0 ? (double)(steadyEnd - steadyStart) / steadyFrames : 0;
+        run.LongestSearchMs = Figures.Ms(rt.Navigation.LongestSearchTicks);
+        run.Searches = rt.Navigation.SearchCount - searches;
+        run.Gen0 = GC.CollectionCount(0) - gen0;
+        foreach (var (lvl, text) in rt.Log.Entries)
+            if (lvl == LogLevel.Error) run.Errors.Add(text.Split('\n')[0]);
+        return run;
     }
 
-    private sealed class Sample
+    /// <summary>Builds copies of the level side by side east of the yard, each with its guards, cameras, cells and prisoners.</summary>
+    private static void Stack(Runtime rt, int level, int copies)
     {
-        private long ticks, bytes;
-        public double MsPerFrame, BytesPerFrame;
-        public void Begin() { bytes = GC.GetAllocatedBytesForCurrentThread(); ticks = Stopwatch.GetTimestamp(); }
-        public void End(int frames)
+        var content = new List<LevelContent>();
+        rt.CollectAll(content);
+        var shown = content.FirstOrDefault(c => c.levelNumber == level && c.Loaded != null)
+                    ?? throw new BenchFailure($"level {level} is not built after loading the gameplay scene");
+        var path = LevelContent.PathOf(level);
+        for (int i = 1; i < copies; i++)
         {
-            long t = Stopwatch.GetTimestamp() - ticks;
-            long b = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            MsPerFrame = t * 1000.0 / Stopwatch.Frequency / frames;
-            BytesPerFrame = (double)b / frames;
+            var lf = LevelFile.Parse(Path.GetFileName(path), File.ReadAllText(path));
+            var root = new GameObject($"Stack{i}");
+            rt.Build(() => { LevelBuilder.Build(lf, root, shown.context); return 0; });
+            root.Transform.Position = new Vector3(150f * i, 0f, 0f);
         }
+        rt.Physics.SyncTransforms();
+    }
+
+    // ------------------------------------------------------------------ the guard fixture
+
+    /// <summary>
+    /// The bench's own small prison: three officers and a camera, a scripted stick walking the player in and
+    /// out of their sight and the prison area for a minute. The player is made invisible to guards whenever
+    /// a catch would end the run, so the whole minute is play, not a caught screen.
+    /// </summary>
+    private static void RunFixture(List<string> errors)
+    {
+        ResetProcessState();
+        using var host = new HeadlessHost(new[] { new SceneDefinition("GuardsBench", GuardFixture.Build) }, new RuntimeOptions { Seed = 7 });
+        host.Load("GuardsBench");
+        var stick = new ScriptedStick(host, GuardFixture.Player!);
+        const float frameTime = 1f / 60f;
+        int warm = (int)(5f / frameTime), frames = (int)(60f / frameTime);
+        for (int i = 0; i < warm; i++) stick.Frame(i * frameTime);
+        var ms = new double[frames];
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            stick.Frame((warm + i) * frameTime);
+            ms[i] = Figures.Ms(Stopwatch.GetTimestamp() - t0);
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"guard fixture (2 patrols, 1 post, 1 camera, a scripted stick), {frames} frames after 5 s: {Spread.Of(ms)}, " +
+                          $"{(double)bytes / frames:0.0} bytes/frame, alarms {stick.Alarms}, give-ups {stick.GiveUps}, captured: {GameManager.Instance.gameover}");
+        foreach (var (lvl, text) in host.Runtime.Log.Entries)
+            if (lvl == LogLevel.Error) errors.Add("guard fixture: " + text.Split('\n')[0]);
     }
 
     /// <summary>

@@ -19,12 +19,19 @@ public static class Program
             .Select(t => (IBench)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name)
             .ToList();
+        int failed = 0;
         foreach (var b in benches)
         {
             if (filter != null && !b.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
             Console.WriteLine($"== {b.Name}");
-            b.Run(args);
+            try { b.Run(args); }
+            catch (BenchFailure e)
+            {
+                Console.WriteLine($"FAILED {b.Name}: {e.Message}");
+                Console.Error.WriteLine($"bench {b.Name} failed: {e.Message}");
+                failed++;
+            }
         }
-        return 0;
+        return failed == 0 ? 0 : 1;
     }
 }

@@ -27,6 +27,27 @@ public sealed class TimeHandler : Behaviour
 
     protected override void Awake() { Static = this; }
 
+    // Every clock reading a level can show, made once: the label changes every second and would otherwise be garbage.
+    private const int ClockTableSeconds = 1000;
+    private static readonly string[] clockTable = BuildClockTable();
+
+    private static string[] BuildClockTable()
+    {
+        var table = new string[ClockTableSeconds];
+        for (int i = 0; i < table.Length; i++) table[i] = Format(i / 60, i % 60);
+        return table;
+    }
+
+    private static string Format(int minutes, int seconds) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+
+    /// <summary>The clock label, "MM:SS".</summary>
+    public static string ClockText(int minutes, int seconds)
+    {
+        int key = minutes * 60 + seconds;
+        return seconds is >= 0 and < 60 && key >= 0 && key < ClockTableSeconds ? clockTable[key] : Format(minutes, seconds);
+    }
+
     protected override void Start()
     {
         startTime = true;
@@ -72,7 +93,7 @@ public sealed class TimeHandler : Behaviour
         if (key != shownSeconds)
         {
             shownSeconds = key;
-            timer.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+            timer.Value = ClockText(minutes, seconds);
         }
     }
 }

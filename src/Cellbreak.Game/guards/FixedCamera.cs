@@ -39,13 +39,16 @@ public sealed class FixedCamera : Behaviour
     /// <summary>Two swings, one every <see cref="delay"/> seconds, each lasting <see cref="speed"/> seconds; then a fresh sweep.</summary>
     public IEnumerator StartCameraBehaviour()
     {
-        yield return Wait();
-        count = 0;
-        Swing(rotations[0]);
-        yield return Wait();
-        count = 1;
-        Swing(rotations[1]);
-        StartCoroutine(StartCameraBehaviour());
+        // One routine sweeps for as long as it runs: a new one per sweep would be garbage every few seconds.
+        while (true)
+        {
+            yield return Wait();
+            count = 0;
+            Swing(rotations[0]);
+            yield return Wait();
+            count = 1;
+            Swing(rotations[1]);
+        }
     }
 
     private void Swing(float heading)

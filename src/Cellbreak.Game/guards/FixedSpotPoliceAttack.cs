@@ -22,22 +22,25 @@ public sealed class FixedSpotPoliceAttack : Officer
 
     // ---- look-around ----
 
-    /// <summary>One cycle through the four headings, a turn every <see cref="delay"/> seconds; it hands over to a fresh cycle.</summary>
+    /// <summary>Cycles through the four headings, a turn every <see cref="delay"/> seconds.</summary>
     public IEnumerator StartPoliceBehaviour()
     {
-        yield return Wait();
-        count = 0;
-        Turn(rotations[0]);
-        yield return Wait();
-        count = 1;
-        Turn(rotations[1]);
-        yield return Wait();
-        count = 2;
-        Turn(rotations[2]);
-        yield return Wait();
-        count = 3;
-        Turn(rotations[3]);
-        StartCoroutine(StartPoliceBehaviour());
+        // One routine looks around for as long as it runs: a new one per cycle would be garbage every few seconds.
+        while (true)
+        {
+            yield return Wait();
+            count = 0;
+            Turn(rotations[0]);
+            yield return Wait();
+            count = 1;
+            Turn(rotations[1]);
+            yield return Wait();
+            count = 2;
+            Turn(rotations[2]);
+            yield return Wait();
+            count = 3;
+            Turn(rotations[3]);
+        }
     }
 
     /// <summary>Starts a new look-around, for an officer that has just walked to its post.</summary>

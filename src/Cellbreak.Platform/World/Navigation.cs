@@ -132,6 +132,10 @@ public sealed partial class NavigationWorld
 
     /// <summary>Full A* searches run so far (plans answered by a patch or a cache do not count).</summary>
     public int SearchCount { get; private set; }
+    /// <summary>Stopwatch ticks spent in full searches, and the longest single one, for the benches.</summary>
+    public long SearchTicks { get; private set; }
+    public long LongestSearchTicks { get; private set; }
+    public void ResetSearchTimes() { SearchTicks = 0; LongestSearchTicks = 0; }
     public IReadOnlyList<NavMeshAgent> Agents => agents;
 
     internal void Add(NavMeshAgent a) { if (!agents.Contains(a)) agents.Add(a); }
@@ -385,6 +389,16 @@ public sealed partial class NavigationWorld
 
     /// <summary>Full search: corners after the start up to the end point.</summary>
     private bool Search(Vector3 from, Vector3 to, List<Vector3> corners, out bool endExact, out int goalCell)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool found = SearchGrid(from, to, corners, out endExact, out goalCell);
+        long spent = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        SearchTicks += spent;
+        if (spent > LongestSearchTicks) LongestSearchTicks = spent;
+        return found;
+    }
+
+    private bool SearchGrid(Vector3 from, Vector3 to, List<Vector3> corners, out bool endExact, out int goalCell)
     {
         endExact = false;
         goalCell = -1;

@@ -119,14 +119,13 @@ public sealed partial class NavigationWorld
     private int[] region = Array.Empty<int>();
 
     // ---- search scratch, reused by every plan ----
-    private float[] gScore = Array.Empty<float>();
+    // One record per cell, side by side in memory: its cost so far, where it was reached from, and
+    // whether this search has seen it (Mark == 2 * search) or closed it (Mark == 2 * search + 1).
+    private struct SearchNode { public float G; public int Parent; public int Mark; }
+    private SearchNode[] nodes = Array.Empty<SearchNode>();
     private int[] parent = Array.Empty<int>();
-    private int[] seen = Array.Empty<int>();
-    private int[] closed = Array.Empty<int>();
     private int searchId;
-    private int[] heapNode = new int[256];
-    private float[] heapKey = new float[256];
-    private int heapCount;
+    private readonly CellHeap open = new();
     private readonly List<int> cellPath = new(1024);
     private readonly List<Vector3> scratchCorners = new(64);
 
@@ -172,10 +171,8 @@ public sealed partial class NavigationWorld
         walk = new bool[n];
         Array.Fill(walk, true);
         region = new int[n];
-        gScore = new float[n];
+        nodes = new SearchNode[n];
         parent = new int[n];
-        seen = new int[n];
-        closed = new int[n];
         searchId = 0;
 
         rt.Physics.SyncTransforms();
@@ -201,6 +198,7 @@ public sealed partial class NavigationWorld
                 }
         }
         LabelRegions();
+        BuildMoves();
         baked = true;
         bakedLoad = rt.Scenes.LoadCount;
     }
@@ -252,6 +250,26 @@ public sealed partial class NavigationWorld
                 }
             }
         }
+    }
+
+    // Per cell, one bit per direction that Step allows, so a search does not redo the bounds and corner tests.
+    private byte[] moves = Array.Empty<byte>();
+    private readonly int[] moveOffset = new int[8];
+
+    private void BuildMoves()
+    {
+        moves = new byte[w * h];
+        for (int d = 0; d < 8; d++) moveOffset[d] = Dz[d] * w + Dx[d];
+        for (int z = 0; z < h; z++)
+            for (int x = 0; x < w; x++)
+            {
+                int idx = z * w + x;
+                if (!walk[idx]) continue;
+                int mask = 0;
+                for (int d = 0; d < 8; d++)
+                    if (Step(x, z, d, out _)) mask |= 1 << d;
+                moves[idx] = (byte)mask;
+            }
     }
 
     private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
@@ -439,44 +457,57 @@ public sealed partial class NavigationWorld
         return true;
     }
 
-    private bool AStar(int s, int g)
+    private unsafe bool AStar(int s, int g)
     {
         cellPath.Clear();
-        if (++searchId == int.MaxValue)
+        if (++searchId >= int.MaxValue / 2 - 1)
         {
-            Array.Clear(seen);
-            Array.Clear(closed);
+            Array.Clear(nodes);
             searchId = 1;
         }
-        int id = searchId;
-        int gx = g % w, gz = g / w;
-        heapCount = 0;
-        gScore[s] = 0f;
-        parent[s] = -1;
-        seen[s] = id;
-        Push(s, Heuristic(s % w, s / w, gx, gz));
+        int seen = searchId * 2, shut = seen + 1;
+        int width = w;
+        int gx = g % width, gz = g / width;
+        open.Clear();
         bool found = false;
-        while (heapCount > 0)
+        fixed (SearchNode* node = nodes)
+        fixed (byte* movesOf = moves)
+        fixed (int* offset = moveOffset)
         {
-            int n = Pop();
-            if (closed[n] == id) continue;
-            closed[n] = id;
-            if (n == g) { found = true; break; }
-            int nx = n % w, nz = n / w;
-            float gn = gScore[n];
-            for (int d = 0; d < 8; d++)
+            node[s].G = 0f;
+            node[s].Parent = -1;
+            node[s].Mark = seen;
+            open.Push(s, Heuristic(s % width, s / width, gx, gz));
+            while (open.Count > 0)
             {
-                if (!Step(nx, nz, d, out int m) || closed[m] == id) continue;
-                float ng = gn + (d >= 4 ? 1.41421356f : 1f);
-                if (seen[m] == id && ng >= gScore[m]) continue;
-                seen[m] = id;
-                gScore[m] = ng;
-                parent[m] = n;
-                Push(m, ng + Heuristic(m % w, m / w, gx, gz));
+                int n = open.Pop();
+                if (node[n].Mark == shut) continue;
+                node[n].Mark = shut;
+                if (n == g) { found = true; break; }
+                int mask = movesOf[n];
+                if (mask == 0) continue;
+                int nz = n / width, nx = n - nz * width;
+                float gn = node[n].G;
+                // Directions in the same order as Step's table: straight ones first, then diagonals.
+                while (mask != 0)
+                {
+                    int d = System.Numerics.BitOperations.TrailingZeroCount(mask);
+                    mask &= mask - 1;
+                    int m = n + offset[d];
+                    SearchNode* q = node + m;
+                    int mark = q->Mark;
+                    if (mark == shut) continue;
+                    float ng = gn + (d >= 4 ? 1.41421356f : 1f);
+                    if (mark == seen && ng >= q->G) continue;
+                    q->Mark = seen;
+                    q->G = ng;
+                    q->Parent = n;
+                    open.Push(m, ng + Heuristic(nx + Dx[d], nz + Dz[d], gx, gz));
+                }
             }
         }
         if (!found) return false;
-        for (int c = g; c >= 0; c = parent[c]) cellPath.Add(c);
+        for (int c = g; c >= 0; c = nodes[c].Parent) cellPath.Add(c);
         cellPath.Reverse();
         return true;
     }
@@ -486,52 +517,6 @@ public sealed partial class NavigationWorld
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
         // Octile distance, a hair over so ties favour cells nearer the goal.
         return ((dx + dz) + (1.41421356f - 2f) * Math.Min(dx, dz)) * 1.001f;
-    }
-
-    private void Push(int node, float key)
-    {
-        if (heapCount == heapNode.Length)
-        {
-            Array.Resize(ref heapNode, heapNode.Length * 2);
-            Array.Resize(ref heapKey, heapKey.Length * 2);
-        }
-        int i = heapCount++;
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (heapKey[p] <= key) break;
-            heapNode[i] = heapNode[p];
-            heapKey[i] = heapKey[p];
-            i = p;
-        }
-        heapNode[i] = node;
-        heapKey[i] = key;
-    }
-
-    private int Pop()
-    {
-        int top = heapNode[0];
-        int last = --heapCount;
-        if (last > 0)
-        {
-            int node = heapNode[last];
-            float key = heapKey[last];
-            int i = 0;
-            while (true)
-            {
-                int l = 2 * i + 1;
-                if (l >= last) break;
-                int r = l + 1;
-                int c = r < last && heapKey[r] < heapKey[l] ? r : l;
-                if (heapKey[c] >= key) break;
-                heapNode[i] = heapNode[c];
-                heapKey[i] = heapKey[c];
-                i = c;
-            }
-            heapNode[i] = node;
-            heapKey[i] = key;
-        }
-        return top;
     }
 
     // ---------------------------------------------------------------- agents
@@ -698,6 +683,75 @@ public sealed partial class NavigationWorld
             float maxTurn = a.AngularSpeed > 0f ? a.AngularSpeed * dt : 360f;
             float yaw = MathF.Abs(delta) <= maxTurn ? want : have + MathF.Sign(delta) * maxTurn;
             t.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        }
+    }
+}
+
+/// <summary>
+/// The search's open list: a binary min-heap of cells by key. Which of two equal keys comes off first decides
+/// between equally short paths, so the order is part of the result and must not change with the implementation.
+/// </summary>
+public sealed class CellHeap
+{
+    private struct Item { public float Key; public int Node; }
+    private Item[] items = new Item[256];
+    public int Count { get; private set; }
+
+    public void Clear() => Count = 0;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public unsafe void Push(int node, float key)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        fixed (Item* a = items)
+        {
+            int i = Count++;
+            while (i > 0)
+            {
+                int p = (i - 1) >> 1;
+                if (a[p].Key <= key) break;
+                a[i] = a[p];
+                i = p;
+            }
+            a[i].Key = key;
+            a[i].Node = node;
+        }
+    }
+
+    /// <summary>
+    /// Takes the smallest entry off. The hole at the top walks down the smaller-child path to a leaf and the last
+    /// entry climbs back up from there: the same arrangement as sifting it down from the top, equal keys included,
+    /// with one comparison a level instead of two.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public unsafe int Pop()
+    {
+        fixed (Item* a = items)
+        {
+            int top = a[0].Node;
+            int last = --Count;
+            if (last == 0) return top;
+            var moved = a[last];
+            float key = moved.Key;
+            // The moved entry's old slot never wins a comparison, so a right child at the end needs no bounds test.
+            a[last].Key = float.PositiveInfinity;
+            int i = 0, l = 1;
+            while (l < last)
+            {
+                int c = l + (a[l + 1].Key < a[l].Key ? 1 : 0);
+                a[i] = a[c];
+                i = c;
+                l = 2 * i + 1;
+            }
+            while (i > 0)
+            {
+                int p = (i - 1) >> 1;
+                if (a[p].Key < key) break;
+                a[i] = a[p];
+                i = p;
+            }
+            a[i] = moved;
+            return top;
         }
     }
 }

@@ -265,3 +265,77 @@ public class NavigationTests
         Assert.Equal(2, path.Count);
     }
 }
+
+/// <summary>
+/// The open list decides between equally short paths by the order equal keys come off, and guards' routes
+/// (and so every recorded run) depend on it: it must pop exactly as a plain sift-down binary heap does.
+/// </summary>
+public class CellHeapTests
+{
+    /// <summary>The plain heap: sift up on push, sift down from the top on pop.</summary>
+    private sealed class PlainHeap
+    {
+        private readonly List<(float key, int node)> a = new();
+        public int Count => a.Count;
+        public void Push(int node, float key)
+        {
+            a.Add((key, node));
+            int i = a.Count - 1;
+            while (i > 0)
+            {
+                int p = (i - 1) >> 1;
+                if (a[p].key <= key) break;
+                a[i] = a[p];
+                i = p;
+            }
+            a[i] = (key, node);
+        }
+        public int Pop()
+        {
+            int top = a[0].node;
+            var moved = a[^1];
+            a.RemoveAt(a.Count - 1);
+            int last = a.Count;
+            if (last == 0) return top;
+            int i = 0;
+            while (true)
+            {
+                int l = 2 * i + 1;
+                if (l >= last) break;
+                int r = l + 1;
+                int c = r < last && a[r].key < a[l].key ? r : l;
+                if (a[c].key >= moved.key) break;
+                a[i] = a[c];
+                i = c;
+            }
+            a[i] = moved;
+            return top;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 4, 0.6)]      // few distinct keys: ties everywhere
+    [InlineData(2, 50, 0.5)]
+    [InlineData(3, 100000, 0.7)] // nearly all keys distinct
+    [InlineData(4, 3, 0.2)]      // mostly pops: the heap keeps running empty
+    public void PopsInTheSameOrderAsAPlainHeapIncludingTies(int seed, int distinctKeys, double pushShare)
+    {
+        var rnd = new Random(seed);
+        var fast = new CellHeap();
+        var plain = new PlainHeap();
+        int next = 0;
+        for (int step = 0; step < 20000; step++)
+        {
+            if (plain.Count == 0 || rnd.NextDouble() < pushShare)
+            {
+                float key = rnd.Next(distinctKeys) * 0.5f;
+                fast.Push(next, key);
+                plain.Push(next, key);
+                next++;
+            }
+            else Assert.Equal(plain.Pop(), fast.Pop());
+            Assert.Equal(plain.Count, fast.Count);
+        }
+        while (plain.Count > 0) Assert.Equal(plain.Pop(), fast.Pop());
+    }
+}

@@ -37,7 +37,7 @@ public sealed class GameplayBench : IBench
             for (int l = 1; l <= Levels; l++) runs[l][r] = Collect(Play(l, 1), errors);
 
         Console.WriteLine($"every shipped replay, headless, frame cost as the median of {Repetitions} interleaved repetitions:");
-        Console.WriteLine("  level frames   median ms   p99 ms    max ms (frame)  win frame ms  bytes/frame after 5 s  longest search ms  won at frame");
+        Console.WriteLine("  level frames   median ms   p99 ms    max ms (frame)  win frame ms  bytes/frame 5 s-boarding  longest search ms  won at frame");
         var summaries = new (Spread frames, double win, double bytes, double search)[Levels + 1];
         for (int l = 1; l <= Levels; l++)
         {
@@ -168,6 +168,7 @@ public sealed class GameplayBench : IBench
         if (copies > 1) Stack(rt, level, copies);
         var player = new ReplayPlayer(rt, replay);
         var gm = GameManager.Instance;
+        var boarding = Game_Controller.Static?.player?.GetComponent<TriggerController>();
         // After the replay, a few seconds more for the level to close, as the replay tests allow.
         int extra = (int)(3f / replay.FrameTime);
         int total = replay.Frames + extra;
@@ -184,20 +185,22 @@ public sealed class GameplayBench : IBench
             if (!player.Finished) player.BeforeFrame();
             else if (run.WinFrame >= 0) break;
             if (f == steadyFrom) steadyStart = GC.GetAllocatedBytesForCurrentThread();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             run.Rearming[f] = !gm.isEnterInPrison && !gm.isCaught;
             long t0 = Stopwatch.GetTimestamp();
             rt.Frame(replay.FrameTime);
             run.Ms[f] = Figures.Ms(Stopwatch.GetTimestamp() - t0);
             frames++;
             run.MostPending = Math.Max(run.MostPending, rt.Scheduler.PendingTimedCalls);
-            if (run.WinFrame < 0 && gm.win)
+            if (run.WinFrame < 0 && gm.win) run.WinFrame = f;
+            // Steady play ends where the player boards the van (that frame not included); the level's close runs on from there.
+            if (steadyFrames == 0 && boarding != null && boarding.once && f > steadyFrom)
             {
-                run.WinFrame = f;
-                // Steady play ends where the level does.
-                if (f > steadyFrom) { steadyEnd = GC.GetAllocatedBytesForCurrentThread(); steadyFrames = f - steadyFrom; }
+                steadyEnd = bytesBefore;
+                steadyFrames = f - steadyFrom;
             }
         }
-        if (run.WinFrame < 0 && frames > steadyFrom) { steadyEnd = GC.GetAllocatedBytesForCurrentThread(); steadyFrames = frames - steadyFrom; }
+        if (steadyFrames == 0 && frames > steadyFrom) { steadyEnd = GC.GetAllocatedBytesForCurrentThread(); steadyFrames = frames - steadyFrom; }
         Array.Resize(ref run.Ms, frames);
         Array.Resize(ref run.Rearming, frames);
         run.SteadyBytesPerFrame = steadyFrames > 0 ? (double)(steadyEnd - steadyStart) / steadyFrames : 0;

@@ -41,6 +41,29 @@ public sealed class TimeHandler : Behaviour
     private static string Format(int minutes, int seconds) =>
         string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
 
+    // Counter labels "escaped/total" for whole counts up to the largest level's, made once like the clock's.
+    private const int CounterTableSize = 16;
+    private static readonly string[] counterTable = BuildCounterTable();
+
+    private static string[] BuildCounterTable()
+    {
+        var table = new string[CounterTableSize * CounterTableSize];
+        for (int e = 0; e < CounterTableSize; e++)
+            for (int t = 0; t < CounterTableSize; t++) table[e * CounterTableSize + t] = FormatCounter(e, t);
+        return table;
+    }
+
+    private static string FormatCounter(float escaped, float total) =>
+        escaped.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+
+    public static string CounterText(float escaped, float total)
+    {
+        int e = (int)escaped, t = (int)total;
+        bool whole = e == escaped && t == total;
+        return whole && e is >= 0 and < CounterTableSize && t is >= 0 and < CounterTableSize
+            ? counterTable[e * CounterTableSize + t] : FormatCounter(escaped, total);
+    }
+
     /// <summary>The clock label, "MM:SS".</summary>
     public static string ClockText(int minutes, int seconds)
     {
@@ -77,7 +100,7 @@ public sealed class TimeHandler : Behaviour
         {
             shownEscaped = g.escapedPrisons;
             shownTotal = g.totalPrisons;
-            prisonerCount.Value = g.escapedPrisons.ToString(CultureInfo.InvariantCulture) + "/" + g.totalPrisons.ToString(CultureInfo.InvariantCulture);
+            prisonerCount.Value = CounterText(g.escapedPrisons, g.totalPrisons);
         }
         if (g.timeCounter < 1f && !timeover)
         {

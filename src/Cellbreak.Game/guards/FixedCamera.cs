@@ -55,7 +55,7 @@ public sealed class FixedCamera : Behaviour
     {
         // A swing frozen by an alarm picks up where it stopped.
         Tweens.Resume(Transform);
-        Tweens.Rotate(Transform, new Vector3(0f, heading, 0f), speed);
+        Tweens.RotateTo(Transform, new Vector3(0f, heading, 0f), speed);
     }
 
     private WaitForSeconds Wait()

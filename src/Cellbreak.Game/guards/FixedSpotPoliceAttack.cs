@@ -53,7 +53,7 @@ public sealed class FixedSpotPoliceAttack : Officer
         return wait;
     }
 
-    private void Turn(float heading) => Tweens.Rotate(Transform, new Vector3(0f, heading, 0f), 1f);
+    private void Turn(float heading) => Tweens.RotateTo(Transform, new Vector3(0f, heading, 0f), 1f);
 
     // ---- alarms ----
 

@@ -68,11 +68,11 @@ public sealed class PoliceAttack : Officer
         float heading;
         if (!firstTime) { firstTime = true; heading = rotations[2]; }
         else { firstTime = false; heading = rotations[3]; }
-        Turn(heading).SetLoops(1);
+        Turn(heading);
     }
 
-    private Tween Turn(float heading) =>
-        Tweens.Rotate(Transform, new Vector3(0f, heading, 0f), 1f).OnComplete(turnDone);
+    private void Turn(float heading) =>
+        Tweens.RotateTo(Transform, new Vector3(0f, heading, 0f), 1f, turnDone);
 
     // A turn that was already running when the alarm came still ends here; it must not walk off.
     private void OnTurnDone()

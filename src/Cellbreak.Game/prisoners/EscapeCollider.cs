@@ -35,7 +35,7 @@ public sealed class EscapeCollider : Behaviour
             return;
         }
         Tweens.Kill(gate.Transform);
-        Tweens.Rotate(gate.Transform, new System.Numerics.Vector3(0f, gateOpenRot, 0f), 1f).OnComplete(onOpened ??= Opened);
+        Tweens.RotateTo(gate.Transform, new System.Numerics.Vector3(0f, gateOpenRot, 0f), 1f, onOpened ??= Opened);
     }
 
     private void Opened()
@@ -59,7 +59,7 @@ public sealed class EscapeCollider : Behaviour
         if (gate == null) return;
         // A door still opening must not free the prisoner after it has been put back.
         Tweens.Kill(gate.Transform);
-        Tweens.Rotate(gate.Transform, new System.Numerics.Vector3(0f, gateCloseRot, 0f), 1f).OnComplete(onClosed ??= Closed);
+        Tweens.RotateTo(gate.Transform, new System.Numerics.Vector3(0f, gateCloseRot, 0f), 1f, onClosed ??= Closed);
     }
 
     private void Closed()

@@ -86,10 +86,12 @@ public sealed class PrisonerAI : Behaviour
         }
     }
 
+    private static readonly WaitForSeconds OneSecond = new(1f);
+
     /// <summary>Stands a second, then walks back to the cell with raised hands.</summary>
     public IEnumerator BackToCell()
     {
-        yield return new WaitForSeconds(1f);
+        yield return OneSecond;
         if (!once)
         {
             once = true;

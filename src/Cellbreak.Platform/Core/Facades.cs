@@ -93,6 +93,7 @@ public static class Tweens
     public static Tween Move(Transform t, Vector3 to, float duration) => S.Move(t, to, duration);
     public static Tween MoveLocal(Transform t, Vector3 to, float duration) => S.MoveLocal(t, to, duration);
     public static Tween Rotate(Transform t, Vector3 eulerTo, float duration) => S.Rotate(t, eulerTo, duration);
+    public static void RotateTo(Transform t, Vector3 eulerTo, float duration, Action? onComplete = null) => S.RotateTo(t, eulerTo, duration, onComplete);
     public static Tween RotateLocal(Transform t, Vector3 eulerTo, float duration) => S.RotateLocal(t, eulerTo, duration);
     public static Tween RotateEuler(Transform t, Vector3 eulerTo, float duration, bool local) => S.RotateEuler(t, eulerTo, duration, local);
     public static Tween Scale(Transform t, Vector3 to, float duration) => S.Scale(t, to, duration);

@@ -74,13 +74,38 @@ public sealed class Tween
     public void Play() { Paused = false; }
 
     internal bool yoyo;
+    // Made by a call that hands out no handle, so the system may reuse it once it has ended.
+    internal bool reusable;
+
+    internal void Reset()
+    {
+        target = null;
+        from = to = default;
+        qFrom = qTo = default;
+        getter = null;
+        setter = null;
+        duration = elapsed = 0f;
+        loops = 1;
+        loopsDone = 0;
+        forward = true;
+        started = speedBased = unscaled = yoyo = reusable = false;
+        onComplete = null;
+        Paused = false;
+        IsActive = true;
+        IsComplete = false;
+    }
 }
 
 public sealed class TweenSystem
 {
     private readonly Runtime rt;
-    private readonly List<Tween> tweens = new();
-    internal TweenSystem(Runtime rt) { this.rt = rt; }
+    private readonly List<Tween> tweens = new(64);
+    private readonly Stack<Tween> spare = new(64);
+    internal TweenSystem(Runtime rt)
+    {
+        this.rt = rt;
+        for (int i = 0; i < 32; i++) spare.Push(new Tween());
+    }
 
     /// <summary>Default easing of the facility, as a package's default would be.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -102,6 +127,23 @@ public sealed class TweenSystem
     /// <summary>Turns to a world orientation along the shorter way.</summary>
     public Tween Rotate(Transform t, Vector3 eulerTo, float duration) =>
         Add(new Tween { kind = Tween.Kind.Rotate, target = t, qTo = MathUtil.Euler(eulerTo), duration = duration });
+
+    /// <summary>
+    /// <see cref="Rotate"/> for callers that keep no handle (guards turning every few seconds): the tween's
+    /// record is reused once it has ended, so turning makes no garbage.
+    /// </summary>
+    public void RotateTo(Transform t, Vector3 eulerTo, float duration, Action? onComplete = null)
+    {
+        var tw = spare.Count > 0 ? spare.Pop() : new Tween();
+        tw.Reset();
+        tw.kind = Tween.Kind.Rotate;
+        tw.target = t;
+        tw.qTo = MathUtil.Euler(eulerTo);
+        tw.duration = duration;
+        tw.onComplete = onComplete;
+        tw.reusable = true;
+        Add(tw);
+    }
 
     public Tween RotateLocal(Transform t, Vector3 eulerTo, float duration) =>
         Add(new Tween { kind = Tween.Kind.RotateLocal, target = t, qTo = MathUtil.Euler(eulerTo), duration = duration });
@@ -174,7 +216,14 @@ public sealed class TweenSystem
                 catch (Exception ex) { rt.Log.Exception(ex); }
             }
         }
-        tweens.RemoveAll(static t => !t.IsActive);
+        int kept = 0;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var tw = tweens[i];
+            if (tw.IsActive) tweens[kept++] = tw;
+            else if (tw.reusable) { tw.Reset(); spare.Push(tw); }
+        }
+        tweens.RemoveRange(kept, tweens.Count - kept);
     }
 
     private static void Begin(Tween tw)

@@ -173,6 +173,8 @@ public sealed partial class NavigationWorld
         region = new int[n];
         nodes = new SearchNode[n];
         parent = new int[n];
+        // Room for the open list of a search across most of the grid, so no search in play grows it.
+        open.EnsureCapacity(Math.Max(256, n / 2));
         searchId = 0;
 
         rt.Physics.SyncTransforms();
@@ -698,6 +700,11 @@ public sealed class CellHeap
     public int Count { get; private set; }
 
     public void Clear() => Count = 0;
+
+    public void EnsureCapacity(int capacity)
+    {
+        if (items.Length < capacity) Array.Resize(ref items, capacity);
+    }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public unsafe void Push(int node, float key)

@@ -19,6 +19,25 @@ public class LevelClockTests
         Assert.Equal(prisoners, g.State.totalPrisons);
     }
 
+    [Theory]
+    [InlineData(0, 0, "00:00")]
+    [InlineData(1, 39, "01:39")]
+    [InlineData(8, 20, "08:20")]
+    [InlineData(16, 39, "16:39")]
+    [InlineData(16, 40, "16:40")]  // past the made-up readings
+    [InlineData(120, 5, "120:05")]
+    public void ClockLabelReadsMinutesAndSeconds(int minutes, int seconds, string expected) =>
+        Assert.Equal(expected, TimeHandler.ClockText(minutes, seconds));
+
+    [Theory]
+    [InlineData(0f, 1f, "0/1")]
+    [InlineData(7f, 8f, "7/8")]
+    [InlineData(15f, 15f, "15/15")]
+    [InlineData(16f, 20f, "16/20")]
+    [InlineData(2.5f, 3f, "2.5/3")]
+    public void CounterLabelReadsEscapedOverTotal(float escaped, float total, string expected) =>
+        Assert.Equal(expected, TimeHandler.CounterText(escaped, total));
+
     [Fact]
     public void FirstRunningFrameOfLevelOneReads0139AndCounter0Of1()
     {

@@ -70,6 +70,34 @@ public class TweenTests
     }
 
     [Fact]
+    public void RotateToTurnsFrameForFrameLikeRotateAndReusesItsRecordWithoutCarryingAnythingOver()
+    {
+        var (rig, t) = Make("A");
+        using var _ = rig;
+        var twin = new GameObject("B").Transform;
+        int done = 0;
+        // A first turn that is killed half way, then one that ends: neither may leak into the next.
+        rig.Rt.Tweens.RotateTo(t, new Vector3(0, 170, 0), 0.5f, () => done += 100);
+        rig.Step(10);
+        rig.Rt.Tweens.KillAll(t);
+        rig.Step();
+        t.Rotation = twin.Rotation = Quaternion.Identity;
+        for (int turn = 0; turn < 3; turn++)
+        {
+            float yaw = -60f + 50f * turn;
+            rig.Rt.Tweens.RotateTo(t, new Vector3(0, yaw, 0), 0.4f, () => done++);
+            rig.Rt.Tweens.Rotate(twin, new Vector3(0, yaw, 0), 0.4f);
+            for (int f = 0; f < 30; f++)
+            {
+                rig.Step();
+                Assert.True(Quaternion.Dot(t.Rotation, twin.Rotation) > 0.99999f, $"turn {turn}, frame {f}");
+            }
+            Assert.Equal(turn + 1, done);
+            Assert.Equal(0, rig.Rt.Tweens.Count);
+        }
+    }
+
+    [Fact]
     public void RotateEulerTurnsManyTimesValueByValue()
     {
         var (rig, t) = Make();

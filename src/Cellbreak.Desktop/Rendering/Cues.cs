@@ -139,12 +139,14 @@ public sealed class Cues
         // The middle of the door leaf, where the bars meet the floor.
         var centre = gate.Position + MathUtil.YawDirection(d.gateCloseRot + 90f) * (LevelBuilder.Tile / 2f);
         var along = MathUtil.YawDirection(d.gateCloseRot + 90f);
-        for (int i = 0; i < 26; i++)
+        for (int i = 0; i < 34; i++)
         {
             float u = (float)rng.NextDouble() * 2f - 1f;
-            var p = centre + along * u * LevelBuilder.Tile * 0.5f + new Vector3(0, 0.15f + (float)rng.NextDouble() * 0.5f, 0);
-            var v = new Vector3((float)rng.NextDouble() * 2f - 1f, 0.6f + (float)rng.NextDouble() * 0.8f, (float)rng.NextDouble() * 2f - 1f) * 1.4f;
-            effects.AddDust(p, v, 0.4f + (float)rng.NextDouble() * 0.35f, 0.8f + (float)rng.NextDouble() * 0.6f);
+            var p = centre + along * u * LevelBuilder.Tile * 0.5f + new Vector3(0, 0.1f + (float)rng.NextDouble() * 0.35f, 0);
+            // Rolling out low along the floor on both sides of the door, a few thrown higher.
+            var outward = new Vector3(-along.Z, 0, along.X) * ((i & 1) == 0 ? 1f : -1f);
+            var v = outward * (1.2f + (float)rng.NextDouble() * 1.6f) + along * u * 0.8f + new Vector3(0, 0.3f + (float)rng.NextDouble() * (i % 5 == 0 ? 1.6f : 0.5f), 0);
+            effects.AddDust(p, v, 0.45f + (float)rng.NextDouble() * 0.4f, 0.7f + (float)rng.NextDouble() * 0.6f);
         }
     }
 

@@ -194,7 +194,7 @@ public sealed class Effects : IDisposable
     }
 
     private readonly List<Particle> dust = new();
-    private static readonly RColor DustColor = new(236, 226, 206, 255);
+    private static readonly RColor DustColor = new(196, 178, 150, 255);
 
     public void AddDust(Vector3 pos, Vector3 vel, float size, float life) =>
         dust.Add(new Particle { Pos = pos, Vel = vel, Size = size, Life = life, Seed = (float)rng.NextDouble() });

@@ -149,7 +149,7 @@ public sealed class CharacterPainter
         root = Matrix4x4.CreateScale(VisualScale) * world;
         pass = drawPass;
         outlineColor = Col(outline);
-        outlineWidth = outlineThickness / VisualScale;
+        outlineWidth = outlineThickness;
         var mat = r.SharedMaterial;
         emission = mat.EmissionOn ? new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B) * 0.8f : Vector3.Zero;
         var clothes = Col(mat.Color);

@@ -9,7 +9,7 @@ public static class Icons
     public static readonly string[] Known =
     {
         "music", "music-off", "vibration", "vibration-off", "star", "shield", "exit", "lock", "pause", "play", "replay", "next",
-        "home", "gear", "arrow-left", "arrow-right", "close", "check", "video", "prisoner", "clock", "games", "hand", "eye",
+        "home", "gear", "arrow-left", "arrow-right", "close", "check", "video", "prisoner", "clock", "games", "hand", "eye", "bolt", "ghost",
     };
 
     /// <summary>Draws the named icon centred in the rectangle, as large as its shorter side.</summary>
@@ -201,6 +201,26 @@ public static class Icons
                     Draw2D.Polygon(pts, ctr, c);
                     Draw2D.Ellipse(ctr.X, ctr.Y, s * 0.15f, s * 0.15f, shadow, shadow, 20);
                     Draw2D.Ellipse(ctr.X, ctr.Y, s * 0.07f, s * 0.07f, shadow, shadow, 16);
+                    break;
+                }
+            case "bolt":
+                Draw2D.Triangle(P(0.64f, 0.04f), P(0.2f, 0.58f), P(0.54f, 0.58f), c);
+                Draw2D.Triangle(P(0.46f, 0.42f), P(0.8f, 0.42f), P(0.36f, 0.96f), c);
+                break;
+            case "ghost":
+                {
+                    var head = P(0.5f, 0.42f);
+                    Draw2D.Ellipse(head.X, head.Y, s * 0.3f, s * 0.3f, c, c, 28);
+                    Draw2D.Rect(P(0.2f, 0.42f).X, P(0.2f, 0.42f).Y, s * 0.6f, s * 0.38f, c, c);
+                    for (int i = 0; i < 3; i++)
+                    {
+                        var hem = P(0.3f + i * 0.2f, 0.8f);
+                        Draw2D.Ellipse(hem.X, hem.Y, s * 0.1f, s * 0.1f, c, c, 14);
+                    }
+                    var eyeL = P(0.4f, 0.42f);
+                    var eyeR = P(0.6f, 0.42f);
+                    Draw2D.Ellipse(eyeL.X, eyeL.Y, s * 0.055f, s * 0.075f, shadow, shadow, 12);
+                    Draw2D.Ellipse(eyeR.X, eyeR.Y, s * 0.055f, s * 0.075f, shadow, shadow, 12);
                     break;
                 }
             default:

@@ -7,6 +7,8 @@ public sealed class Invisible : Behaviour
 {
     public Material invisibleMat = null!;
     public bool once;
+    /// <summary>Seconds the invisibility lasts.</summary>
+    public const float Duration = 4f;
 
     // Prisoners given an outline, so the reset can take it off those that have since left the list.
     private readonly List<GameObject> dressed = new();
@@ -37,7 +39,8 @@ public sealed class Invisible : Behaviour
             if (outline != null) outline.Enabled = true;
             dressed.Add(prisoner);
         }
-        Invoke(nameof(ResetSpeed), 4f);
+        Invoke(nameof(ResetSpeed), Duration);
+        PowerUpBadge.Static?.Show(PowerUpBadge.InvisibleIcon, PowerUpBadge.InvisibleColor, Duration);
         PowerUpPickup.Hide(GameObject);
     }
 

@@ -6,6 +6,8 @@ namespace Cellbreak.Game;
 public sealed class SpeedUp : Behaviour
 {
     public bool once;
+    /// <summary>Seconds the boost lasts.</summary>
+    public const float Duration = 2f;
 
     protected override void Start() { once = false; }
 
@@ -30,7 +32,8 @@ public sealed class SpeedUp : Behaviour
             var agent = prisoner.GetComponent<NavMeshAgent>();
             if (agent != null) agent.Speed = 15f;
         }
-        Invoke(nameof(ResetSpeed), 2f);
+        Invoke(nameof(ResetSpeed), Duration);
+        PowerUpBadge.Static?.Show(PowerUpBadge.SpeedIcon, PowerUpBadge.SpeedColor, Duration);
         PowerUpPickup.Hide(GameObject);
     }
 

@@ -240,6 +240,7 @@ public static class GamePlayScene
         UiKit.IconImage(countPlate.Transform, "PrisonerIcon", "prisoner", new Vector2(-75, 0), new Vector2(64, 64), UiKit.Orange);
         parts.hudCounter = UiKit.Label(countPlate.Transform, "PrisonerCount", "0/0", new Vector2(30, 0), new Vector2(160, 96), 60f);
         BuildGuideLine(host, c);
+        BuildPowerUpBadge(host, c);
         // The arrow keys steer the player in play; the focus leaves the pause button alone (Back pauses).
         UiKit.MakeButton(c, "BtnPause", "", new Vector2(-36, 32), new Vector2(104, 104), UiKit.Blue, gps.BtnPause, UiKit.TopRight, icon: "pause").Navigable = false;
 
@@ -298,6 +299,32 @@ public static class GamePlayScene
         guide.plate = plate.Transform;
         guide.icon = UiKit.IconImage(plate.Transform, "GuideIcon", "prisoner", new Vector2(-250, 0), new Vector2(54, 54), UiKit.Orange);
         guide.label = UiKit.Label(plate.Transform, "GuideLine", "", new Vector2(30, 0), new Vector2(520, 78), 44f);
+        plate.GameObject.SetActive(false);
+    }
+
+    /// <summary>Under the level plate: the running power-up's icon in a ring that empties, and its seconds left.</summary>
+    private static void BuildPowerUpBadge(GameObject host, Transform hud)
+    {
+        var badge = host.AddComponent<PowerUpBadge>();
+        var plate = UiKit.Panel(hud, "PowerUpBadge", new Vector2(40, 150), new Vector2(240, 104), UiKit.PanelColor, UiKit.TopLeft, 52f);
+        plate.OutlineColor = UiKit.Ink;
+        plate.OutlineWidth = 5f;
+        plate.RaycastTarget = false;
+        var well = UiKit.Panel(plate.Transform, "PowerUpWell", new Vector2(-68, 0), new Vector2(88, 88), UiKit.Ink, UiKit.Center, 44f);
+        well.Shape = ImageShape.Circle;
+        well.RaycastTarget = false;
+        var ring = UiKit.Panel(well.Transform, "PowerUpRing", Vector2.Zero, new Vector2(88, 88), PowerUpBadge.SpeedColor, UiKit.Center, 44f);
+        ring.Shape = ImageShape.Circle;
+        ring.Fill = FillMethod.Radial;
+        ring.FillAmount = 1f;
+        ring.RaycastTarget = false;
+        var hole = UiKit.Panel(well.Transform, "PowerUpHole", Vector2.Zero, new Vector2(70, 70), UiKit.Ink, UiKit.Center, 35f);
+        hole.Shape = ImageShape.Circle;
+        hole.RaycastTarget = false;
+        badge.ring = ring;
+        badge.icon = UiKit.IconImage(well.Transform, "PowerUpIcon", PowerUpBadge.SpeedIcon, Vector2.Zero, new Vector2(50, 50), Color.White);
+        badge.timeLeft = UiKit.Label(plate.Transform, "PowerUpTime", "0.0s", new Vector2(46, 0), new Vector2(130, 96), 50f);
+        badge.root = plate.GameObject;
         plate.GameObject.SetActive(false);
     }
 

@@ -180,11 +180,16 @@ public sealed class GamePlayScript : Behaviour
         G.win = true;
         TimeHandler.Static.startTime = true;
         if (G.gameover || G.timeover) return;
-        Show(_GamePrefs.GetCurrentLevelNumber() == 27 && Workshop.Playing == null ? 4 : 3);
-        // Everything a win saves reaches the disk in one commit; a player's level unlocks no shipped one.
-        if (Workshop.Playing == null)
+        bool shipped = Workshop.Playing == null;
+        // Everything a win saves reaches the disk in one commit; a player's level unlocks no shipped one
+        // and keeps no record.
+        using (Prefs.Batch())
         {
-            using (Prefs.Batch()) OpenLock();
+            // Noted before the panel opens: the panel shows the stars and times of this win.
+            if (shipped) LevelRecords.RecordWin(_GamePrefs.GetCurrentLevelNumber(), G.timeCounter);
+            else LevelRecords.NoteUnrankedWin(G.timeCounter);
+            Show(_GamePrefs.GetCurrentLevelNumber() == 27 && shipped ? 4 : 3);
+            if (shipped) OpenLock();
         }
         MobAdsNetwork.instance?.ShowInterstitial();
         CheckForRateUs();

@@ -179,6 +179,7 @@ public sealed class EscapeGuide : Behaviour
         float iconSize = icon != null ? 54f : 0f, gap = icon != null ? 18f : 0f, pad = 34f;
         float width = pad + iconSize + gap + textWidth + pad;
         plateRect.Size = new Vector2(width, plateRect.Size.Y);
+        if (plateRect.Portrait is { } tall) plateRect.Portrait = tall with { Size = new Vector2(width, tall.Size.Y) };
         textRect.Size = new Vector2(textWidth + 20f, textRect.Size.Y);
         textRect.AnchoredPosition = new Vector2(-width / 2f + pad + iconSize + gap + textWidth / 2f, 0f);
         var iconRect = icon?.GameObject.GetComponent<UIRect>();

@@ -271,6 +271,8 @@ public static class GamePlayScene
                 ("BtnMenu", "Menu", UiKit.Grey, "home", gps.BtnMenu)),
             MessagePopup(c, gps),
         };
+        AddReward(gps.popups[3]);
+        AddReward(gps.popups[4]);
 
         // Overlays above everything while scenes change.
         var overlays = UiKit.MakeCanvas("OverlayCanvas", 90);
@@ -310,6 +312,8 @@ public static class GamePlayScene
         plate.OutlineColor = UiKit.Ink;
         plate.OutlineWidth = 5f;
         plate.RaycastTarget = false;
+        // In a tall window the clock and the guide line stack under the top plates; the badge goes below them.
+        plate.GetComponent<UIRect>()!.Portrait = new UIPlacement(UiKit.TopLeft, UiKit.TopLeft, new Vector2(40, 362), new Vector2(240, 104));
         var well = UiKit.Panel(plate.Transform, "PowerUpWell", new Vector2(-68, 0), new Vector2(88, 88), UiKit.Ink, UiKit.Center, 44f);
         well.Shape = ImageShape.Circle;
         well.RaycastTarget = false;
@@ -326,6 +330,32 @@ public static class GamePlayScene
         badge.timeLeft = UiKit.Label(plate.Transform, "PowerUpTime", "0.0s", new Vector2(46, 0), new Vector2(130, 96), 50f);
         badge.root = plate.GameObject;
         plate.GameObject.SetActive(false);
+    }
+
+    /// <summary>Puts the stars, the time left and the best time on a level-complete panel, in place of its big icon.</summary>
+    private static void AddReward(GameObject panel)
+    {
+        var card = panel.Transform.GetChild(0);
+        var name = panel.Name;
+        card.Find(name + "Icon")?.GameObject.SetActive(false);
+        var body = card.Find(name + "Body")?.GameObject.GetComponent<Text>();
+        if (body != null)
+        {
+            body.FontSize = 38f;
+            body.GameObject.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, 58);
+        }
+        var reward = panel.AddComponent<WinReward>();
+        reward.stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float size = i == 1 ? 160 : 128;
+            var star = UiKit.IconImage(card, name + "Star" + (i + 1), "star", new Vector2((i - 1) * 165, i == 1 ? -192 : -172), new Vector2(size, size), WinReward.StarOff);
+            star.OutlineColor = UiKit.Ink;
+            star.OutlineWidth = 9f;
+            reward.stars[i] = star;
+        }
+        reward.timeLeft = UiKit.Label(card, name + "TimeLeft", "", new Vector2(0, -62), new Vector2(820, 70), 56f);
+        reward.best = UiKit.Label(card, name + "Best", "", new Vector2(0, -6), new Vector2(820, 50), 40f, UiKit.Yellow);
     }
 
     private static GameObject Popup(Transform parent, string name, string title, Color titleColor, string icon, string? body,

@@ -9,6 +9,23 @@ public static class LevelSelectionScene
     public const int Levels = 27;
     public const int PerPage = 9;
 
+    /// <summary>Three small stars along the bottom of a level button, lit by the saved stars of that level.</summary>
+    private static void StarRow(Transform button, int level, LevelStarRows starRows)
+    {
+        var row = new GameObject("Stars" + level, button);
+        UiKit.Rect(row, new Vector2(0, 56), new Vector2(190, 62));
+        for (int k = 0; k < 3; k++)
+        {
+            var star = UiKit.IconImage(row.Transform, $"Star{level}_{k + 1}", "star", new Vector2((k - 1) * 60, k == 1 ? -5 : 2), new Vector2(60, 60), WinReward.StarOff);
+            star.OutlineColor = UiKit.Ink;
+            star.OutlineWidth = 5f;
+            starRows.stars[(level - 1) * 3 + k] = star;
+        }
+        row.SetActive(false);
+        starRows.rows[level - 1] = row;
+        starRows.numbers[level - 1] = button.Find("BtnLevel" + level + "Text")?.GameObject.GetComponent<UIRect>();
+    }
+
     public static void Build(Runtime rt)
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -37,6 +54,10 @@ public static class LevelSelectionScene
         var pages = new GameObject[Levels / PerPage];
         var locks = new GameObject[Levels];
         var outlines = new GameObject[Levels];
+        var starRows = go.AddComponent<LevelStarRows>();
+        starRows.rows = new GameObject[Levels];
+        starRows.stars = new Image[Levels * 3];
+        starRows.numbers = new UIRect?[Levels];
         for (int p = 0; p < pages.Length; p++)
         {
             var page = new GameObject("Page" + (p + 1), pageArea.Transform);
@@ -58,6 +79,7 @@ public static class LevelSelectionScene
                 img.CornerRadius = 40f;
                 img.OutlineWidth = 7f;
                 img.GradientTop = Color.Hex(0xffbf5e);
+                StarRow(b.Transform, level, starRows);
                 // Opaque: a locked level shows its lock, not a ghost of its number.
                 locks[level - 1] = MenuArt.Padlock(b.Transform, "Lock" + level, new Vector2(220, 200), 40f, 1f);
             }

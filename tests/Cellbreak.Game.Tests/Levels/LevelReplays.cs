@@ -59,6 +59,11 @@ public class LevelReplayTests
         float limit = TimeHandler.LevelTable[level - 1].time, left = g.State.timeCounter;
         output.WriteLine($"level {level}: won with {left:0} s of {limit:0} s left ({100f * (limit - left) / limit:0}% used)");
         Assert.True(left >= limit / 3f, $"level {level}: the shipped run needs {limit - left:0} s of {limit:0} s; too tight for a person");
+        // The star thresholds are worked out from these runs: a run recorded again needs its time in the table.
+        Assert.True(LevelRecords.SecondsShown(left) == LevelRecords.ShippedTimeLeft[level - 1],
+            $"level {level}: the shipped run leaves {LevelRecords.SecondsShown(left)} s; LevelRecords.ShippedTimeLeft says {LevelRecords.ShippedTimeLeft[level - 1]}");
+        Assert.Equal(3, g.Host.Store.GetInt(LevelRecords.StarsKey(level)));
+        Assert.Equal(LevelRecords.ShippedTimeLeft[level - 1], g.Host.Store.GetInt(LevelRecords.BestTimeKey(level)));
     }
 
     /// <summary>Writes fresh replays for the levels named in CELLBREAK_RECORD (e.g. "1-3,7"); does nothing otherwise.</summary>

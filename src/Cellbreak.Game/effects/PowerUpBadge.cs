@@ -55,6 +55,7 @@ public sealed class PowerUpBadge : Behaviour
         endsAt = Time.GameTime + seconds;
         icon.Icon = iconName;
         ring.Color = color;
+        timeLeft.Color = color;
         shownTenths = -1;
         root.SetActive(true);
         Tweens.Kill(root.Transform);

@@ -104,6 +104,26 @@ public class RewardTests
     }
 
     [Fact]
+    public void APlayersOwnLevelShowsTheTimeLeftButEarnsAndSavesNoStars()
+    {
+        Workshop.Playing = new PlayerLevel { Name = "Mine", Text = LevelContent.Fallback, TimeLimit = 120, Prisoners = 1, ReturnScene = GameScenes.LevelSelection };
+        try
+        {
+            using var g = WinLevel(3, 80.4f);
+            var reward = GamePlayScript.Static.popups[3].GetComponent<WinReward>()!;
+            Assert.Equal("Time left 01:20", reward.timeLeft.Value);
+            Assert.Equal(0, reward.Lit);
+            Assert.All(reward.stars, s => Assert.False(s.GameObject.ActiveSelf));
+            Assert.False(g.Host.Store.HasKey("BestTime3"));
+            Assert.False(g.Host.Store.HasKey("Stars3"));
+        }
+        finally
+        {
+            Workshop.Playing = null;
+        }
+    }
+
+    [Fact]
     public void TheLevelSelectionShowsEachFinishedLevelsStars()
     {
         using var g = MenuTestKit.With(("Level", 9), ("levelConditions", 1),

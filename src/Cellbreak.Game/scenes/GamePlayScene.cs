@@ -338,24 +338,27 @@ public static class GamePlayScene
         var card = panel.Transform.GetChild(0);
         var name = panel.Name;
         card.Find(name + "Icon")?.GameObject.SetActive(false);
+        // Between the title and the buttons: the stars, the time left, the best time, then the panel's own line.
         var body = card.Find(name + "Body")?.GameObject.GetComponent<Text>();
         if (body != null)
         {
             body.FontSize = 38f;
-            body.GameObject.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, 58);
+            var bodyRect = body.GameObject.GetComponent<UIRect>()!;
+            bodyRect.AnchoredPosition = new Vector2(0, 14);
+            bodyRect.Size = new Vector2(820, 58);
         }
         var reward = panel.AddComponent<WinReward>();
         reward.stars = new Image[3];
         for (int i = 0; i < 3; i++)
         {
-            float size = i == 1 ? 160 : 128;
-            var star = UiKit.IconImage(card, name + "Star" + (i + 1), "star", new Vector2((i - 1) * 165, i == 1 ? -192 : -172), new Vector2(size, size), WinReward.StarOff);
+            float size = i == 1 ? 140 : 112;
+            var star = UiKit.IconImage(card, name + "Star" + (i + 1), "star", new Vector2((i - 1) * 150, i == 1 ? -215 : -196), new Vector2(size, size), WinReward.StarOff);
             star.OutlineColor = UiKit.Ink;
             star.OutlineWidth = 9f;
             reward.stars[i] = star;
         }
-        reward.timeLeft = UiKit.Label(card, name + "TimeLeft", "", new Vector2(0, -62), new Vector2(820, 70), 56f);
-        reward.best = UiKit.Label(card, name + "Best", "", new Vector2(0, -6), new Vector2(820, 50), 40f, UiKit.Yellow);
+        reward.timeLeft = UiKit.Label(card, name + "TimeLeft", "", new Vector2(0, -101), new Vector2(820, 62), 56f);
+        reward.best = UiKit.Label(card, name + "Best", "", new Vector2(0, -47), new Vector2(820, 42), 38f, UiKit.Yellow);
     }
 
     private static GameObject Popup(Transform parent, string name, string title, Color titleColor, string icon, string? body,

@@ -13,10 +13,13 @@ using RColor = Raylib_cs.Color;
 namespace Cellbreak.Bench;
 
 /// <summary>
-/// Level 3 in a 1280 x 720 window: the game's whole frame (runtime step, world, HUD, swap) beside a bare
-/// Raylib loop that replays the mesh draws of the game's latest frame with the same shader and camera,
-/// in alternating blocks of one run so that machine noise falls on both alike.
+/// First the load of every level's gameplay scene in the window (build, batches, dressing, first frame), with the
+/// full collections it set off. Then the heaviest level (most mesh draws in a frame) in a 1280 x 720 window:
+/// the game's whole frame (runtime step, sun depth pass, world, HUD, swap) beside a bare Raylib loop that replays
+/// the mesh draws of the game's latest frame, depth pass included, with the same shaders and camera,
+/// in alternating blocks of one run so that machine noise falls on both alike, after at least 2 s of warm-up.
 /// Options after the name: --frames N (frames measured per side, default 600), --block N (default 60),
+/// --level N (measure that level instead of the heaviest), --warmup S (seconds, default 2),
 /// --no-msaa (a plain window instead of the game's 4x multisampled one, to see what the samples cost).
 /// </summary>
 public sealed class RenderBench : IBench
@@ -30,6 +33,8 @@ public sealed class RenderBench : IBench
     {
         int frames = IntOption(args, "--frames", 600);
         int block = Math.Clamp(IntOption(args, "--block", 60), 2, frames);
+        int level = IntOption(args, "--level", 0);
+        double warmup = Math.Max(2, IntOption(args, "--warmup", 2));
         bool msaa = Array.IndexOf(args, "--no-msaa") < 0;
         if (!OpenWindow(msaa, out var why))
         {
@@ -40,7 +45,8 @@ public sealed class RenderBench : IBench
         var store = Path.Combine(Path.GetTempPath(), "cellbreak-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Measure(store, frames, block, msaa);
+            int heaviest = MeasureLoads(store);
+            Measure(store, level is >= 1 and <= 27 ? level : heaviest, frames, block, warmup, msaa);
         }
         finally
         {
@@ -85,14 +91,77 @@ public sealed class RenderBench : IBench
         return true;
     }
 
-    private static void Measure(string store, int frames, int block, bool msaa)
+    /// <summary>
+    /// Loads every level's gameplay scene in one window, as the game does from the level selection: the time from the
+    /// load to the end of its first drawn frame, and the full collections and bytes it cost. Returns the level with the most draws.
+    /// </summary>
+    private static int MeasureLoads(string store)
+    {
+        var rt = new Runtime(new RuntimeOptions { StoreDirectory = store + "-loads", Seed = 7 });
+        rt.Scenes.SetBuildList(GameScenes.BuildList());
+        rt.Screen.Width = Raylib.GetScreenWidth();
+        rt.Screen.Height = Raylib.GetScreenHeight();
+        rt.Store.SetInt("gameplay", 1);
+        using var scene = new SceneRenderer(rt);
+        using var ui = new UiRenderer(rt, DesktopHost.FontPath);
+        rt.RenderHook = () =>
+        {
+            Raylib.BeginDrawing();
+            try { DesktopHost.DrawGameFrame(rt, scene, ui); }
+            finally { rt.Gui.Labels.Clear(); Raylib.EndDrawing(); }
+        };
+        // The menu first, as a player sees it before any level.
+        rt.Scenes.LoadImmediately(GameScenes.MainMenu);
+        for (int i = 0; i < 30; i++) rt.Frame(FrameTime);
+        var ms = new double[28];
+        var full = new int[28];
+        var bytes = new long[28];
+        var draws = new int[28];
+        int worst = 1, heaviest = 1;
+        var recorder = new List<LitShader.DrawCall>();
+        for (int lv = 1; lv <= 27; lv++)
+        {
+            GameManager.ResetForNewProcess();
+            rt.Store.SetInt("levelConditions", lv);
+            rt.Store.SetInt("Level", Math.Max(rt.Store.GetInt("Level"), lv));
+            int gc2 = GC.CollectionCount(2);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Scenes.LoadImmediately(GameScenes.GamePlay);
+            rt.Frame(FrameTime);
+            ms[lv] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes[lv] = GC.GetAllocatedBytesForCurrentThread() - b0;
+            full[lv] = GC.CollectionCount(2) - gc2;
+            recorder.Clear();
+            scene.Lit.Recording = recorder;
+            rt.Frame(FrameTime);
+            scene.Lit.Recording = null;
+            draws[lv] = recorder.Count;
+            if (ms[lv] > ms[worst]) worst = lv;
+            if (draws[lv] > draws[heaviest]) heaviest = lv;
+        }
+        var order = Enumerable.Range(2, 26).Select(i => ms[i]).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"first gameplay load in the window (load, build, batches, dressing, first frame; after the menu; goal 50 ms, no full collection):"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  level 1 (first in the process, code not yet compiled): {ms[1]:0.0} ms, {bytes[1] / 1048576.0:0.0} MB, {full[1]} full collection(s)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  levels 2-27: median {Median(order):0.0} ms, max {ms[worst]:0.0} ms (level {worst}), {Enumerable.Range(2, 26).Sum(i => full[i])} full collection(s) in all, at most {Enumerable.Range(2, 26).Max(i => bytes[i]) / 1048576.0:0.0} MB per load"));
+        Console.WriteLine("  per level (ms): " + string.Join(" ", Enumerable.Range(1, 27).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}:{ms[i]:0}"))));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  heaviest to draw: level {heaviest}, {draws[heaviest]} mesh draws a frame"));
+        rt.RenderHook = null;
+        GameManager.ResetForNewProcess();
+        return heaviest;
+    }
+
+    private static void Measure(string store, int level, int frames, int block, double warmupSeconds, bool msaa)
     {
         var rt = new Runtime(new RuntimeOptions { StoreDirectory = store, Seed = 7 });
         rt.Scenes.SetBuildList(GameScenes.BuildList());
         rt.Screen.Width = Raylib.GetScreenWidth();
         rt.Screen.Height = Raylib.GetScreenHeight();
-        rt.Store.SetInt("levelConditions", 3);
-        rt.Store.SetInt("Level", 3);
+        rt.Store.SetInt("levelConditions", level);
+        rt.Store.SetInt("Level", level);
         rt.Store.SetInt("gameplay", 1);
 
         using var scene = new SceneRenderer(rt);
@@ -124,18 +193,38 @@ public sealed class RenderBench : IBench
             rt.Frame(FrameTime);
         if (setup >= 60 * 30) Console.WriteLine("render: the player never became active; measuring the scene as it stands");
 
-        var bare = new BareLoop(scene.Lit);
+        var bare = new BareLoop(scene.Lit, scene.Sun);
         var gameTimes = new List<double>(frames);
         var bareTimes = new List<double>(frames);
         var stages = new double[3];
         var bareStages = new double[2];
-        long gameBytes = 0, bareBytes = 0;
+        long gameBytes = 0, bareBytes = 0, drawBytes = 0;
         int gameFrame = 0;
         int errorsBefore = rt.Log.Entries.Count(e => e.level == LogLevel.Error);
-
-        // One block each to warm both paths up, then alternate; the game goes first in every pair.
-        for (int pass = -1; gameTimes.Count < frames; pass++)
+        var warm = Stopwatch.StartNew();
+        rt.RenderHook = () =>
         {
+            clock.Mark(Stage.Simulated);
+            Raylib.BeginDrawing();
+            try
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                DesktopHost.DrawGameFrame(rt, scene, ui);
+                drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+            finally
+            {
+                rt.Gui.Labels.Clear();
+                clock.Mark(Stage.Drawn);
+                Raylib.EndDrawing();
+                clock.Mark(Stage.Swapped);
+            }
+        };
+
+        // Blocks of both to warm up for at least the warm-up time, then alternate; the game goes first in every pair.
+        for (int pass = 0; gameTimes.Count < frames; pass++)
+        {
+            bool warming = warm.Elapsed.TotalSeconds < warmupSeconds;
             int n = Math.Min(block, frames - gameTimes.Count);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < n; i++)
@@ -146,7 +235,7 @@ public sealed class RenderBench : IBench
                 rt.Frame(FrameTime);
                 double ms = clock.Stop();
                 scene.Lit.Recording = null;
-                if (pass < 0) continue;
+                if (warming) continue;
                 gameTimes.Add(ms);
                 clock.AddStages(stages);
             }
@@ -158,13 +247,13 @@ public sealed class RenderBench : IBench
                 long t0 = Stopwatch.GetTimestamp();
                 long drawn = bare.Frame();
                 long t1 = Stopwatch.GetTimestamp();
-                if (pass < 0) continue;
+                if (warming) continue;
                 bareTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                 bareStages[0] += Stopwatch.GetElapsedTime(t0, drawn).TotalMilliseconds;
                 bareStages[1] += Stopwatch.GetElapsedTime(drawn, t1).TotalMilliseconds;
             }
             long b3 = GC.GetAllocatedBytesForCurrentThread();
-            if (pass < 0) continue;
+            if (warming) { drawBytes = 0; continue; }
             gameBytes += b1 - b0;
             bareBytes += b3 - b2;
         }
@@ -174,15 +263,15 @@ public sealed class RenderBench : IBench
         int errors = rt.Log.Entries.Count(e => e.level == LogLevel.Error) - errorsBefore;
         string gl = Rlgl.GetVersion().ToString();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level 3 at {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}, {(msaa ? "MSAA 4x" : "no MSAA")}, no vsync, OpenGL {gl}; {frames} frames per side in blocks of {block}, fixed 1/60 s step, scripted stick"));
+            $"level {level} at {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}, {(msaa ? "MSAA 4x" : "no MSAA")}, no vsync, OpenGL {gl}, sun shadows {(scene.Shadows ? $"{scene.Sun.Size} x {scene.Sun.Size}" : "off")}; {warmupSeconds:0} s warm-up, {frames} frames per side in blocks of {block}, fixed 1/60 s step, scripted stick"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  scene: {bare.DrawCount} mesh draws per frame ({scene.Batcher.MeshCount} batched static meshes holding {scene.Batcher.MemberCount} renderers, {bare.DrawCount - scene.Batcher.MeshCount} character parts, primitives and shadows), {scene.DrawnObjects} objects drawn"));
+            $"  scene: {bare.DrawCount} mesh draws per frame, {bare.ShadowDrawCount} of them into the sun's depth map ({scene.Batcher.MeshCount} batched static meshes holding {scene.Batcher.MemberCount} renderers and the dressing), {scene.DrawnObjects} objects drawn"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  game:  median {game:0.00} ms/frame ({1000.0 / game:0.0} fps), mean {gameTimes.Average():0.00}, {(double)gameBytes / gameTimes.Count:0} bytes/frame"));
+            $"  game:  median {game:0.00} ms/frame ({1000.0 / game:0.0} fps), p99 {P99(gameTimes):0.00}, max {gameTimes.Max():0.00}, {(double)gameBytes / gameTimes.Count:0.0} bytes/frame in all, {(double)drawBytes / gameTimes.Count:0.0} of them drawing"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"         mean split: runtime step {stages[0] / gameTimes.Count:0.00} ms, drawing {stages[1] / gameTimes.Count:0.00} ms, swap {stages[2] / gameTimes.Count:0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  bare:  median {bareMs:0.00} ms/frame ({1000.0 / bareMs:0.0} fps), mean {bareTimes.Average():0.00}, {(double)bareBytes / bareTimes.Count:0} bytes/frame"));
+            $"  bare:  median {bareMs:0.00} ms/frame ({1000.0 / bareMs:0.0} fps), p99 {P99(bareTimes):0.00}, max {bareTimes.Max():0.00}, {(double)bareBytes / bareTimes.Count:0.0} bytes/frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"         mean split: drawing {bareStages[0] / bareTimes.Count:0.00} ms, swap {bareStages[1] / bareTimes.Count:0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -198,6 +287,14 @@ public sealed class RenderBench : IBench
         bool straight = (int)(t / 8f) % 2 == 1;
         rt.Input.SetAxis("Horizontal", straight ? 0.2f : MathF.Cos(a));
         rt.Input.SetAxis("Vertical", straight ? 1f : MathF.Sin(a));
+    }
+
+    private static double P99(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
     }
 
     private static double Median(List<double> values)
@@ -245,21 +342,23 @@ public sealed class RenderBench : IBench
     }
 
     /// <summary>
-    /// Raylib alone: clear, set the camera, and issue the recorded mesh draws with the game's shader, nothing else.
-    /// The sight fans, particles and HUD, which are not meshes, are left out.
+    /// Raylib alone: the recorded depth draws into the sun's map, then clear, set the camera, and the recorded mesh draws
+    /// with the game's shader, nothing else. The sight fans, particles and HUD, which are not meshes, are left out.
     /// </summary>
     private sealed class BareLoop
     {
         private readonly LitShader lit;
+        private readonly ShadowMap sun;
         private readonly List<LitShader.DrawCall> recorded = new();
         private LitShader.DrawCall[] draws = Array.Empty<LitShader.DrawCall>();
         private Matrix4x4[] worlds = Array.Empty<Matrix4x4>();
         private Matrix4x4 proj = Matrix4x4.Identity, view = Matrix4x4.Identity;
         private RColor background = RColor.Black;
 
-        public BareLoop(LitShader lit) { this.lit = lit; }
+        public BareLoop(LitShader lit, ShadowMap sun) { this.lit = lit; this.sun = sun; }
 
         public int DrawCount => draws.Length;
+        public int ShadowDrawCount { get; private set; }
 
         public List<LitShader.DrawCall> StartRecording()
         {
@@ -273,6 +372,7 @@ public sealed class RenderBench : IBench
             draws = recorded.ToArray();
             worlds = new Matrix4x4[draws.Length];
             for (int i = 0; i < draws.Length; i++) worlds[i] = Matrix4x4.Transpose(draws[i].World);
+            ShadowDrawCount = draws.Count(d => d.Shadow);
             if (cam == null) return;
             proj = Matrix4x4.Transpose(SceneRenderer.GlProjection(cam, width / (float)Math.Max(1, height)));
             view = Matrix4x4.Transpose(cam.View);
@@ -283,6 +383,13 @@ public sealed class RenderBench : IBench
         public long Frame()
         {
             Raylib.BeginDrawing();
+            if (ShadowDrawCount > 0)
+            {
+                sun.Begin();
+                for (int i = 0; i < draws.Length; i++)
+                    if (draws[i].Shadow) lit.Replay(draws[i], worlds[i]);
+                sun.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
             Raylib.ClearBackground(background);
             Rlgl.DrawRenderBatchActive();
             Rlgl.MatrixMode(MatrixMode.Projection);
@@ -295,13 +402,8 @@ public sealed class RenderBench : IBench
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(0);
-            var material = lit.Material;
             for (int i = 0; i < draws.Length; i++)
-            {
-                ref readonly var d = ref draws[i];
-                lit.SetSurface(d.Color, d.Emission, d.Pattern, d.Unlit);
-                Raylib.DrawMesh(d.Mesh, material, worlds[i]);
-            }
+                if (!draws[i].Shadow) lit.Replay(draws[i], worlds[i]);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();

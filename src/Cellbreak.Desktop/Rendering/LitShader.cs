@@ -5,7 +5,9 @@ using RColor = Raylib_cs.Color;
 namespace Cellbreak.Desktop.Rendering;
 
 /// <summary>
-/// One sun, a sky/ground ambient and up to <see cref="MaxLights"/> point lights, with a soft rim.
+/// One sun with a shadow map, a sky/ground ambient and up to <see cref="MaxLights"/> point lights, with a soft rim.
+/// World surfaces get a detail texture projected in world space, contact shading from a map of the level,
+/// and walls near the line from the player to the camera thin out.
 /// Vertex colours with alpha below 0.5 are fixed colours that the material does not tint.
 /// </summary>
 public sealed unsafe class LitShader : IDisposable
@@ -42,7 +44,9 @@ in vec2 fragUv;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform int pattern;
+uniform int surface;
 uniform float unlit;
+uniform float silhouette;
 uniform vec3 viewPos;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
@@ -51,10 +55,100 @@ uniform vec3 groundColor;
 uniform int lightCount;
 uniform vec4 lightPosRange[8];
 uniform vec4 lightColor[8];
+uniform sampler2D detailA;
+uniform sampler2D detailB;
+uniform sampler2D shadowMap;
+uniform sampler2D aoMap;
+uniform mat4 sunMatrix;
+uniform vec2 shadowTexel;
+uniform float shadowOn;
+uniform vec4 aoRect;
+uniform vec4 fadeFrom;
+uniform vec2 fadeDir;
 out vec4 finalColor;
+
+float bayer(vec2 p)
+{
+    ivec2 q = ivec2(mod(p, 4.0));
+    int i = q.x + q.y * 4;
+    int m[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
+    return (float(m[i]) + 0.5) / 16.0;
+}
+
+// World-space projection of a face: tops by x/z, sides along the wall.
+vec2 faceUv(vec3 p, vec3 n)
+{
+    vec3 a = abs(n);
+    if (a.y > 0.6) return p.xz;
+    return a.x > a.z ? vec2(p.z, p.y) : vec2(p.x, p.y);
+}
+
+float detail(vec3 p, vec3 n, out float top)
+{
+    top = abs(n.y) > 0.6 ? 1.0 : 0.0;
+    vec2 uv = faceUv(p, n);
+    if (surface == 1) return texture(detailA, uv * 0.5).r * 2.0;
+    if (surface == 2) return texture(detailA, uv).r * 2.0;
+    if (surface == 3) return texture(detailB, uv * 0.25).r * 2.0;
+    if (surface == 4) return top > 0.5 ? texture(detailA, uv * 0.25).b * 2.0 : texture(detailA, uv * 0.5).g * 2.0;
+    if (surface == 5) return texture(detailA, uv * 0.25).b * 2.0;
+    if (surface == 6) return texture(detailA, uv * 0.33).a * 2.0;
+    if (surface == 7) return texture(detailB, uv * 0.33).b * 2.0;
+    if (surface == 8) return texture(detailB, uv * 0.7).g * 2.0;
+    if (surface == 9) return mix(1.0, texture(detailA, uv * 0.3).b * 2.0, 0.6);
+    if (surface == 10) return top > 0.5 ? texture(detailA, uv * 0.25).b * 2.0 : texture(detailB, uv * 0.5).a * 2.0;
+    if (surface == 11) return mix(1.0, texture(detailA, uv * 0.5).b * 2.0, 0.35);
+    return 1.0;
+}
+
+float sunShadow(vec3 p, vec3 n, float ndl)
+{
+    if (shadowOn < 0.5) return 1.0;
+    // Push the sample off the surface along its normal, more where the sun grazes it.
+    vec3 q = p + n * (0.06 + 0.14 * (1.0 - ndl));
+    vec4 ls = sunMatrix * vec4(q, 1.0);
+    vec3 c = ls.xyz * 0.5 + 0.5;
+    if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+    float bias = 0.0006;
+    // 4 x 4 taps weighted bilinearly: a 3 x 3 filter with smooth edges.
+    vec2 t = c.xy / shadowTexel - 0.5;
+    vec2 f = fract(t);
+    vec2 base = (floor(t) + 0.5) * shadowTexel;
+    float sum = 0.0;
+    for (int j = -1; j <= 2; j++)
+    {
+        float wy = j == -1 ? 1.0 - f.y : (j == 2 ? f.y : 1.0);
+        for (int i = -1; i <= 2; i++)
+        {
+            float wx = i == -1 ? 1.0 - f.x : (i == 2 ? f.x : 1.0);
+            float d = texture(shadowMap, base + vec2(i, j) * shadowTexel).r;
+            sum += (c.z - bias > d ? 0.0 : 1.0) * wx * wy;
+        }
+    }
+    return sum / 9.0;
+}
+
 void main()
 {
     vec4 base = fragColor.a < 0.5 ? vec4(fragColor.rgb, colDiffuse.a) : colDiffuse * fragColor;
+    vec3 n = normalize(fragNormal);
+    vec3 v = normalize(viewPos - fragPosition);
+    float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
+    if (silhouette > 0.5)
+    {
+        // Seen through a wall: flat in the character's colour, brighter at the rim.
+        finalColor = vec4(colDiffuse.rgb * (0.75 + 0.5 * rim), colDiffuse.a);
+        return;
+    }
+    if (fadeFrom.w > 0.0 && fragPosition.y > 0.3)
+    {
+        // Walls on the camera side of the player thin out to a screen door.
+        vec2 d = fragPosition.xz - fadeFrom.xz;
+        float along = dot(d, fadeDir);
+        float across = length(d - fadeDir * along);
+        float k = (1.0 - smoothstep(fadeFrom.w * 0.55, fadeFrom.w, across)) * smoothstep(-0.6, 0.2, along) * (1.0 - smoothstep(3.2, 4.5, along));
+        if (k * 0.78 > bayer(gl_FragCoord.xy)) discard;
+    }
     if (pattern == 1)
     {
         // Prison stripes: bands round the body.
@@ -66,17 +160,35 @@ void main()
         vec2 cell = floor(fragPosition.xz * 0.5);
         float c = mod(cell.x + cell.y, 2.0);
         base.rgb *= mix(1.0, 0.84, c);
-        // Thin grout lines.
-        vec2 f = abs(fract(fragPosition.xz * 0.5) - 0.5);
-        base.rgb *= mix(0.9, 1.0, smoothstep(0.47, 0.49, 0.5 - max(f.x, f.y) + 0.47));
+    }
+    float top = 0.0;
+    if (surface > 0)
+    {
+        base.rgb *= detail(fragPosition, n, top);
+        if (surface == 9 && top < 0.5)
+        {
+            // Painted walls: a darker dado below a thin rail.
+            float y = fragPosition.y;
+            base.rgb *= y < 0.9 ? 0.8 : 1.0;
+            base.rgb *= 1.0 - 0.35 * (1.0 - smoothstep(0.0, 0.035, abs(y - 0.92)));
+        }
     }
     if (unlit > 0.5) { finalColor = vec4(base.rgb + emission, base.a); return; }
-    vec3 n = normalize(fragNormal);
-    vec3 v = normalize(viewPos - fragPosition);
+    float ao = 1.0;
+    if (aoRect.z > 0.0)
+    {
+        vec2 q = (fragPosition.xz + n.xz * 0.3 - aoRect.xy) * aoRect.zw;
+        if (q.x > 0.0 && q.x < 1.0 && q.y > 0.0 && q.y < 1.0)
+            ao = mix(texture(aoMap, q).r, 1.0, clamp(fragPosition.y / 1.6, 0.0, 1.0));
+    }
+    // Walls also darken a little towards the floor.
+    float wall = 1.0 - abs(n.y);
+    ao *= mix(1.0, mix(0.8, 1.0, smoothstep(0.0, 0.6, fragPosition.y)), wall);
     float hemi = n.y * 0.5 + 0.5;
-    vec3 light = mix(groundColor, skyColor, hemi);
+    vec3 light = mix(groundColor, skyColor, hemi) * ao;
     float nd = dot(n, -sunDir);
-    light += sunColor * clamp(nd * 0.8 + 0.2, 0.0, 1.0);
+    float sh = nd > 0.0 ? sunShadow(fragPosition, n, nd) : 0.0;
+    light += sunColor * clamp(nd * 0.85 + 0.15, 0.0, 1.0) * mix(0.22, 1.0, sh) * mix(0.75, 1.0, ao);
     for (int i = 0; i < 8; i++)
     {
         if (i >= lightCount) break;
@@ -88,12 +200,8 @@ void main()
         float ndl = clamp(dot(n, d / max(dist, 0.0001)) * 0.6 + 0.4, 0.0, 1.0);
         light += lightColor[i].rgb * att * ndl;
     }
-    // Walls darken a little towards the floor, which grounds them without real occlusion.
-    float wall = 1.0 - abs(n.y);
-    light *= mix(1.0, mix(0.72, 1.0, smoothstep(0.0, 0.7, fragPosition.y)), wall);
     vec3 col = base.rgb * light;
-    float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
-    col += rim * 0.12 * skyColor;
+    col += rim * 0.1 * skyColor;
     if (pattern == 3)
     {
         float spec = pow(clamp(dot(reflect(sunDir, n), v), 0.0, 1.0), 24.0);
@@ -102,26 +210,45 @@ void main()
     }
     col += emission;
     // Roll off highlights instead of clipping white surfaces flat.
-    vec3 over = max(col - vec3(0.82), vec3(0.0));
-    col = min(col, vec3(0.82)) + (vec3(1.0) - exp(-over * 4.0)) * 0.18;
+    vec3 over = max(col - vec3(0.86), vec3(0.0));
+    col = min(col, vec3(0.86)) + (vec3(1.0) - exp(-over * 4.0)) * 0.14;
     finalColor = vec4(col, base.a);
 }";
 
+    private const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }";
+
+    private const string DepthFragment = @"#version 330
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0); }";
+
     public Shader Shader { get; }
     public Material Material;
-    private readonly int locEmission, locPattern, locUnlit, locViewPos, locSunDir, locSunColor, locSky, locGround, locCount, locPos, locColor;
+    /// <summary>Draws depth only, from the sun.</summary>
+    public Material DepthMaterial;
+    private readonly Shader depthShader;
+    private readonly int locEmission, locPattern, locSurface, locUnlit, locSilhouette, locViewPos, locSunDir, locSunColor, locSky, locGround, locCount, locPos, locColor;
+    private readonly int locSunMatrix, locShadowTexel, locShadowOn, locAoRect, locFadeFrom, locFadeDir;
     private readonly Vector4[] lightPos = new Vector4[MaxLights];
     private readonly Vector4[] lightCol = new Vector4[MaxLights];
     private Vector3 lastEmission = new(-1);
-    private int lastPattern = -1;
-    private float lastUnlit = -1;
+    private int lastPattern = -1, lastSurface = -1;
+    private float lastUnlit = -1, lastSilhouette = -1;
+    private bool fadeOn;
+    private Vector4 fadeFrom;
+    private Vector2 fadeDir;
+    private bool fadeSent;
 
     public LitShader()
     {
         Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         locEmission = Raylib.GetShaderLocation(Shader, "emission");
         locPattern = Raylib.GetShaderLocation(Shader, "pattern");
+        locSurface = Raylib.GetShaderLocation(Shader, "surface");
         locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
+        locSilhouette = Raylib.GetShaderLocation(Shader, "silhouette");
         locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         locSunDir = Raylib.GetShaderLocation(Shader, "sunDir");
         locSunColor = Raylib.GetShaderLocation(Shader, "sunColor");
@@ -130,10 +257,71 @@ void main()
         locCount = Raylib.GetShaderLocation(Shader, "lightCount");
         locPos = Raylib.GetShaderLocation(Shader, "lightPosRange");
         locColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        locSunMatrix = Raylib.GetShaderLocation(Shader, "sunMatrix");
+        locShadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+        locShadowOn = Raylib.GetShaderLocation(Shader, "shadowOn");
+        locAoRect = Raylib.GetShaderLocation(Shader, "aoRect");
+        locFadeFrom = Raylib.GetShaderLocation(Shader, "fadeFrom");
+        locFadeDir = Raylib.GetShaderLocation(Shader, "fadeDir");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+        // Raylib binds material map i to texture unit i and names the unit in the map's sampler location.
+        Shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = -1;
+        Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "detailA");
+        Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(Shader, "detailB");
+        Shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(Shader, "shadowMap");
+        Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(Shader, "aoMap");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
+        depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        DepthMaterial = Raylib.LoadMaterialDefault();
+        DepthMaterial.Shader = depthShader;
+        Raylib.SetShaderValue(Shader, locShadowOn, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, locAoRect, Vector4.Zero, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, locFadeFrom, Vector4.Zero, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>The detail textures every world surface samples.</summary>
+    public void SetDetail(Texture2D a, Texture2D b)
+    {
+        Material.Maps[(int)MaterialMapIndex.Metalness].Texture = a;
+        Material.Maps[(int)MaterialMapIndex.Normal].Texture = b;
+    }
+
+    /// <summary>The sun's depth map and the matrix from world to its clip space; a zero id turns shadows off.</summary>
+    public void SetShadow(Texture2D depth, Matrix4x4 worldToSun, int size)
+    {
+        Material.Maps[(int)MaterialMapIndex.Roughness].Texture = depth;
+        bool on = depth.Id != 0;
+        Raylib.SetShaderValue(Shader, locShadowOn, on ? 1f : 0f, ShaderUniformDataType.Float);
+        if (!on) return;
+        Raylib.SetShaderValueMatrix(Shader, locSunMatrix, Matrix4x4.Transpose(worldToSun));
+        Raylib.SetShaderValue(Shader, locShadowTexel, new Vector2(1f / size, 1f / size), ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>The contact-shading map over the rectangle (min x, min z, 1 / width, 1 / depth); a zero id turns it off.</summary>
+    public void SetContactShade(Texture2D map, Vector4 rect)
+    {
+        Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = map;
+        Raylib.SetShaderValue(Shader, locAoRect, map.Id != 0 ? rect : Vector4.Zero, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Where walls thin out: round the player, on the side of the camera (horizontal direction, normalised).</summary>
+    public void SetFadeTarget(Vector3 player, Vector2 towardCamera, float radius)
+    {
+        fadeFrom = new Vector4(player, radius);
+        fadeDir = towardCamera;
+        Raylib.SetShaderValue(Shader, locFadeDir, fadeDir, ShaderUniformDataType.Vec2);
+        fadeSent = false;
+    }
+
+    /// <summary>Switches the wall thinning on for the draws that follow (world statics only).</summary>
+    public void SetFade(bool on)
+    {
+        if (on == fadeOn && fadeSent) return;
+        fadeOn = on;
+        fadeSent = true;
+        Raylib.SetShaderValue(Shader, locFadeFrom, on ? fadeFrom : Vector4.Zero, ShaderUniformDataType.Vec4);
     }
 
     public void SetFrame(Vector3 viewPos, Vector3 sunDir, Vector3 sunColor, Vector3 sky, Vector3 ground, int count, ReadOnlySpan<Vector4> pos, ReadOnlySpan<Vector4> color)
@@ -155,29 +343,64 @@ void main()
     }
 
     /// <summary>Sets what changes per draw; uniforms are only sent when they differ.</summary>
-    public void SetSurface(RColor color, Vector3 emission, int pattern, bool unlit = false)
+    public void SetSurface(RColor color, Vector3 emission, int pattern, bool unlit = false, int surface = WorldLook.Plain)
     {
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         if (emission != lastEmission) { Raylib.SetShaderValue(Shader, locEmission, emission, ShaderUniformDataType.Vec3); lastEmission = emission; }
         if (pattern != lastPattern) { Raylib.SetShaderValue(Shader, locPattern, pattern, ShaderUniformDataType.Int); lastPattern = pattern; }
+        if (surface != lastSurface) { Raylib.SetShaderValue(Shader, locSurface, surface, ShaderUniformDataType.Int); lastSurface = surface; }
         float u = unlit ? 1f : 0f;
         if (u != lastUnlit) { Raylib.SetShaderValue(Shader, locUnlit, u, ShaderUniformDataType.Float); lastUnlit = u; }
     }
 
+    /// <summary>While set, every draw is a flat silhouette in this colour (characters seen through walls).</summary>
+    public RColor? Silhouette
+    {
+        get => silhouetteColor;
+        set
+        {
+            silhouetteColor = value;
+            float s = value.HasValue ? 1f : 0f;
+            if (s != lastSilhouette) { Raylib.SetShaderValue(Shader, locSilhouette, s, ShaderUniformDataType.Float); lastSilhouette = s; }
+        }
+    }
+    private RColor? silhouetteColor;
+
+    /// <summary>While set, draws go into the sun's depth map instead of the picture.</summary>
+    public bool ShadowPass { get; set; }
+
     /// <summary>One mesh draw as it was issued: the surface it was drawn with and its world matrix.</summary>
-    public readonly record struct DrawCall(Mesh Mesh, RColor Color, Vector3 Emission, int Pattern, bool Unlit, Matrix4x4 World);
+    public readonly record struct DrawCall(Mesh Mesh, RColor Color, Vector3 Emission, int Pattern, int Surface, bool Unlit, bool Shadow, bool Fade, bool Silhouette, Matrix4x4 World);
 
     /// <summary>When set, every draw is also appended here (the render bench replays a frame's draws from it).</summary>
     public List<DrawCall>? Recording { get; set; }
 
     public void Draw(Mesh mesh, Matrix4x4 world)
     {
-        Recording?.Add(new DrawCall(mesh, Material.Maps[(int)MaterialMapIndex.Albedo].Color, lastEmission, lastPattern, lastUnlit > 0.5f, world));
-        Raylib.DrawMesh(mesh, Material, Matrix4x4.Transpose(world));
+        if (silhouetteColor.HasValue) Material.Maps[(int)MaterialMapIndex.Albedo].Color = silhouetteColor.Value;
+        Recording?.Add(new DrawCall(mesh, Material.Maps[(int)MaterialMapIndex.Albedo].Color, lastEmission, lastPattern, lastSurface,
+            lastUnlit > 0.5f, ShadowPass, fadeOn, silhouetteColor.HasValue, world));
+        Raylib.DrawMesh(mesh, ShadowPass ? DepthMaterial : Material, Matrix4x4.Transpose(world));
+    }
+
+    /// <summary>Replays a recorded draw exactly as it was issued (the render bench's bare loop).</summary>
+    public void Replay(in DrawCall d, Matrix4x4 worldTransposed)
+    {
+        if (d.Shadow)
+        {
+            Raylib.DrawMesh(d.Mesh, DepthMaterial, worldTransposed);
+            return;
+        }
+        SetSurface(d.Color, d.Emission, d.Pattern, d.Unlit, d.Surface);
+        SetFade(d.Fade);
+        float s = d.Silhouette ? 1f : 0f;
+        if (s != lastSilhouette) { Raylib.SetShaderValue(Shader, locSilhouette, s, ShaderUniformDataType.Float); lastSilhouette = s; }
+        Raylib.DrawMesh(d.Mesh, Material, worldTransposed);
     }
 
     public void Dispose()
     {
         Raylib.UnloadShader(Shader);
+        Raylib.UnloadShader(depthShader);
     }
 }

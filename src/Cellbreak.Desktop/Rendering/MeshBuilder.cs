@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Cellbreak.Desktop.Rendering;
@@ -7,26 +8,47 @@ namespace Cellbreak.Desktop.Rendering;
 /// Collects triangles on the CPU and uploads them as one mesh. Every triangle is wound
 /// counter-clockwise seen from the side its normal points to, whatever the caller passed,
 /// so shapes built under mirrored or scaled transforms still cull correctly.
+/// The vertices live in native memory that is kept between builds, so rebuilding a batch makes no garbage.
 /// </summary>
-public sealed unsafe class MeshBuilder
+public sealed unsafe class MeshBuilder : IDisposable
 {
-    private readonly List<Vector3> pos = new();
-    private readonly List<Vector3> nor = new();
-    private readonly List<Vector2> uv = new();
-    private readonly List<uint> col = new();
+    private Vector3* pos;
+    private Vector3* nor;
+    private Vector2* uv;
+    private uint* col;
+    private int count, capacity;
 
     public Matrix4x4 Transform = Matrix4x4.Identity;
     private Matrix4x4 normalMatrix = Matrix4x4.Identity;
     /// <summary>Vertex colour; alpha below 0.5 keeps the colour as it is instead of tinting it with the material.</summary>
     public Raylib_cs.Color Color = Raylib_cs.Color.White;
 
-    public int VertexCount => pos.Count;
+    public int VertexCount => count;
 
     public void Clear()
     {
-        pos.Clear(); nor.Clear(); uv.Clear(); col.Clear();
+        count = 0;
         SetTransform(Matrix4x4.Identity);
         Color = Raylib_cs.Color.White;
+    }
+
+    /// <summary>Makes room for <paramref name="more"/> vertices beyond the current count.</summary>
+    public void Reserve(int more)
+    {
+        int need = count + more;
+        if (need <= capacity) return;
+        int cap = Math.Max(need, Math.Max(256, capacity * 2));
+        pos = (Vector3*)NativeMemory.Realloc(pos, (nuint)(cap * sizeof(Vector3)));
+        nor = (Vector3*)NativeMemory.Realloc(nor, (nuint)(cap * sizeof(Vector3)));
+        uv = (Vector2*)NativeMemory.Realloc(uv, (nuint)(cap * sizeof(Vector2)));
+        col = (uint*)NativeMemory.Realloc(col, (nuint)(cap * sizeof(uint)));
+        capacity = cap;
+    }
+
+    private void Add(Vector3 p, Vector3 n, Vector2 t, uint c)
+    {
+        pos[count] = p; nor[count] = n; uv[count] = t; col[count] = c;
+        count++;
     }
 
     public void SetTransform(Matrix4x4 m)
@@ -54,10 +76,10 @@ public sealed unsafe class MeshBuilder
             (tb, tc) = (tc, tb);
         }
         uint k = Packed;
-        pos.Add(a); pos.Add(b); pos.Add(c);
-        nor.Add(na); nor.Add(nb); nor.Add(nc);
-        uv.Add(ta); uv.Add(tb); uv.Add(tc);
-        col.Add(k); col.Add(k); col.Add(k);
+        Reserve(3);
+        Add(a, na, ta, k);
+        Add(b, nb, tb, k);
+        Add(c, nc, tc, k);
     }
 
     private static Vector3 SafeNormal(Vector3 n)
@@ -176,7 +198,13 @@ public sealed unsafe class MeshBuilder
     /// <summary>Appends another builder's triangles (already in its own final space).</summary>
     public void Append(MeshBuilder other)
     {
-        pos.AddRange(other.pos); nor.AddRange(other.nor); uv.AddRange(other.uv); col.AddRange(other.col);
+        Reserve(other.count);
+        int n = other.count;
+        Buffer.MemoryCopy(other.pos, pos + count, (long)n * sizeof(Vector3), (long)n * sizeof(Vector3));
+        Buffer.MemoryCopy(other.nor, nor + count, (long)n * sizeof(Vector3), (long)n * sizeof(Vector3));
+        Buffer.MemoryCopy(other.uv, uv + count, (long)n * sizeof(Vector2), (long)n * sizeof(Vector2));
+        Buffer.MemoryCopy(other.col, col + count, (long)n * sizeof(uint), (long)n * sizeof(uint));
+        count += n;
     }
 
     /// <summary>Appends another builder's triangles through a transform, tinting all but the fixed-colour parts.</summary>
@@ -184,21 +212,20 @@ public sealed unsafe class MeshBuilder
     {
         var nm = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
         bool flip = m.GetDeterminant() < 0;
-        for (int i = 0; i < src.pos.Count; i += 3)
+        Reserve(src.count);
+        for (int i = 0; i < src.count; i += 3)
         {
             for (int k = 0; k < 3; k++)
             {
                 int s = i + (flip && k > 0 ? 3 - k : k);
-                pos.Add(Vector3.Transform(src.pos[s], m));
-                nor.Add(SafeNormal(Vector3.TransformNormal(src.nor[s], nm)));
-                uv.Add(src.uv[s]);
                 uint c = src.col[s];
-                if ((c >> 24) < 128) col.Add(c | 0xff000000u); // fixed-colour part
+                if ((c >> 24) < 128) c |= 0xff000000u; // fixed-colour part
                 else
                 {
                     uint r = (c & 255) * tint.R / 255, g = ((c >> 8) & 255) * tint.G / 255, b = ((c >> 16) & 255) * tint.B / 255;
-                    col.Add(r | g << 8 | b << 16 | 0xffu << 24);
+                    c = r | g << 8 | b << 16 | 0xffu << 24;
                 }
+                Add(Vector3.Transform(src.pos[s], m), SafeNormal(Vector3.TransformNormal(src.nor[s], nm)), src.uv[s], c);
             }
         }
     }
@@ -206,21 +233,33 @@ public sealed unsafe class MeshBuilder
     /// <summary>Uploads the triangles as a mesh (the caller unloads it).</summary>
     public Mesh Upload()
     {
-        int n = pos.Count;
+        int n = count;
         var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
         if (n == 0) return mesh;
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        for (int i = 0; i < n; i++)
-        {
-            mesh.Vertices[i * 3] = pos[i].X; mesh.Vertices[i * 3 + 1] = pos[i].Y; mesh.Vertices[i * 3 + 2] = pos[i].Z;
-            mesh.Normals[i * 3] = nor[i].X; mesh.Normals[i * 3 + 1] = nor[i].Y; mesh.Normals[i * 3 + 2] = nor[i].Z;
-            mesh.TexCoords[i * 2] = uv[i].X; mesh.TexCoords[i * 2 + 1] = uv[i].Y;
-            ((uint*)mesh.Colors)[i] = col[i];
-        }
+        Buffer.MemoryCopy(pos, mesh.Vertices, (long)n * 12, (long)n * 12);
+        Buffer.MemoryCopy(nor, mesh.Normals, (long)n * 12, (long)n * 12);
+        Buffer.MemoryCopy(uv, mesh.TexCoords, (long)n * 8, (long)n * 8);
+        Buffer.MemoryCopy(col, mesh.Colors, (long)n * 4, (long)n * 4);
         Raylib.UploadMesh(&mesh, false);
         return mesh;
     }
+
+    private void Free()
+    {
+        NativeMemory.Free(pos); NativeMemory.Free(nor); NativeMemory.Free(uv); NativeMemory.Free(col);
+        pos = null; nor = null; uv = null; col = null;
+        count = capacity = 0;
+    }
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    ~MeshBuilder() => Free();
 }

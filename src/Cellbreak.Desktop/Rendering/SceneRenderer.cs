@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cellbreak.Game;
 using Cellbreak.Platform;
 using Raylib_cs;
 using Transform = Cellbreak.Platform.Transform;
@@ -35,15 +36,34 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Comparison<(float dist, MeshRenderer r)> FarFirst = static (a, b) => b.dist.CompareTo(a.dist);
     private static readonly Comparison<(float score, Light l)> NearFirst = static (a, b) => a.score.CompareTo(b.score);
 
+    private readonly SurfaceTextures textures;
+    private readonly ShadowMap shadow;
+    private readonly List<MeshRenderer> seeThrough = new();
+    private readonly Dictionary<LevelFile, Dressing> dressings = new();
+    private LevelFile? shadedLevel;
+    private Texture2D contactMap;
+    private Vector4 contactRect;
+    private float vanDoors;
+
     public int DrawnObjects { get; private set; }
     public StaticBatcher Batcher => batcher;
     public Effects Effects => effects;
+    /// <summary>The level whose look, dressing and contact shading are in use (null outside play).</summary>
+    public LevelFile? Level { get; private set; }
+    public WorldLook.Theme Theme { get; private set; } = WorldLook.Block;
+    /// <summary>Whether the sun casts real shadows (the depth map could be made).</summary>
+    public bool Shadows => shadow.Ready;
+    public ShadowMap Sun => shadow;
 
-    // The look: warm sun from above right, cool sky, dark ground bounce.
-    public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
-    public Vector3 SunColor = new(0.6f, 0.56f, 0.5f);
-    public Vector3 SkyColor = new(0.4f, 0.44f, 0.54f);
-    public Vector3 GroundColor = new(0.2f, 0.19f, 0.2f);
+    // The look: a warm high sun from behind the camera's left, so the faces the camera sees are lit
+    // and shadows fall to the right and away; a clear sky, a warm ground bounce.
+    public Vector3 SunDirection = Vector3.Normalize(new Vector3(0.5f, -1f, 0.45f));
+    public Vector3 SunColor = new(0.7f, 0.65f, 0.56f);
+    public Vector3 SkyColor = new(0.44f, 0.5f, 0.62f);
+    public Vector3 GroundColor = new(0.3f, 0.27f, 0.25f);
+
+    /// <summary>Side of the sun's depth map in texels: fitted to the view, about 3 cm a texel at the follow camera.</summary>
+    public const int ShadowSize = 1536;
 
     public SceneRenderer(Runtime rt)
     {
@@ -53,6 +73,58 @@ public sealed class SceneRenderer : IDisposable
         characters = new CharacterPainter(Lit, Shapes, effects);
         batcher = new StaticBatcher(Shapes);
         Way = new WayMarkers(Lit);
+        textures = new SurfaceTextures();
+        Lit.SetDetail(textures.A, textures.B);
+        shadow = new ShadowMap(ShadowSize);
+        if (!shadow.Ready) rt.Log.Warning("The sun's shadow map could not be made; drawing without shadows.");
+    }
+
+    /// <summary>The level being played, if any: the active level object's loaded file.</summary>
+    private static LevelFile? ActiveLevel()
+    {
+        var gc = Game_Controller.Static;
+        if (gc == null || gc.IsDestroyed) return null;
+        var levels = gc.lPlay;
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var go = levels[i];
+            if (go == null || !go.ActiveInHierarchy) continue;
+            var content = go.GetComponent<LevelContent>();
+            if (content?.Loaded != null) return content.Loaded;
+        }
+        return null;
+    }
+
+    /// <summary>Follows the level in play: its theme, its dressing (made once per file) and its contact-shading map.</summary>
+    private Dressing? UpdateLevel()
+    {
+        var lf = ActiveLevel();
+        Level = lf;
+        Theme = WorldLook.ForTheme(lf?.Theme);
+        if (lf == null) return null;
+        if (!dressings.TryGetValue(lf, out var dressing))
+        {
+            dressing = new Dressing(lf);
+            dressings[lf] = dressing;
+        }
+        if (!ReferenceEquals(lf, shadedLevel))
+        {
+            shadedLevel = lf;
+            if (contactMap.Id != 0) Raylib.UnloadTexture(contactMap);
+            var shade = new ContactShade(lf);
+            unsafe
+            {
+                fixed (byte* px = shade.Texels)
+                {
+                    var img = new Raylib_cs.Image { Data = px, Width = shade.Width, Height = shade.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                    contactMap = Raylib.LoadTextureFromImage(img);
+                }
+            }
+            Raylib.SetTextureFilter(contactMap, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(contactMap, TextureWrap.Clamp);
+            contactRect = new Vector4(shade.Origin.X, shade.Origin.Y, 1f / shade.SizeWorld.X, 1f / shade.SizeWorld.Y);
+        }
+        return dressing;
     }
 
     public static Matrix4x4 GlProjection(PCamera cam, float aspect)
@@ -87,12 +159,23 @@ public sealed class SceneRenderer : IDisposable
         double time = rt.Time.GameTime;
         var camT = cam.Transform;
         var view = effects.Cues.ShakeView(cam.View);
-        var proj = GlProjection(cam, width / (float)Math.Max(1, height));
+        float aspect = width / (float)Math.Max(1, height);
+        var proj = GlProjection(cam, aspect);
 
         renderers.Clear(); rt.CollectAll(renderers);
         lights.Clear(); rt.CollectAll(lights);
         fans.Clear(); rt.CollectAll(fans);
         particles.Clear(); rt.CollectAll(particles);
+
+        var dressing = UpdateLevel();
+        batcher.Update(renderers, Theme, dressing);
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i] is SkinnedMeshRenderer sk && sk.IsActiveAndEnabled) characters.Animate(sk, dt);
+        UpdateVan(dt);
+
+        if (shadow.Ready) DrawSunDepth(cam, aspect, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Lit.SetShadow(shadow.Ready ? shadow.Depth : default, shadow.WorldToSun, shadow.Size);
+        Lit.SetContactShade(Level != null ? contactMap : default, contactRect);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -108,12 +191,13 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
 
         SetupLights(camT);
+        SetupFade(camT);
         effects.SetCamera(camT);
 
-        // Solid world: batched statics, then everything else.
-        batcher.Update(renderers);
+        // Solid world: batched statics, the player and followers seen through them, then everything else.
         batcher.Draw(Lit);
         int drawn = batcher.MemberCount;
+        DrawSeeThrough();
         translucent.Clear();
         var camPos = camT.Position;
         for (int i = 0; i < renderers.Count; i++)
@@ -122,13 +206,12 @@ public sealed class SceneRenderer : IDisposable
             if (!r.IsActiveAndEnabled) continue;
             if (r is SkinnedMeshRenderer sk)
             {
-                characters.Animate(sk, dt);
                 if (r.SharedMaterial.Transparent) { translucent.Add((Vector3.DistanceSquared(camPos, r.Transform.Position), r)); continue; }
                 characters.Draw(sk, r.Transform.LocalToWorld, CharacterPainter.Pass.Normal);
                 drawn++;
                 continue;
             }
-            if (StaticBatcher.Batchable(r)) continue;
+            if (StaticBatcher.Batchable(r) || Hidden(r)) continue;
             if (effects.Pickups.TryDraw(r, Lit, camT)) { drawn++; continue; }
             var m = r.SharedMaterial;
             if (m.Transparent || m.Pattern == "glass") { translucent.Add((Vector3.DistanceSquared(camPos, r.Transform.Position), r)); continue; }
@@ -193,6 +276,88 @@ public sealed class SceneRenderer : IDisposable
         DrawnObjects = drawn;
     }
 
+    /// <summary>Materials the window draws another way (the van's bay is painted by the dressing).</summary>
+    private static bool Hidden(MeshRenderer r) => r.SharedMaterial.Name == "van-bay";
+
+    /// <summary>Depth of every opaque caster seen from the sun: statics, characters, doors, van and props.</summary>
+    private void DrawSunDepth(PCamera cam, float aspect, int screenW, int screenH)
+    {
+        shadow.Fit(cam, aspect, SunDirection);
+        shadow.Begin();
+        Lit.ShadowPass = true;
+        try
+        {
+            batcher.DrawShadowCasters(Lit);
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (!r.IsActiveAndEnabled || !r.CastShadow) continue;
+                if (r is SkinnedMeshRenderer sk)
+                {
+                    if (!r.SharedMaterial.Transparent) characters.Draw(sk, r.Transform.LocalToWorld, CharacterPainter.Pass.Normal);
+                    continue;
+                }
+                if (StaticBatcher.Batchable(r) || Hidden(r)) continue;
+                var m = r.SharedMaterial;
+                if (m.Transparent || m.EmissionOn || m.Pattern == "glass") continue;
+                DrawShape(r, r.Transform.LocalToWorld);
+            }
+        }
+        finally
+        {
+            Lit.ShadowPass = false;
+            shadow.End(screenW, screenH);
+        }
+    }
+
+    /// <summary>Walls between the camera and the player thin out round the line of sight to the player.</summary>
+    private void SetupFade(Transform camT)
+    {
+        var player = Game_Controller.Static?.player;
+        if (player == null || player.IsDestroyed || !player.ActiveInHierarchy)
+        {
+            Lit.SetFadeTarget(Vector3.Zero, Vector2.UnitY, 0f);
+            return;
+        }
+        var p = player.Transform.Position;
+        var d = new Vector2(camT.Position.X - p.X, camT.Position.Z - p.Z);
+        d = d.LengthSquared() > 1e-4f ? Vector2.Normalize(d) : -Vector2.UnitY;
+        Lit.SetFadeTarget(p, d, 1.9f);
+    }
+
+    /// <summary>The player and freed prisoners as flat shapes in their colours wherever walls hide them.</summary>
+    private void DrawSeeThrough()
+    {
+        seeThrough.Clear();
+        var freed = Game_Controller.Static?.Prisoners;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not SkinnedMeshRenderer sk || !sk.IsActiveAndEnabled || sk.SharedMaterial.Transparent) continue;
+            if (sk.Kind == CharacterKind.Player || (sk.Kind == CharacterKind.Prisoner && freed != null && IsFreed(sk, freed))) seeThrough.Add(sk);
+        }
+        if (seeThrough.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        for (int i = 0; i < seeThrough.Count; i++)
+        {
+            var sk = (SkinnedMeshRenderer)seeThrough[i];
+            var c = CharacterPainter.Col(sk.SharedMaterial.Color);
+            Lit.Silhouette = new RColor(c.R, c.G, c.B, (byte)170);
+            characters.Draw(sk, sk.Transform.LocalToWorld, CharacterPainter.Pass.Normal);
+        }
+        Lit.Silhouette = null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    private static bool IsFreed(SkinnedMeshRenderer sk, List<GameObject> freed)
+    {
+        var t = sk.Transform;
+        for (int up = 0; up < 3 && t != null; up++, t = t.Parent)
+            if (freed.Contains(t.GameObject)) return true;
+        return false;
+    }
+
     private static bool Glows(ParticleSystem ps) => ps.Kind == "trail" || ps.Kind == "sparkle";
 
     private void SetupLights(Transform camT)
@@ -226,19 +391,56 @@ public sealed class SceneRenderer : IDisposable
     private void DrawShape(MeshRenderer r, Matrix4x4 world)
     {
         var m = r.SharedMaterial;
-        var color = CharacterPainter.Col(m.Color);
+        var (color, surface) = WorldLook.Look(m, Theme);
+        color.A = CharacterPainter.Col(m.Color).A;
         var emission = m.EmissionOn ? new Vector3(m.EmissionColor.R, m.EmissionColor.G, m.EmissionColor.B) : Vector3.Zero;
         if (m.EmissionOn && emission == Vector3.Zero) emission = new Vector3(m.Color.R, m.Color.G, m.Color.B) * 0.6f;
         int pattern = m.Pattern switch
         {
             "stripes" => LitShader.PatternStripes,
-            "checker" => LitShader.PatternChecker,
+            "checker" when surface == WorldLook.Plain => LitShader.PatternChecker,
             "glass" => LitShader.PatternGlass,
             _ => LitShader.PatternNone,
         };
-        Lit.SetSurface(color, emission, pattern);
+        Lit.SetSurface(color, emission, pattern, false, surface);
         if (r.Shape == MeshShape.Box && m.Pattern == "bars") Lit.Draw(Shapes.BarsMesh(r.Transform.LossyScale), world);
+        else if (r.Shape == MeshShape.Van) DrawVan(r, world);
         else Lit.Draw(Shapes.Get(r.Shape), world);
+    }
+
+    /// <summary>The van's body, and its rear doors swung open as far as <see cref="vanDoors"/> says.</summary>
+    private void DrawVan(MeshRenderer r, Matrix4x4 world)
+    {
+        Lit.Draw(Shapes.Get(MeshShape.Van), world);
+        var s = r.Transform.LossyScale;
+        var toMetres = Matrix4x4.CreateScale(s);
+        Matrix4x4.Invert(toMetres, out var toUnit);
+        float open = vanDoors * 1.9f;
+        // Each leaf turns about its hinge in metres, so the van's stretch does not skew it.
+        var hr = Shapes.VanHingeRight * s;
+        var hl = Shapes.VanHingeLeft * s;
+        var right = toMetres * Matrix4x4.CreateRotationY(-open) * Matrix4x4.CreateTranslation(hr) * toUnit;
+        var left = Matrix4x4.CreateScale(-1, 1, 1) * toMetres * Matrix4x4.CreateRotationY(open) * Matrix4x4.CreateTranslation(hl) * toUnit;
+        Lit.Draw(Shapes.VanDoorMesh, right * world);
+        Lit.Draw(Shapes.VanDoorMesh, left * world);
+    }
+
+    /// <summary>The rear doors open while the van waits and the way out is near, and shut once everyone is aboard.</summary>
+    private void UpdateVan(float dt)
+    {
+        float target = 0f;
+        var gc = Game_Controller.Static;
+        var van = gc?.van;
+        var player = gc?.player;
+        if (van != null && !van.IsDestroyed && van.ActiveInHierarchy && van.GetComponent<VanMover>() == null)
+        {
+            var vp = van.Transform.Position;
+            bool parked = Vector3.DistanceSquared(vp, GamePlayScene.VanParking) < 0.25f;
+            var g = GameManager.Instance;
+            bool near = player != null && !player.IsDestroyed && player.ActiveInHierarchy && Vector3.DistanceSquared(player.Transform.Position, vp) < 81f;
+            if (parked && (near || g.escapedPrisons > 0f)) target = 1f;
+        }
+        vanDoors += (target - vanDoors) * Math.Clamp(dt * 5f, 0f, 1f);
     }
 
     private void DrawOutlines(PCamera cam)
@@ -275,7 +477,8 @@ public sealed class SceneRenderer : IDisposable
     private void DrawShadows()
     {
         // Soft round shadows under characters keep them on the ground without a shadow map.
-        Lit.SetSurface(new RColor(0, 0, 0, 90), Vector3.Zero, LitShader.PatternNone, unlit: true);
+        // Soft dark discs ground the characters where the sun's shadow falls aside.
+        Lit.SetSurface(new RColor((byte)0, (byte)0, (byte)0, (byte)(shadow.Ready ? 60 : 90)), Vector3.Zero, LitShader.PatternNone, unlit: true);
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not SkinnedMeshRenderer sk || !sk.IsActiveAndEnabled || !sk.CastShadow) continue;
@@ -290,6 +493,9 @@ public sealed class SceneRenderer : IDisposable
     {
         Way.Dispose();
         effects.Dispose();
+        if (contactMap.Id != 0) Raylib.UnloadTexture(contactMap);
+        shadow.Dispose();
+        textures.Dispose();
         batcher.Dispose();
         Shapes.Dispose();
         Lit.Dispose();

@@ -39,6 +39,11 @@ public sealed class Shapes : IDisposable
         var d = new MeshBuilder();
         d.Disc(Vector3.Zero, 0.5f, 28);
         Disc = d.Upload();
+        d.Dispose();
+        var door = new MeshBuilder();
+        VanDoor(door);
+        VanDoorMesh = door.Upload();
+        door.Dispose();
     }
 
     public Mesh Get(MeshShape s) => gpu.TryGetValue(s, out var m) ? m : UnitCube;
@@ -124,44 +129,95 @@ public sealed class Shapes : IDisposable
 
     private static RColor Fixed(byte r, byte g, byte bl) => new(r, g, bl, (byte)0);
 
+    // The van fills the unit box, front at +z; one unit is 2.4 m across, 2.2 m tall and 5 m long in the game,
+    // so round parts are built elliptic in unit space to come out round in the world.
+    private const float VanSx = 2.4f, VanSy = 2.2f, VanSz = 5f;
+    /// <summary>Bottom of the body and the line between the dark lower skirt and the paint.</summary>
+    private const float VanFloor = -0.36f, VanTop = 0.5f, VanRoof = 0.46f, CabBack = 0.1f, Rear = -0.5f;
+
     private static void Van(MeshBuilder b)
     {
-        // Body (tinted), roof rise and hood.
+        // Painted body: cargo box and cab, tinted by the material.
         b.Color = RColor.White;
-        b.Box(new Vector3(0, -0.08f, -0.08f), new Vector3(0.96f, 0.62f, 0.84f));
-        b.Box(new Vector3(0, 0.3f, -0.12f), new Vector3(0.92f, 0.36f, 0.74f));
-        b.Box(new Vector3(0, -0.16f, 0.4f), new Vector3(0.94f, 0.42f, 0.2f));
-        // Bumpers.
-        b.Color = Fixed(60, 62, 70);
-        b.Box(new Vector3(0, -0.36f, 0.49f), new Vector3(0.98f, 0.1f, 0.04f));
-        b.Box(new Vector3(0, -0.36f, -0.5f), new Vector3(0.98f, 0.1f, 0.04f));
-        // Windscreen and side windows.
-        b.Color = Fixed(40, 60, 85);
-        b.Box(new Vector3(0, 0.28f, 0.25f), new Vector3(0.84f, 0.3f, 0.02f));
-        b.Box(new Vector3(0.47f, 0.3f, 0.1f), new Vector3(0.02f, 0.24f, 0.26f));
-        b.Box(new Vector3(-0.47f, 0.3f, 0.1f), new Vector3(0.02f, 0.24f, 0.26f));
-        b.Box(new Vector3(0.47f, 0.3f, -0.25f), new Vector3(0.02f, 0.24f, 0.34f));
-        b.Box(new Vector3(-0.47f, 0.3f, -0.25f), new Vector3(0.02f, 0.24f, 0.34f));
-        // Lights.
-        b.Color = Fixed(255, 240, 190);
-        b.Box(new Vector3(0.33f, -0.1f, 0.5f), new Vector3(0.16f, 0.08f, 0.02f));
-        b.Box(new Vector3(-0.33f, -0.1f, 0.5f), new Vector3(0.16f, 0.08f, 0.02f));
-        b.Color = Fixed(220, 40, 40);
-        b.Box(new Vector3(0.38f, -0.05f, -0.51f), new Vector3(0.1f, 0.12f, 0.02f));
-        b.Box(new Vector3(-0.38f, -0.05f, -0.51f), new Vector3(0.1f, 0.12f, 0.02f));
-        // Wheels along X.
-        foreach (var (x, z) in new[] { (0.45f, 0.3f), (-0.45f, 0.3f), (0.45f, -0.3f), (-0.45f, -0.3f) })
+        b.Box(new Vector3(0, (VanFloor + VanRoof) / 2, (Rear + CabBack) / 2), new Vector3(0.96f, VanRoof - VanFloor, CabBack - Rear));
+        b.Box(new Vector3(0, (VanFloor + 0.08f) / 2, 0.3f), new Vector3(0.96f, 0.08f - VanFloor, 0.4f));
+        // Cab roof and a sloped windscreen down to the bonnet.
+        b.Box(new Vector3(0, 0.27f, 0.16f), new Vector3(0.94f, 0.3f, 0.12f));
+        b.Color = Fixed(38, 58, 86);
+        b.Quad(new Vector3(-0.44f, 0.4f, 0.22f), new Vector3(0.44f, 0.4f, 0.22f), new Vector3(0.44f, 0.09f, 0.4f), new Vector3(-0.44f, 0.09f, 0.4f),
+            Vector3.Normalize(new Vector3(0, 0.18f * VanSz, 0.31f * VanSy)));
+        b.Color = RColor.White;
+        // Filler under the windscreen, so the cab reads closed from the side.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float x = side * 0.47f;
+            b.Tri(new Vector3(x, 0.4f, 0.22f), new Vector3(x, 0.09f, 0.4f), new Vector3(x, 0.09f, 0.22f), new Vector3(side, 0, 0), new Vector3(side, 0, 0), new Vector3(side, 0, 0));
+        }
+        b.Box(new Vector3(0, 0.41f, 0.19f), new Vector3(0.9f, 0.02f, 0.06f));
+        // Two white stripes over the roof, roof rails, and a bold stripe along the sides.
+        b.Color = Fixed(246, 248, 252);
+        b.Box(new Vector3(0.16f, VanRoof + 0.005f, -0.2f), new Vector3(0.1f, 0.012f, 0.58f));
+        b.Box(new Vector3(-0.16f, VanRoof + 0.005f, -0.2f), new Vector3(0.1f, 0.012f, 0.58f));
+        b.Box(new Vector3(0.16f, 0.42f, 0.16f), new Vector3(0.1f, 0.012f, 0.125f));
+        b.Box(new Vector3(-0.16f, 0.42f, 0.16f), new Vector3(0.1f, 0.012f, 0.125f));
+        b.Color = Fixed(44, 48, 58);
+        b.Box(new Vector3(0.4f, VanRoof + 0.02f, (Rear + CabBack) / 2), new Vector3(0.03f, 0.03f, CabBack - Rear - 0.08f));
+        b.Box(new Vector3(-0.4f, VanRoof + 0.02f, (Rear + CabBack) / 2), new Vector3(0.03f, 0.03f, CabBack - Rear - 0.08f));
+        b.Color = Fixed(255, 196, 40);
+        b.Box(new Vector3(0, 0.02f, -0.05f), new Vector3(0.975f, 0.07f, 0.9f));
+        // Dark skirt, bumpers and wheel arches.
+        b.Color = Fixed(44, 48, 58);
+        b.Box(new Vector3(0, VanFloor + 0.03f, 0), new Vector3(0.97f, 0.07f, 1f));
+        b.Box(new Vector3(0, -0.3f, 0.505f), new Vector3(0.98f, 0.1f, 0.03f));
+        b.Box(new Vector3(0, -0.3f, -0.505f), new Vector3(0.98f, 0.1f, 0.03f));
+        // Side windows of the cab, a small one in the cargo box.
+        b.Color = Fixed(38, 58, 86);
+        b.Box(new Vector3(0.475f, 0.28f, 0.15f), new Vector3(0.02f, 0.2f, 0.1f));
+        b.Box(new Vector3(-0.475f, 0.28f, 0.15f), new Vector3(0.02f, 0.2f, 0.1f));
+        // Head and tail lights, grille.
+        b.Color = Fixed(255, 246, 200);
+        b.Box(new Vector3(0.34f, -0.12f, 0.502f), new Vector3(0.18f, 0.08f, 0.02f));
+        b.Box(new Vector3(-0.34f, -0.12f, 0.502f), new Vector3(0.18f, 0.08f, 0.02f));
+        b.Color = Fixed(60, 66, 78);
+        b.Box(new Vector3(0, -0.12f, 0.502f), new Vector3(0.36f, 0.1f, 0.015f));
+        b.Color = Fixed(230, 40, 40);
+        b.Box(new Vector3(0.44f, 0.05f, Rear - 0.004f), new Vector3(0.06f, 0.16f, 0.02f));
+        b.Box(new Vector3(-0.44f, 0.05f, Rear - 0.004f), new Vector3(0.06f, 0.16f, 0.02f));
+        // Inside of the cargo box, seen when the doors open.
+        b.Color = Fixed(70, 76, 90);
+        b.Box(new Vector3(0, 0.05f, Rear + 0.01f), new Vector3(0.82f, 0.7f, 0.015f));
+        // Wheels: round in the world, axles along x.
+        foreach (var (x, z) in new[] { (0.46f, 0.3f), (-0.46f, 0.3f), (0.46f, -0.32f), (-0.46f, -0.32f) })
         {
             var save = b.Transform;
-            b.SetTransform(Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, -0.34f, z) * save);
-            b.Color = Fixed(28, 28, 32);
-            b.Cylinder(new Vector3(0, -0.06f, 0), 0.32f, 0.32f, 0.12f, 16);
-            b.Color = Fixed(170, 175, 185);
-            b.Cylinder(new Vector3(0, -0.065f, 0), 0.14f, 0.14f, 0.13f, 10);
+            b.SetTransform(Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, -0.335f, z) * save);
+            b.Color = Fixed(26, 27, 32);
+            b.Cylinder(new Vector3(0, -0.06f, 0), 0.72f / VanSy, 0.72f / VanSz, 0.12f, 18);
+            b.Color = Fixed(190, 196, 206);
+            b.Cylinder(new Vector3(0, -0.065f, 0), 0.34f / VanSy, 0.34f / VanSz, 0.13f, 12);
             b.SetTransform(save);
         }
         b.Color = RColor.White;
     }
+
+    /// <summary>One rear door leaf, its hinge at the origin, reaching to +x (the right leaf; the left is its mirror).</summary>
+    private static void VanDoor(MeshBuilder b)
+    {
+        float w = 0.47f, y0 = VanFloor + 0.07f, y1 = VanRoof;
+        b.Color = RColor.White;
+        b.Box(new Vector3(-w / 2, (y0 + y1) / 2, -0.012f), new Vector3(w, y1 - y0, 0.024f));
+        b.Color = Fixed(38, 58, 86);
+        b.Box(new Vector3(-w / 2 - 0.02f, 0.3f, -0.026f), new Vector3(w - 0.12f, 0.16f, 0.01f));
+        b.Color = Fixed(255, 196, 40);
+        b.Box(new Vector3(-w / 2, 0.02f, -0.026f), new Vector3(w, 0.07f, 0.01f));
+        b.Color = Fixed(60, 66, 78);
+        b.Box(new Vector3(-w + 0.05f, 0.08f, -0.032f), new Vector3(0.03f, 0.06f, 0.012f));
+        b.Color = RColor.White;
+    }
+
+    /// <summary>Where the rear doors hang on the van, in its unit box.</summary>
+    public static readonly Vector3 VanHingeRight = new(0.48f, 0, Rear), VanHingeLeft = new(-0.48f, 0, Rear);
+    public Mesh VanDoorMesh { get; private set; }
 
     private static void CctvCamera(MeshBuilder b)
     {
@@ -189,6 +245,7 @@ public sealed class Shapes : IDisposable
         foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
         foreach (var m in barsGpu.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(Disc);
+        Raylib.UnloadMesh(VanDoorMesh);
         gpu.Clear();
         barsGpu.Clear();
     }

@@ -15,7 +15,7 @@ namespace Cellbreak.Desktop.Rendering;
 public sealed class CharacterPainter
 {
     /// <summary>Drawn size against the 1.8 m collider height.</summary>
-    public const float VisualScale = 1.3f;
+    public const float VisualScale = 1.4f;
 
     /// <summary>Smoothed pose of one character, kept between frames.</summary>
     private sealed class PoseState

@@ -137,25 +137,47 @@ public sealed class Effects : IDisposable
     private void DrawTorches()
     {
         if (torches.Count == 0) return;
-        Rlgl.CheckRenderBatchLimit(torches.Count * 40);
+        Rlgl.CheckRenderBatchLimit(torches.Count * 100);
         Ui.Draw2D.BeginTriangles();
         for (int i = 0; i < torches.Count; i++)
         {
             var (p, dir) = torches[i];
-            // Aim the beam a little down so it lands ahead of the guard's feet.
-            var d = Vector3.Normalize(dir + new Vector3(0, -0.35f, 0));
-            var end = p + d * 1.5f;
+            // A short soft beam, a bright lens and a pool of light on the floor ahead of the guard.
+            var d = Vector3.Normalize(dir + new Vector3(0, -0.45f, 0));
+            var end = p + d * 1.1f;
             var toCam = camPos - (p + end) * 0.5f;
             var side = Vector3.Cross(d, toCam);
             side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : camRight;
-            var hot = new RColor(255, 240, 190, 110);
+            var hot = new RColor(255, 240, 190, 70);
             var cold = new RColor(255, 240, 190, 0);
-            V(p + side * 0.05f, hot); V(p - side * 0.05f, hot); V(end - side * 0.35f, cold);
-            V(p + side * 0.05f, hot); V(end - side * 0.35f, cold); V(end + side * 0.35f, cold);
-            Puff(p, 0.28f, new RColor(255, 245, 210, 200));
+            V(p + side * 0.05f, hot); V(p - side * 0.05f, hot); V(end - side * 0.3f, cold);
+            V(p + side * 0.05f, hot); V(end - side * 0.3f, cold); V(end + side * 0.3f, cold);
+            Puff(p, 0.22f, new RColor(255, 245, 210, 210));
+            var flat = new Vector3(dir.X, 0, dir.Z);
+            if (flat.LengthSquared() > 1e-6f)
+            {
+                flat = Vector3.Normalize(flat);
+                var pool = new Vector3(p.X, 0.04f, p.Z) + flat * 1.5f;
+                FloorDisc(pool, flat, 0.9f, 0.6f, new RColor(255, 236, 180, 90));
+            }
         }
         Ui.Draw2D.EndTriangles();
         torches.Clear();
+    }
+
+    /// <summary>A soft oval on the floor, long along the given direction (inside a triangle batch).</summary>
+    private static void FloorDisc(Vector3 c, Vector3 along, float length, float width, RColor col)
+    {
+        var clear = new RColor(col.R, col.G, col.B, (byte)0);
+        var across = new Vector3(-along.Z, 0, along.X);
+        const int seg = 16;
+        for (int i = 0; i < seg; i++)
+        {
+            float a0 = MathF.PI * 2 * i / seg, a1 = MathF.PI * 2 * (i + 1) / seg;
+            V(c, col);
+            V(c + along * (MathF.Cos(a0) * length) + across * (MathF.Sin(a0) * width), clear);
+            V(c + along * (MathF.Cos(a1) * length) + across * (MathF.Sin(a1) * width), clear);
+        }
     }
 
     /// <summary>A camera-facing soft disc (call inside a triangle batch or alone).</summary>

@@ -31,7 +31,7 @@ public sealed class Confetti
 
     public void Burst(int width, int height)
     {
-        unit = MathF.Max(0.5f, height / 720f);
+        unit = MathF.Max(0.5f, MathF.Min(width, height) / 720f);
         count = 0;
         for (int i = 0; i < Capacity; i++)
         {

@@ -171,7 +171,7 @@ public sealed class Cues
     /// <summary>Marks over alarmed guards and cameras, and the capture's red edges.</summary>
     public void DrawScreen(PCamera cam, int width, int height)
     {
-        float unit = MathF.Max(0.6f, MathF.Min(width / 1280f, height / 720f));
+        float unit = MathF.Max(0.6f, MathF.Min(width, height) / 720f);
         for (int i = 0; i < marked.Count; i++)
         {
             var fan = marked[i];
@@ -184,7 +184,7 @@ public sealed class Cues
             float age = w.MarkAge;
             float pop = age < 0.18f ? age / 0.18f * 1.3f : age < 0.3f ? 1.3f - (age - 0.18f) / 0.12f * 0.3f : 1f;
             if (w.Mark == Mark.Alert && age >= 0.3f) pop = 1f + 0.07f * MathF.Sin(age * 10f);
-            float r = 25f * unit * pop;
+            float r = 27f * unit * pop;
             Badge(new Vector2(s.X, s.Y), r, w.Mark);
         }
         if (flash > 0f) EdgeFlash(width, height, flash / FlashTime);

@@ -23,6 +23,8 @@ public sealed class GamePlayScript : Behaviour
     private PrisonerAI[] obj3 = Array.Empty<PrisonerAI>();
 
     private static GameManager G => GameManager.Instance;
+    /// <summary>A test play from the workshop: no adverts between building and trying.</summary>
+    private static bool Building => Workshop.Playing?.ReturnScene == GameScenes.Editor;
 
     /// <summary>Menu was pressed: the main menu comes 3 s later and nothing may end the level meanwhile.</summary>
     public bool leaving { get; private set; }
@@ -41,10 +43,7 @@ public sealed class GamePlayScript : Behaviour
     {
         if (G.isMusic) App.AudioPaused = false;
         MobAdsNetwork.instance?.HideBanner();
-        // A player's level has no next level: that button goes back to where it was started from.
-        if (Workshop.Playing is { } player)
-            foreach (var t in popups[3].GetComponentsInChildren<Text>(true))
-                if (t.GameObject.Name == "BtnNextLevelText") t.Value = player.ReturnScene == GameScenes.Editor ? "Workshop" : "Levels";
+        if (Workshop.Playing is { } player) LeadBackTo(player.ReturnScene == GameScenes.Editor ? "Workshop" : "Levels");
         levelCounter.Value = Workshop.Playing?.Name ?? "Level " + _GamePrefs.GetCurrentLevelNumber().ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -63,6 +62,18 @@ public sealed class GamePlayScript : Behaviour
     protected override void OnApplicationPause(bool paused)
     {
         if (paused && CanPause) BtnPause();
+    }
+
+    /// <summary>
+    /// A player's level has no next level and leads back to where it was started from: the way on and
+    /// the Menu buttons say where, and the win panel keeps one of them.
+    /// </summary>
+    private void LeadBackTo(string place)
+    {
+        foreach (var popup in popups)
+            foreach (var t in popup.GetComponentsInChildren<Text>(true))
+                if (t.GameObject.Name is "BtnNextLevelText" or "BtnMenuText") t.Value = place;
+        popups[3].Transform.Find("BtnMenu")?.GameObject.SetActive(false);
     }
 
     private void Show(int i) => popups[i].SetActive(true);
@@ -123,7 +134,7 @@ public sealed class GamePlayScript : Behaviour
         PlayClick();
         if (App.NetworkReachable) loadingAd.SetActive(true);
         else loading.SetActive(true);
-        Invoke(nameof(AdCall), 1.5f);
+        if (!Building) Invoke(nameof(AdCall), 1.5f);
         Invoke(nameof(LoadScene), 3f);
     }
 
@@ -146,14 +157,14 @@ public sealed class GamePlayScript : Behaviour
         if (!G.win && !G.gameover)
         {
             Show(1);
-            MobAdsNetwork.instance?.ShowInterstitial();
+            if (!Building) MobAdsNetwork.instance?.ShowInterstitial();
         }
         else if (G.gameover && !G.win && !popups[2].ActiveSelf)
         {
             // The clock ran out during the capture wait. That wait runs on game time, which stops
             // here, so the caught panel would never come: the time-over panel ends the level instead.
             Show(1);
-            MobAdsNetwork.instance?.ShowInterstitial();
+            if (!Building) MobAdsNetwork.instance?.ShowInterstitial();
         }
         Time.TimeScale = 0f;
     }
@@ -168,7 +179,7 @@ public sealed class GamePlayScript : Behaviour
         if (!G.win && !G.timeover)
         {
             Show(2);
-            MobAdsNetwork.instance?.ShowInterstitial();
+            if (!Building) MobAdsNetwork.instance?.ShowInterstitial();
         }
         Time.TimeScale = 0f;
     }
@@ -191,7 +202,7 @@ public sealed class GamePlayScript : Behaviour
             Show(_GamePrefs.GetCurrentLevelNumber() == 27 && shipped ? 4 : 3);
             if (shipped) OpenLock();
         }
-        MobAdsNetwork.instance?.ShowInterstitial();
+        if (!Building) MobAdsNetwork.instance?.ShowInterstitial();
         CheckForRateUs();
     }
 

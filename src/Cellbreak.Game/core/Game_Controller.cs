@@ -22,7 +22,8 @@ public sealed class Game_Controller : Behaviour
     protected override void Awake()
     {
         Static = this;
-        if (_GamePrefs.GetGameplay() != 0)
+        // A test play from the workshop goes straight into the level; the tutorial waits for a level of the game.
+        if (_GamePrefs.GetGameplay() != 0 || Workshop.Playing != null)
         {
             SetInitial();
             return;

@@ -154,6 +154,15 @@ public sealed class EditorGrid : Behaviour
             if (p.HasPlace && doc.InMap(p.Col, p.Row))
                 Frame($"ProblemMark_{p.Col}_{p.Row}", LocalOf(p.Col, p.Row), s, Color.Hex(0xff4a3d), 3f);
 
+        // Camera sweeps lie under every piece, so waypoints and icons stay readable inside them.
+        foreach (var e in doc.Entities)
+        {
+            if (e.Kind != "camera" || Marker(doc, e) is not { } at) continue;
+            var sweep = LevelDocument.Headings(e, "sweep");
+            float range = float.TryParse(e.Get("range"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var rg) ? rg : 7f;
+            if (sweep.Count >= 2) Arc(at, s, sweep[0], sweep[1], range / LevelBuilder.Tile, ReferenceEquals(e, editor.Selected));
+        }
+
         foreach (var e in doc.Entities)
         {
             bool selected = ReferenceEquals(e, editor.Selected);
@@ -187,12 +196,8 @@ public sealed class EditorGrid : Behaviour
                 }
                 case "camera":
                 {
-                    var at = Marker(doc, e);
-                    if (at == null) break;
-                    var sweep = LevelDocument.Headings(e, "sweep");
-                    float range = float.TryParse(e.Get("range"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var rg) ? rg : 7f;
-                    if (sweep.Count >= 2) Arc(at.Value, s, sweep[0], sweep[1], range / LevelBuilder.Tile, selected);
-                    Icon(at.Value, s, "camera", selected ? UiKit.Yellow : Color.Hex(0xe9edf2), Color.Hex(0x394764));
+                    if (Marker(doc, e) is { } at)
+                        Icon(at, s, "camera", selected ? UiKit.Yellow : Color.Hex(0xe9edf2), Color.Hex(0x394764));
                     break;
                 }
                 case "prisoner":

@@ -34,22 +34,21 @@ public static class EditorScene
         var bar = UiKit.Panel(root, "EditorTopBar", new Vector2(0, 0), new Vector2(4000, TopBar), Color.Hex(0x24304a), UiKit.TopCenter, 0f);
         bar.RaycastTarget = false;
         MenuArt.RoundButton(root, "BtnBack", "arrow-left", new Vector2(20, 12), 96, UiKit.Blue, ed.BtnBack, UiKit.TopLeft);
-        ed.title = UiKit.Label(root, "EditorTitle", "WORKSHOP", new Vector2(136, 10), new Vector2(520, 100), 40f, null, UiKit.TopLeft, TextAlign.Left);
 
         float x = -20f;
         Button Top(string name, string label, string icon, Color color, Action a, float w = 200f)
         {
             var b = UiKit.MakeButton(root, name, label, new Vector2(x, 14), new Vector2(w, 92), color, a, UiKit.TopRight, icon, 40f);
-            x -= w + 14f;
+            x -= w + 12f;
             return b;
         }
-        ed.btnProve = Top("BtnProve", "Prove", "check", UiKit.Yellow, ed.BtnProve);
-        Top("BtnPlay", "Play", "play", UiKit.Green, ed.BtnPlay);
-        Top("BtnSave", "Save", "next", UiKit.Blue, ed.BtnSave);
-        Top("BtnOpen", "Open", "home", UiKit.Grey, ed.BtnOpen);
-        Top("BtnNew", "New", "star", UiKit.Grey, ed.BtnNew, 170f);
-        ed.btnRedo = Top("BtnRedo", "", "arrow-right", UiKit.PanelTop, ed.BtnRedo, 92f);
-        ed.btnUndo = Top("BtnUndo", "", "arrow-left", UiKit.PanelTop, ed.BtnUndo, 92f);
+        ed.btnProve = Top("BtnProve", "Prove", "check", UiKit.Yellow, ed.BtnProve, 190f);
+        Top("BtnPlay", "Play", "play", UiKit.Green, ed.BtnPlay, 180f);
+        Top("BtnSave", "Save", "next", UiKit.Blue, ed.BtnSave, 180f);
+        Top("BtnOpen", "Open", "home", UiKit.Grey, ed.BtnOpen, 180f);
+        Top("BtnNew", "New", "star", UiKit.Grey, ed.BtnNew, 160f);
+        ed.btnRedo = Top("BtnRedo", "", "arrow-right", UiKit.PanelTop, ed.BtnRedo, 88f);
+        ed.btnUndo = Top("BtnUndo", "", "arrow-left", UiKit.PanelTop, ed.BtnUndo, 88f);
 
         // Palette: two columns of tools, a swatch or an icon each.
         var palette = UiKit.Panel(root, "Palette", new Vector2(16, TopBar + 16), new Vector2(PaletteWidth - 24, 8 * 112 + 24), Color.Hex(0x222c42), UiKit.TopLeft, 24f);
@@ -84,48 +83,49 @@ public static class EditorScene
         var side = UiKit.Panel(root, "SidePanel", new Vector2(-16, TopBar + 16), new Vector2(SideWidth - 16, 1080 - TopBar - 36), Color.Hex(0x222c42), UiKit.TopRight, 24f);
         side.RaycastTarget = false;
         var s = side.Transform;
-        UiKit.Label(s, "ThemeCaption", "Theme", new Vector2(20, 10), new Vector2(200, 44), 30f, UiKit.Yellow, UiKit.TopLeft, TextAlign.Left);
+        ed.title = UiKit.Label(s, "EditorTitle", "", new Vector2(20, 8), new Vector2(SideWidth - 56, 50), 36f, Color.White, UiKit.TopLeft, TextAlign.Left);
+        UiKit.Label(s, "ThemeCaption", "Theme", new Vector2(20, 60), new Vector2(200, 44), 28f, UiKit.Yellow, UiKit.TopLeft, TextAlign.Left);
         ed.themeButtons = new Image[LevelDocument.Themes.Length];
         for (int i = 0; i < LevelDocument.Themes.Length; i++)
         {
             var theme = LevelDocument.Themes[i];
-            var b = UiKit.MakeButton(s, "Theme_" + theme, theme, new Vector2(14 + i * 92, 56), new Vector2(86, 60), EditorGrid.TileColor(LevelFile.Floor, theme), () => ed.SetTheme(theme), UiKit.TopLeft, null, 17f);
+            var b = UiKit.MakeButton(s, "Theme_" + theme, theme, new Vector2(14 + i * 92, 104), new Vector2(86, 56), EditorGrid.TileColor(LevelFile.Floor, theme), () => ed.SetTheme(theme), UiKit.TopLeft, null, 17f);
             ed.themeButtons[i] = b.GetComponent<Image>()!;
             b.GetComponentInChildren<Text>()!.FontSize = 19f;
         }
-        ed.info = UiKit.Label(s, "LevelInfo", "", new Vector2(20, 124), new Vector2(SideWidth - 56, 44), 26f, Color.White, UiKit.TopLeft, TextAlign.Left);
-        ed.selection = UiKit.Label(s, "SelectionInfo", "", new Vector2(20, 168), new Vector2(SideWidth - 56, 70), 24f, Color.Hex(0xc8d3ea), UiKit.TopLeft, TextAlign.Left);
+        ed.info = UiKit.Label(s, "LevelInfo", "", new Vector2(20, 170), new Vector2(SideWidth - 56, 40), 25f, Color.White, UiKit.TopLeft, TextAlign.Left);
+        ed.selection = UiKit.Label(s, "SelectionInfo", "", new Vector2(20, 210), new Vector2(SideWidth - 56, 70), 23f, Color.Hex(0xc8d3ea), UiKit.TopLeft, TextAlign.Left);
         ed.selectionTools = new GameObject("SelectionTools", s);
-        UiKit.Rect(ed.selectionTools, new Vector2(14, 240), new Vector2(SideWidth - 44, 64), UiKit.TopLeft);
+        UiKit.Rect(ed.selectionTools, new Vector2(14, 284), new Vector2(SideWidth - 44, 64), UiKit.TopLeft);
         var st = ed.selectionTools.Transform;
         UiKit.MakeButton(st, "BtnTurnLeft", "-45", new Vector2(0, 0), new Vector2(100, 60), UiKit.Blue, () => ed.Turn(-45f), UiKit.TopLeft, null, 28f);
         UiKit.MakeButton(st, "BtnTurnRight", "+45", new Vector2(108, 0), new Vector2(100, 60), UiKit.Blue, () => ed.Turn(45f), UiKit.TopLeft, null, 28f);
         UiKit.MakeButton(st, "BtnStop", "Stop", new Vector2(216, 0), new Vector2(110, 60), UiKit.Orange, ed.CycleStop, UiKit.TopLeft, null, 28f);
         UiKit.MakeButton(st, "BtnDelete", "Delete", new Vector2(334, 0), new Vector2(116, 60), UiKit.Red, ed.DeleteSelection, UiKit.TopLeft, null, 28f);
 
-        ed.problemsTitle = UiKit.Label(s, "ProblemsTitle", "Problems", new Vector2(20, 316), new Vector2(SideWidth - 56, 44), 30f, UiKit.Yellow, UiKit.TopLeft, TextAlign.Left);
-        ed.problemButtons = new Button[7];
-        ed.problemTexts = new Text[7];
+        ed.problemsTitle = UiKit.Label(s, "ProblemsTitle", "Problems", new Vector2(20, 356), new Vector2(SideWidth - 56, 44), 28f, UiKit.Yellow, UiKit.TopLeft, TextAlign.Left);
+        ed.problemButtons = new Button[5];
+        ed.problemTexts = new Text[5];
         for (int i = 0; i < ed.problemButtons.Length; i++)
         {
             int k = i;
-            var b = UiKit.MakeButton(s, "Problem" + i, "", new Vector2(14, 364 + i * 66), new Vector2(SideWidth - 44, 60), Color.Hex(0x3a2530), () => ed.JumpToProblem(k), UiKit.TopLeft);
+            var b = UiKit.MakeButton(s, "Problem" + i, "", new Vector2(14, 404 + i * 62), new Vector2(SideWidth - 44, 56), Color.Hex(0x3a2530), () => ed.JumpToProblem(k), UiKit.TopLeft);
             var img = b.GetComponent<Image>()!;
             img.CornerRadius = 14f;
             img.OutlineWidth = 3f;
-            ed.problemTexts[i] = UiKit.Label(b.Transform, "ProblemText" + i, "", new Vector2(8, 0), new Vector2(SideWidth - 70, 56), 21f, Color.Hex(0xffd9d6), null, TextAlign.Left);
+            ed.problemTexts[i] = UiKit.Label(b.Transform, "ProblemText" + i, "", new Vector2(8, 0), new Vector2(SideWidth - 70, 52), 20f, Color.Hex(0xffd9d6), null, TextAlign.Left);
             ed.problemButtons[i] = b;
         }
 
         ed.proofPanel = new GameObject("ProofPanel", s);
-        UiKit.Rect(ed.proofPanel, new Vector2(14, -14), new Vector2(SideWidth - 44, 210), UiKit.BottomLeft);
+        UiKit.Rect(ed.proofPanel, new Vector2(14, -14), new Vector2(SideWidth - 44, 200), UiKit.BottomLeft);
         var pp = ed.proofPanel.Transform;
-        var ppBack = UiKit.Panel(pp, "ProofBack", Vector2.Zero, new Vector2(SideWidth - 44, 210), Color.Hex(0x1a2234), UiKit.Center, 18f);
+        var ppBack = UiKit.Panel(pp, "ProofBack", Vector2.Zero, new Vector2(SideWidth - 44, 200), Color.Hex(0x1a2234), UiKit.Center, 18f);
         ppBack.RaycastTarget = false;
-        ed.proofText = UiKit.Label(pp, "ProofText", "", new Vector2(12, 8), new Vector2(SideWidth - 68, 110), 23f, Color.White, UiKit.TopLeft, TextAlign.Left);
-        ed.proofBar = UiKit.FillBar(pp, "ProofBar", new Vector2(12, 124), new Vector2(SideWidth - 68, 22), UiKit.Yellow, UiKit.TopLeft);
-        ed.btnCancel = UiKit.MakeButton(pp, "BtnCancelProof", "Cancel", new Vector2(12, -10), new Vector2(200, 52), UiKit.Red, ed.BtnCancelProof, UiKit.BottomLeft, null, 28f);
-        ed.btnWatch = UiKit.MakeButton(pp, "BtnWatch", "Watch", new Vector2(-12, -10), new Vector2(200, 52), UiKit.Green, ed.BtnWatch, UiKit.BottomRight, "video", 28f);
+        ed.proofText = UiKit.Label(pp, "ProofText", "", new Vector2(12, 4), new Vector2(SideWidth - 68, 108), 21f, Color.White, UiKit.TopLeft, TextAlign.Left);
+        ed.proofBar = UiKit.FillBar(pp, "ProofBar", new Vector2(12, 116), new Vector2(SideWidth - 68, 16), UiKit.Yellow, UiKit.TopLeft);
+        ed.btnCancel = UiKit.MakeButton(pp, "BtnCancelProof", "Cancel", new Vector2(12, -8), new Vector2(200, 48), UiKit.Red, ed.BtnCancelProof, UiKit.BottomLeft, null, 28f);
+        ed.btnWatch = UiKit.MakeButton(pp, "BtnWatch", "Watch", new Vector2(-12, -8), new Vector2(200, 48), UiKit.Green, ed.BtnWatch, UiKit.BottomRight, "video", 28f);
 
         // Open: the player's saved levels and the shipped ones to start from.
         ed.openPanel = UiKit.Dialog(root, "OpenPanel", "OPEN A LEVEL", new Vector2(1300, 860), UiKit.Blue);
@@ -134,12 +134,12 @@ public static class EditorScene
         ed.openPanel.SetActive(false);
 
         // Notes from the editor on a plate over the foot of the map, shown while there is one.
-        var plate = UiKit.Panel(root, "EditorToastPlate", new Vector2((PaletteWidth - SideWidth) / 2f, -34), new Vector2(1000, 92), Color.Hex(0x0d1220, 0.92f), UiKit.BottomCenter, 26f);
+        var plate = UiKit.Panel(root, "EditorToastPlate", new Vector2((PaletteWidth - SideWidth) / 2f, -34), new Vector2(700, 100), Color.Hex(0x0d1220, 0.94f), UiKit.BottomCenter, 26f);
         plate.OutlineColor = UiKit.Yellow;
         plate.OutlineWidth = 3f;
         plate.RaycastTarget = false;
         ed.toastPlate = plate.GameObject;
-        ed.toast = UiKit.Label(plate.Transform, "EditorToast", "", Vector2.Zero, new Vector2(960, 84), 28f, UiKit.Yellow);
+        ed.toast = UiKit.Label(plate.Transform, "EditorToast", "", Vector2.Zero, new Vector2(670, 92), 25f, UiKit.Yellow);
         plate.GameObject.SetActive(false);
     }
 }

@@ -49,6 +49,8 @@ public sealed class LevelEditor : Behaviour
 
     protected override void Start()
     {
+        // The workshop needs the whole window; the menus' advert banner stays away.
+        MobAdsNetwork.instance?.HideBanner();
         SelectTool(Tool);
         RefreshTheme();
     }
@@ -424,14 +426,14 @@ public sealed class LevelEditor : Behaviour
         foreach (var child in openList.Children.ToList())
             if (child.GameObject.Name.StartsWith("OpenItem", StringComparison.Ordinal)) GameObject.Destroy(child.GameObject);
         var names = Workshop.List(GameObject.Runtime);
-        UiKit.Label(openList, "OpenItemMine", names.Count == 0 ? "No saved levels yet" : "Your levels", new Vector2(-250, -290), new Vector2(1100, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
+        UiKit.Label(openList, "OpenItemMine", names.Count == 0 ? "No saved levels yet" : "Your levels", new Vector2(-50, -290), new Vector2(1100, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
         for (int i = 0; i < Math.Min(names.Count, 12); i++)
         {
             var name = names[i];
             var pos = new Vector2(-380 + (i % 3) * 380, -220 + (i / 3) * 84);
             UiKit.MakeButton(openList, "OpenItem_" + name, name, pos, new Vector2(360, 72), UiKit.Orange, () => OpenSaved(name), null, null, 30f);
         }
-        UiKit.Label(openList, "OpenItemShipped", "Start from a prison of the game", new Vector2(-250, 130), new Vector2(1100, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
+        UiKit.Label(openList, "OpenItemShipped", "Start from a prison of the game", new Vector2(-50, 130), new Vector2(1100, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
         for (int n = 1; n <= 27; n++)
         {
             int level = n;

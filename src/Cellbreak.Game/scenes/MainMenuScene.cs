@@ -39,7 +39,7 @@ public static class MainMenuScene
         play.DefaultFocus = true;
         var hand = UiKit.IconImage(root, "PlayHint", "hand", new Vector2(330, 10), new Vector2(120, 120), Color.White, UiKit.Center);
         hand.GameObject.AddComponent<DownArrowEffect>().distance = 22f;
-        MenuArt.BigButton(root, "BtnWorkshop", "WORKSHOP", new Vector2(0, 232), new Vector2(360, 88), UiKit.Blue, () => Scenes.LoadScene(GameScenes.Editor), UiKit.Center, "gear", 46f);
+        MenuArt.BigButton(root, "BtnWorkshop", "WORKSHOP", new Vector2(0, 250), new Vector2(360, 84), UiKit.Blue, () => Scenes.LoadScene(GameScenes.Editor), UiKit.Center, "gear", 46f);
 
         // Corner buttons: exit top right, the settings row bottom right; the more-games corner sits bottom left.
         MenuArt.RoundButton(root, "BtnExit", "exit", new Vector2(-40, 40), 130, UiKit.Red, menu.BtnExit, UiKit.TopRight);

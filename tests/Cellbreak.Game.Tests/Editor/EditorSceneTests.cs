@@ -94,6 +94,8 @@ public class EditorSceneTests
         var doc = SmallLevel();
         doc.Paint(5, 5, LevelFile.Table);
         using var g = OpenEditor(doc, "Round Trip");
+        // A player who never saw the tutorial.
+        g.Host.Store.SetInt("gameplay", 0);
         g.Host.Click("BtnPlay");
         g.Step(2);
         Assert.Equal(GameScenes.GamePlay, g.Host.ActiveScene);
@@ -102,9 +104,13 @@ public class EditorSceneTests
         Assert.Equal(12, content.Loaded!.Width);
         Assert.Equal("Round Trip", GamePlayScript.Static.levelCounter.Value);
         Assert.Equal(doc.TimeLimit, (int)g.State.timeCounter);
+        // No tutorial in the way, and the way back says where it leads.
+        Assert.False(GamePlayScript.Static.toturialCanvas.Enabled);
+        Assert.All(g.Host.FindComponents<Text>().Where(t => t.GameObject.Name == "BtnMenuText"), t => Assert.Equal("Workshop", t.Value));
         g.Host.Click("BtnSkip");
-        g.Run(1f);
-        GamePlayScript.Static.BtnMenu();
+        g.Host.RunUntil(() => !TimeHandler.Static.startTime, 5f);
+        g.Host.Click("BtnPause");
+        g.Host.Click("BtnMenu");
         g.Host.RunUntil(() => g.Host.ActiveScene == GameScenes.Editor, 6f);
         Assert.Equal(GameScenes.Editor, g.Host.ActiveScene);
         Assert.Null(Workshop.Playing);

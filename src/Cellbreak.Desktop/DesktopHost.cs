@@ -78,14 +78,13 @@ public sealed class DesktopHost : IDisposable
         PlayerSettings.ApplyVolumes(rt);
     }
 
-    public const string LinkFailedNotice = "That link could not be opened: no web browser was found.";
 
     /// <summary>Opens a web link in the system browser, handing the address over as one argument.</summary>
     private void OpenLink(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            rt.Log.Warning("Not opening a link that is not http or https: " + url);
+            rt.Device.LinkFailed(url, "not an http or https link");
             return;
         }
         if (options.SmokeFile != null || options.GalleryDir != null)
@@ -108,17 +107,12 @@ public sealed class DesktopHost : IDisposable
                 try { code = p.ExitCode; } catch (InvalidOperationException) { code = 0; }
                 p.Dispose();
                 if (code == 0 || OperatingSystem.IsWindows()) return;
-                rt.Post(() =>
-                {
-                    rt.Log.Warning($"Could not open {uri.AbsoluteUri}: {opener} ended with code {code}.");
-                    rt.UI.ShowNotice(LinkFailedNotice);
-                });
+                rt.Post(() => rt.Device.LinkFailed(uri.AbsoluteUri, $"{opener} ended with code {code}."));
             };
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            rt.Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
-            rt.UI.ShowNotice(LinkFailedNotice);
+            rt.Device.LinkFailed(uri.AbsoluteUri, e.Message);
         }
     }
 
@@ -175,6 +169,7 @@ public sealed class DesktopHost : IDisposable
         // Escape is the game's Back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
+        if (options.CrashTest) throw new InvalidOperationException("Deliberate failure asked for by --crash-test.");
         if (!smoke && PlayerSettings.GetFullscreen(rt.Store)) SetFullscreen(true);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetTargetFPS(smoke ? 0 : 60);

@@ -34,6 +34,8 @@ public sealed class DesktopOptions
     /// <summary>Check a screenshot instead of running the game.</summary>
     public string? VerifyImage { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Fail on purpose once the window is up, to check the crash report.</summary>
+    public bool CrashTest { get; set; }
     /// <summary>Write the window icon as a PNG instead of running the game.</summary>
     public string? ExportIcon { get; set; }
     /// <summary>A smoke run fails unless the level was won by its end.</summary>
@@ -61,6 +63,7 @@ public sealed class DesktopOptions
         "  --gallery DIR       visit every screen, save SCREEN-WxH.png of each in DIR, exit\n" +
         "  --verify-image FILE exit non-zero when FILE is missing or a flat colour\n" +
         "  --export-icon FILE  write the window icon as a 256 x 256 PNG\n" +
+        "  --crash-test        stop on a deliberate error once the window is up (checks crash reports)\n" +
         "  --help              this text\n";
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a readable message on bad input.</summary>
@@ -126,6 +129,7 @@ public sealed class DesktopOptions
                 case "--expect-win": o.ExpectWin = true; break;
                 case "--gallery": o.GalleryDir = Value(); break;
                 case "--export-icon": o.ExportIcon = Value(); break;
+                case "--crash-test": o.CrashTest = true; break;
                 case "--help":
                 case "-h": o.ShowHelp = true; break;
                 default: throw new OptionsException($"Unknown option '{a}'.");

@@ -45,12 +45,22 @@ public sealed class DeviceServices
             (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != "market"))
         {
             rt.Log.Warning($"Refused to open a link that is not http, https or a store link: {url}");
+            rt.UI.ShowNotice(LinkFailedNotice);
             return false;
         }
         Remember(final);
         rt.Log.Info("Opening link: " + final);
         LinkOpener?.Invoke(final);
         return true;
+    }
+
+    public const string LinkFailedNotice = "That link could not be opened: no web browser took it.";
+
+    /// <summary>The backend could not hand a link to a browser: the log says why, the player is told.</summary>
+    public void LinkFailed(string url, string reason)
+    {
+        rt.Log.Warning($"Could not open {url}: {reason}");
+        rt.UI.ShowNotice(LinkFailedNotice);
     }
 
     // The record is for tests and tools; a tap on a link with a huge name must not grow it without end.

@@ -240,3 +240,32 @@ public class UIFocusTests
         Assert.Equal(expected, slider.Value, 3);
     }
 }
+
+public class LinkNoticeTests
+{
+    [Theory]
+    [InlineData("javascript:alert(1)")] // refused before any browser is asked
+    [InlineData("")]
+    public void ALinkThatIsRefusedTellsThePlayer(string url)
+    {
+        using var rig = new CoreRig();
+        Assert.False(rig.Rt.Device.OpenURL(url));
+        Assert.True(rig.Rt.UI.NoticeShown);
+        Assert.Equal(DeviceServices.LinkFailedNotice, rig.Rt.UI.Notice);
+    }
+
+    [Fact]
+    public void ALinkNoBrowserTookIsLoggedAndShownForAFewSecondsEvenWhilePaused()
+    {
+        using var rig = new CoreRig();
+        Assert.True(rig.Rt.Device.OpenURL("https://example.com/game"));
+        Assert.False(rig.Rt.UI.NoticeShown);
+        rig.Rt.Device.LinkFailed("https://example.com/game", "xdg-open ended with code 3.");
+        Assert.True(rig.Rt.Log.Contains("xdg-open ended with code 3"));
+        rig.Rt.Time.TimeScale = 0f;
+        rig.Host.Run(3f);
+        Assert.True(rig.Rt.UI.NoticeShown);
+        rig.Host.Run(1.5f);
+        Assert.False(rig.Rt.UI.NoticeShown);
+    }
+}

@@ -98,5 +98,10 @@ public static class Program
         var path = RunLogs.WriteCrashReport(logFolder ?? RunLogs.Folder(), e, Version, arguments, DateTime.Now, runLog);
         Console.Error.WriteLine($"Cellbreak stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
         Console.Error.WriteLine(path != null ? $"crash report: {path}" : "the crash report could not be written:\n" + e);
+        if (runLog != null)
+        {
+            try { File.AppendAllText(runLog, $"Stopped on an unexpected error; crash report: {path ?? "not written"}\n"); }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+        }
     }
 }

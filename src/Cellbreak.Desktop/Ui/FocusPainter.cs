@@ -69,7 +69,8 @@ public static class FocusPainter
         for (int i = 0; i < layout.Widths.Length; i++) textW = MathF.Max(textW, layout.Widths[i]);
         float padX = 36f * scale, padY = 20f * scale;
         float w = textW + 2 * padX, h = layout.Lines.Length * layout.LineHeight + 2 * padY;
-        float x = (rt.Screen.Width - w) / 2f, y = rt.Screen.Height - h - 150f * scale;
+        // Along the bottom edge, clear of the buttons of a centred panel.
+        float x = (rt.Screen.Width - w) / 2f, y = rt.Screen.Height - h - 20f * scale;
         Draw2D.RoundedRect(x, y, w, h, h / 2f, Draw2D.Fade(new RColor(52, 60, 86, 240), alpha), Draw2D.Fade(new RColor(30, 36, 54, 240), alpha));
         Draw2D.RoundedBorder(x, y, w, h, h / 2f, MathF.Max(2f, 4f * scale), Draw2D.Fade(Glow, alpha));
         float ty = y + padY;

@@ -71,7 +71,7 @@ public sealed class UIFocus
     private Button? focused;
     private Vector4? lastRect;
     private double repickUntil;
-    private const double RepickWindow = 0.6;
+    private const double RepickWindow = 1.2;
     private NavDirection? heldDirection;
     private double nextRepeat;
 

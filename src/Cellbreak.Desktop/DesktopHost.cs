@@ -292,7 +292,10 @@ public sealed class DesktopHost : IDisposable
         int shots = 0;
         foreach (var step in Gallery.Tour(rt))
         {
+            // Only the frame that is kept gets drawn: software drawing of every frame would take minutes.
+            rt.RenderHook = null;
             for (int i = 0; i < step.Frames && !Raylib.WindowShouldClose(); i++) GalleryFrame();
+            rt.RenderHook = RenderFrame;
             if (step.Shot == null) continue;
             capturePath = Path.Combine(dir, $"{step.Shot}-{size}.png");
             captured = false;

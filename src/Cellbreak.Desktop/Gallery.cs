@@ -12,7 +12,8 @@ public readonly record struct GalleryStep(int Frames, string? Shot = null);
 /// </summary>
 public static class Gallery
 {
-    private const int Settle = 45; // past the fades and slide-ins
+    private const int Settle = 32; // past the slide-ins of a panel
+    private const int Arrive = 60; // past a screen's fade-in
 
     public static IEnumerable<GalleryStep> Tour(Runtime rt)
     {
@@ -26,7 +27,13 @@ public static class Gallery
         rt.Ads.Options.RewardedDuration = 1f;
 
         rt.Scenes.LoadImmediately(GameScenes.MainMenu);
-        yield return new GalleryStep(Settle + 15, "main-menu");
+        // Frames run far faster than the advert network answers: wait for the banner in real time.
+        for (int i = 0; i < 400 && rt.FindActive("AdBanner") == null; i++)
+        {
+            Thread.Sleep(5);
+            yield return new GalleryStep(1);
+        }
+        yield return new GalleryStep(Arrive, "main-menu");
         foreach (var (open, name, close) in new[] { ("BtnSetting", "settings", "BtnCross"), ("BtnPrivacyPolicy", "consent", "BtnDecline"), ("BtnExit", "exit-dialog", "BtnNo") })
         {
             Click(rt, open);
@@ -35,10 +42,10 @@ public static class Gallery
         }
 
         rt.Scenes.LoadImmediately(GameScenes.ModeSelection);
-        yield return new GalleryStep(Settle, "mode-selection");
+        yield return new GalleryStep(Arrive, "mode-selection");
 
         rt.Scenes.LoadImmediately(GameScenes.LevelSelection);
-        yield return new GalleryStep(Settle, "level-page-2");
+        yield return new GalleryStep(Arrive, "level-page-2");
         Click(rt, "BtnLeft");
         yield return new GalleryStep(Settle, "level-page-1");
         Click(rt, "BtnRight");
@@ -48,14 +55,14 @@ public static class Gallery
         // The first entry ever shows the tutorial; its last page is the one with the sight cone.
         store.SetInt("levelConditions", 2);
         rt.Scenes.LoadImmediately(GameScenes.GamePlay);
-        yield return new GalleryStep(Settle, "tutorial");
+        yield return new GalleryStep(Arrive, "tutorial");
         Click(rt, "BtnFirstNext");
         Click(rt, "BtnSecondNext");
         yield return new GalleryStep(20, "tutorial-3");
         Click(rt, "BtnThirdNext");
         yield return new GalleryStep(40, "intro");
         Click(rt, "BtnSkip");
-        yield return new GalleryStep(100, "hud");
+        yield return new GalleryStep(150, "hud");
         Click(rt, "BtnPause");
         yield return new GalleryStep(20, "pause");
         Click(rt, "BtnResume");
@@ -74,7 +81,9 @@ public static class Gallery
         for (int i = 0; i < 420 && rt.UI.FindButton("RewardedClose", clickableOnly: true) == null && rt.Ads.FullScreenAd != null; i++)
             yield return new GalleryStep(1);
         if (rt.Ads.FullScreenAd != null) Click(rt, "RewardedClose");
-        yield return new GalleryStep(190, "continued");
+        // The reward's report must reach the game before the continue's three seconds can run.
+        rt.Ads.WaitUntilDelivered(TimeSpan.FromSeconds(2));
+        yield return new GalleryStep(200);
         foreach (var (panel, name) in new[] { (1, "time-over"), (3, "complete"), (4, "last-complete") })
         {
             foreach (var p in screen.popups) p.SetActive(false);

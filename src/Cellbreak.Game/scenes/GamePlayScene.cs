@@ -368,7 +368,7 @@ public static class GamePlayScene
         var card = root.Transform.GetChild(0);
         UiKit.IconImage(card, name + "Icon", icon, new Vector2(0, -150), new Vector2(150, 150), titleColor);
         if (body != null) UiKit.Label(card, name + "Body", body, new Vector2(0, -10), new Vector2(820, 130), 44f);
-        float top = body != null ? 65 : -40;
+        float top = body != null ? 65 : 10;
         var row = new List<Text>();
         if (buttons.Length == 3)
         {

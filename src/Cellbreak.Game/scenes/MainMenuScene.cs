@@ -34,12 +34,12 @@ public static class MainMenuScene
         title.Portrait = new UIPlacement(UiKit.TopCenter, UiKit.TopCenter, new Vector2(0, 200), title.Size, new Vector4(40, 0, 40, 0));
 
         // Play in the middle of what the title and the bottom row leave free.
-        var play = MenuArt.BigButton(root, "BtnPlay", "PLAY", new Vector2(0, 90), new Vector2(600, 180), UiKit.Green, menu.BtnPlay, UiKit.Center, "play", 88f);
+        var play = MenuArt.BigButton(root, "BtnPlay", "PLAY", new Vector2(0, 70), new Vector2(600, 180), UiKit.Green, menu.BtnPlay, UiKit.Center, "play", 88f);
         play.GameObject.AddComponent<ScaleBtnEffect>();
         play.DefaultFocus = true;
-        var hand = UiKit.IconImage(root, "PlayHint", "hand", new Vector2(330, 10), new Vector2(120, 120), Color.White, UiKit.Center);
+        var hand = UiKit.IconImage(root, "PlayHint", "hand", new Vector2(330, -10), new Vector2(120, 120), Color.White, UiKit.Center);
         hand.GameObject.AddComponent<DownArrowEffect>().distance = 22f;
-        MenuArt.BigButton(root, "BtnWorkshop", "WORKSHOP", new Vector2(0, 250), new Vector2(360, 84), UiKit.Blue, () => Scenes.LoadScene(GameScenes.Editor), UiKit.Center, "gear", 46f);
+        MenuArt.BigButton(root, "BtnWorkshop", "WORKSHOP", new Vector2(0, 230), new Vector2(360, 84), UiKit.Blue, () => Scenes.LoadScene(GameScenes.Editor), UiKit.Center, "gear", 46f);
 
         // Corner buttons: exit top right, the settings row bottom right; the more-games corner sits bottom left.
         MenuArt.RoundButton(root, "BtnExit", "exit", new Vector2(-40, 40), 130, UiKit.Red, menu.BtnExit, UiKit.TopRight);

@@ -124,19 +124,33 @@ public static class UiKit
         float s = Math.Min(size.X, size.Y) * (iconOnly ? 0.62f : 0.44f);
         if (icon != null)
         {
-            var iconPos = iconOnly ? Vector2.Zero : new Vector2(-size.X / 2f + s * 0.5f + 22f, 0);
-            IconImage(go.Transform, name + "Icon", icon, iconPos, new Vector2(s, s), Color.White).RaycastTarget = false;
+            IconImage(go.Transform, name + "Icon", icon, Vector2.Zero, new Vector2(s, s), Color.White).RaycastTarget = false;
         }
         if (!iconOnly)
         {
             // With an icon the label takes the room to its right, a clear gap away, so the two never touch.
-            float left = icon != null ? s + 44f : 16f;
+            const float gap = 28f;
+            float left = icon != null ? 22f + s + gap : 16f;
             float width = size.X - left - 16f;
-            var center = new Vector2(-size.X / 2f + left + width / 2f, 0);
-            var text = Label(go.Transform, name + "Text", label!, center, new Vector2(width, size.Y), fontSize);
+            var text = Label(go.Transform, name + "Text", label!, Vector2.Zero, new Vector2(width, size.Y), fontSize);
             // Long labels shrink to fit the room they have (a letter is a little over half the font size wide).
             float fit = width / Math.Max(1f, label!.Length * 0.56f);
             if (fit < fontSize) text.FontSize = Math.Max(28f, fit);
+            var textRect = text.GetComponent<UIRect>()!;
+            textRect.AnchoredPosition = new Vector2(-size.X / 2f + left + width / 2f, 0);
+            if (icon != null)
+            {
+                // Icon and label stand together in the middle of a wide button, not at its two ends.
+                float textWidth = Math.Min(width, label.Length * 0.56f * text.FontSize);
+                float group = s + gap + textWidth;
+                float start = Math.Max(-size.X / 2f + 22f, -group / 2f);
+                go.Transform.Find(name + "Icon")!.GameObject.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(start + s / 2f, 0);
+                float textLeft = start + s + gap;
+                float room = size.X / 2f - 16f - textLeft;
+                textRect.Size = new Vector2(room, size.Y);
+                textRect.AnchoredPosition = new Vector2(textLeft + room / 2f, 0);
+                text.Align = TextAlign.Left;
+            }
         }
         return b;
     }

@@ -307,6 +307,12 @@ public sealed class DesktopHost : IDisposable
                 Console.Error.WriteLine($"Gallery: {capturePath} was not written{(captureError != null ? ": " + captureError : ".")}");
                 return 1;
             }
+            var (ok, message) = ImageCheck.Verify(capturePath);
+            if (!ok)
+            {
+                Console.Error.WriteLine("Gallery: " + message);
+                return 1;
+            }
             shots++;
         }
         Console.WriteLine($"Gallery: {shots} screens at {size} in {Path.GetFullPath(dir)}, {rt.Log.Entries.Count(e => e.level == LogLevel.Error)} error line(s) in the log.");

@@ -83,7 +83,9 @@ public static class EditorScene
         var side = UiKit.Panel(root, "SidePanel", new Vector2(-16, TopBar + 16), new Vector2(SideWidth - 16, 1080 - TopBar - 36), Color.Hex(0x222c42), UiKit.TopRight, 24f);
         side.RaycastTarget = false;
         var s = side.Transform;
-        ed.title = UiKit.Label(s, "EditorTitle", "", new Vector2(20, 8), new Vector2(SideWidth - 56, 50), 36f, Color.White, UiKit.TopLeft, TextAlign.Left);
+        ed.title = UiKit.Label(s, "EditorTitle", "", new Vector2(20, 8), new Vector2(SideWidth - 150, 50), 36f, Color.White, UiKit.TopLeft, TextAlign.Left);
+        // Rename: type the new name on the keyboard, Enter keeps it, Escape drops it.
+        ed.btnRename = UiKit.MakeButton(s, "BtnRename", "Name", new Vector2(-14, 10), new Vector2(110, 48), UiKit.PanelTop, ed.BtnRename, UiKit.TopRight, null, 24f);
         UiKit.Label(s, "ThemeCaption", "Theme", new Vector2(20, 60), new Vector2(200, 44), 28f, UiKit.Yellow, UiKit.TopLeft, TextAlign.Left);
         ed.themeButtons = new Image[LevelDocument.Themes.Length];
         for (int i = 0; i < LevelDocument.Themes.Length; i++)
@@ -100,7 +102,7 @@ public static class EditorScene
         var st = ed.selectionTools.Transform;
         UiKit.MakeButton(st, "BtnTurnLeft", "-45", new Vector2(0, 0), new Vector2(100, 60), UiKit.Blue, () => ed.Turn(-45f), UiKit.TopLeft, null, 28f);
         UiKit.MakeButton(st, "BtnTurnRight", "+45", new Vector2(108, 0), new Vector2(100, 60), UiKit.Blue, () => ed.Turn(45f), UiKit.TopLeft, null, 28f);
-        UiKit.MakeButton(st, "BtnStop", "Stop", new Vector2(216, 0), new Vector2(110, 60), UiKit.Orange, ed.CycleStop, UiKit.TopLeft, null, 28f);
+        ed.btnStop = UiKit.MakeButton(st, "BtnStop", "Stop", new Vector2(216, 0), new Vector2(110, 60), UiKit.Orange, ed.CycleStop, UiKit.TopLeft, null, 28f);
         UiKit.MakeButton(st, "BtnDelete", "Delete", new Vector2(334, 0), new Vector2(116, 60), UiKit.Red, ed.DeleteSelection, UiKit.TopLeft, null, 28f);
 
         ed.problemsTitle = UiKit.Label(s, "ProblemsTitle", "Problems", new Vector2(20, 356), new Vector2(SideWidth - 56, 44), 28f, UiKit.Yellow, UiKit.TopLeft, TextAlign.Left);

@@ -13,7 +13,7 @@ public sealed class LevelEditor : Behaviour
     public Image[] toolButtons = Array.Empty<Image>(), themeButtons = Array.Empty<Image>();
     public Button[] problemButtons = Array.Empty<Button>();
     public Text[] problemTexts = Array.Empty<Text>();
-    public Button btnUndo = null!, btnRedo = null!, btnProve = null!, btnCancel = null!, btnWatch = null!;
+    public Button btnUndo = null!, btnRedo = null!, btnProve = null!, btnCancel = null!, btnWatch = null!, btnRename = null!, btnStop = null!;
     public GameObject selectionTools = null!, proofPanel = null!, openPanel = null!, toastPlate = null!;
     public Transform openList = null!;
     public Image proofBar = null!;
@@ -32,7 +32,14 @@ public sealed class LevelEditor : Behaviour
     private bool painting;
     private (int col, int row)? dragFrom, lastPainted;
     private float toastUntil;
+    /// <summary>The marker last picked with the move tool: the waypoint a patrol's Stop applies to.</summary>
+    private char pickedMarker;
+    /// <summary>The name being typed, or null when not renaming.</summary>
+    public string? Typing { get; private set; }
+    private (int col, int row) cursor = (1, 1);
+    private bool keyboardCursor;
     private bool stickWas;
+    private (int col, int row)? lastPointerTile;
 
     protected override void Awake()
     {
@@ -102,9 +109,66 @@ public sealed class LevelEditor : Behaviour
         if (toastUntil > 0 && Time.RealTime > toastUntil) { toastPlate.SetActive(false); toastUntil = 0; }
     }
 
+    private static readonly string[] Letters = Enumerable.Range(0, 26).Select(i => ((char)('A' + i)).ToString())
+        .Concat(Enumerable.Range(0, 10).Select(i => ((char)('0' + i)).ToString())).ToArray();
+
+    private void HandleTyping()
+    {
+        var input = GameObject.Runtime.Input;
+        if (Input.BackDown) { Typing = null; Say("The name stays " + Workshop.OpenName + "."); return; }
+        if (input.GetKeyDown("Enter")) { FinishRename(); return; }
+        if (input.GetKeyDown("Backspace") && Typing!.Length > 0) Typing = Typing[..^1];
+        bool shift = input.GetKey("LeftShift") || input.GetKey("RightShift");
+        foreach (var k in Letters)
+        {
+            if (!input.GetKeyDown(k) || Typing!.Length >= Workshop.MaxNameLength) continue;
+            // Words start with a capital unless Shift asks for the other case.
+            bool capital = (Typing.Length == 0 || Typing[^1] == ' ') != shift;
+            Typing += capital ? k : k.ToLowerInvariant();
+        }
+        if (input.GetKeyDown("Space") && Typing!.Length > 0 && Typing[^1] != ' ') Typing += " ";
+    }
+
+    public void BtnRename()
+    {
+        Play();
+        if (Typing != null) { FinishRename(); return; }
+        Typing = "";
+        Say("Type a name for the level, then press Enter.");
+    }
+
+    private void FinishRename()
+    {
+        var name = Workshop.SafeName(Typing ?? "");
+        Typing = null;
+        if (name == null) { Say("A name needs letters or digits; it stays " + Workshop.OpenName + "."); return; }
+        Workshop.OpenName = name;
+        Doc.SetHeader("name", name);
+        Say($"Renamed: it saves as {Workshop.FolderName}/{name}.txt");
+    }
+
+    /// <summary>Arrow keys walk a cursor over the map, Space uses the tool on it.</summary>
+    private void HandleCursor(InputState input)
+    {
+        (int dc, int dr) step = input.GetKeyDown("Left") ? (-1, 0) : input.GetKeyDown("Right") ? (1, 0)
+            : input.GetKeyDown("Up") ? (0, -1) : input.GetKeyDown("Down") ? (0, 1) : (0, 0);
+        if (step != (0, 0))
+        {
+            if (keyboardCursor) cursor = (Math.Clamp(cursor.col + step.dc, 0, Doc.Width - 1), Math.Clamp(cursor.row + step.dr, 0, Doc.Height - 1));
+            keyboardCursor = true;
+        }
+        if (keyboardCursor && input.GetKeyDown("Space"))
+        {
+            Press(cursor);
+            Release(cursor);
+        }
+    }
+
     private void HandleKeys()
     {
         var input = GameObject.Runtime.Input;
+        if (Typing != null) { HandleTyping(); return; }
+        HandleCursor(input);
         if (Input.BackDown)
         {
             if (openPanel.ActiveSelf) openPanel.SetActive(false);
@@ -129,7 +193,10 @@ public sealed class LevelEditor : Behaviour
         var p = ui.ScreenToCanvas(Input.PointerPosition);
         var overUi = ui.HitTest(Input.PointerPosition) != null;
         var tile = openPanel.ActiveSelf || overUi ? null : grid.TileAt(p);
-        Hover = tile;
+        // The pointer takes over from the keyboard cursor as soon as it moves onto the map.
+        if (tile != null && (Input.PointerDown || tile != lastPointerTile)) keyboardCursor = false;
+        lastPointerTile = tile;
+        Hover = keyboardCursor ? cursor : tile;
         if (Input.PointerDown && tile != null) Press(tile.Value);
         else if (Input.PointerHeld && painting && tile != null && tile != lastPainted) Drag(tile.Value);
         if (Input.PointerUp || !Input.PointerHeld && painting) Release(tile);
@@ -161,6 +228,7 @@ public sealed class LevelEditor : Behaviour
             {
                 var here = Doc.At(c, r);
                 Selected = here.FirstOrDefault(e => e.Kind != "lamp") ?? here.FirstOrDefault();
+                pickedMarker = Doc[c, r];
                 dragFrom = LevelFile.IsMarker(Doc[c, r]) ? at : null;
                 painting = dragFrom != null;
                 OverlayDirty = true;
@@ -253,7 +321,11 @@ public sealed class LevelEditor : Behaviour
 
     private void RefreshInfo()
     {
-        title.Value = Workshop.OpenName;
+        title.Value = Typing != null ? Typing + (Time.RealTime % 1f < 0.5f ? "|" : " ") : Workshop.OpenName;
+        title.Color = Typing != null ? UiKit.Yellow : Color.White;
+        btnRename.GetComponentInChildren<Text>(true)!.Value = Typing != null ? "OK" : "Name";
+        btnStop.GetComponentInChildren<Text>(true)!.Value = Selected?.Kind == "camera" ? "Arc" : "Stop";
+        btnStop.GameObject.SetActive(Selected?.Kind is "patrol" or "camera");
         int prisoners = Doc.Entities.Count(e => e.Kind == "prisoner");
         info.Value = $"{Doc.Width} x {Doc.Height} tiles   {prisoners} prisoner(s)   clock {Doc.TimeLimit} s";
         btnUndo.Interactable = Doc.CanUndo;
@@ -320,17 +392,41 @@ public sealed class LevelEditor : Behaviour
         }
     }
 
-    /// <summary>The last waypoint of the selected patrol: walk on, stop facing turns[0], turns[1], or look both ways.</summary>
+    /// <summary>
+    /// The picked waypoint of the selected patrol (else its last): walk on, stop facing turns[0],
+    /// turns[1], or look both ways. On a camera the same button widens its sweep.
+    /// </summary>
     public void CycleStop()
     {
         Play();
+        if (Selected?.Kind == "camera")
+        {
+            var sweep = LevelDocument.Headings(Selected, "sweep");
+            if (sweep.Count < 2) return;
+            float span = ((sweep[1] - sweep[0]) % 360f + 360f) % 360f;
+            if (span > 180f) span -= 360f;
+            float sign = span < 0 ? -1f : 1f;
+            float wider = MathF.Abs(span) >= 150f ? 30f : MathF.Abs(span) + 30f;
+            Doc.SetSetting(Selected, "sweep", string.Join(",", new[] { sweep[0], ((sweep[0] + sign * wider) % 360f + 360f) % 360f }
+                .Select(v => v.ToString("0.##", CultureInfo.InvariantCulture))));
+            Say($"The camera sweeps {wider:0} degrees.");
+            return;
+        }
         if (Selected?.Kind != "patrol") return;
-        var last = Selected.List().LastOrDefault();
+        var list = Selected.List();
+        var last = list.Contains(pickedMarker.ToString()) ? pickedMarker.ToString() : list.LastOrDefault();
         if (last == null) return;
         var current = (Selected.Get("stops") ?? "").Split(',').Select(s => s.Split(':')).FirstOrDefault(s => s[0] == last)?.ElementAtOrDefault(1);
         string? next = current switch { null => "Zero", "Zero" => "One", "One" => "Two", _ => null };
         Doc.SetStop(Selected, last, next);
-        Say(next == null ? "The patrol walks on at its last waypoint." : $"The patrol stops at its last waypoint ({next}).");
+        int number = list.IndexOf(last) + 1;
+        Say(next switch
+        {
+            null => $"The patrol walks on at waypoint {number}.",
+            "Zero" => $"The patrol stops at waypoint {number} and faces its first heading.",
+            "One" => $"The patrol stops at waypoint {number} and faces its second heading.",
+            _ => $"The patrol stops at waypoint {number} and looks both ways.",
+        });
     }
 
     public void DeleteSelection()
@@ -343,8 +439,20 @@ public sealed class LevelEditor : Behaviour
 
     // ------------------------------------------------------------------ buttons
 
-    public void BtnUndo() { Play(); if (!Doc.Undo()) Say("Nothing to undo."); }
-    public void BtnRedo() { Play(); if (!Doc.Redo()) Say("Nothing to redo."); }
+    public void BtnUndo() { Play(); KeepSelection(() => Doc.Undo(), "Nothing to undo."); }
+    public void BtnRedo() { Play(); KeepSelection(() => Doc.Redo(), "Nothing to redo."); }
+
+    /// <summary>Undo and redo read the level afresh: the piece picked before is picked again if it is still there.</summary>
+    private void KeepSelection(Func<bool> step, string nothing)
+    {
+        var before = Doc.Entities.ToList();
+        int index = Selected == null ? -1 : before.IndexOf(Selected);
+        string? kind = Selected?.Kind;
+        if (!step()) { Say(nothing); return; }
+        var after = Doc.Entities.ToList();
+        Selected = index >= 0 && index < after.Count && after[index].Kind == kind ? after[index] : null;
+        OverlayDirty = true;
+    }
 
     public void BtnBack()
     {

@@ -70,6 +70,64 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void TheKeyboardAloneWalksACursorOverTheMapPaintsAndNamesTheLevel()
+    {
+        using var g = OpenEditor();
+        var ed = Editor(g);
+        Keys(g, "3");
+        Assert.Equal("bars", ed.Tool);
+        // The first arrow shows the cursor where it was; the next ones walk it.
+        Keys(g, "Right");
+        Keys(g, "Right");
+        Keys(g, "Down");
+        Assert.Equal((2, 2), ed.Hover);
+        Keys(g, "Space");
+        Assert.Equal(LevelFile.Bars, ed.Doc[2, 2]);
+
+        g.Host.Click("BtnRename");
+        foreach (var k in new[] { "C", "E", "L", "L", "Space", "N", "I", "N", "E" }) Keys(g, k);
+        Keys(g, "Backspace");
+        Keys(g, "Enter");
+        Assert.Null(ed.Typing);
+        Assert.Equal("Cell Nin", Workshop.OpenName);
+        Assert.Equal("Cell Nin", ed.Doc.Header("name"));
+        // Typing a name paints nothing.
+        Assert.Equal(LevelFile.Bars, ed.Doc[2, 2]);
+        Assert.Equal(LevelFile.Floor, ed.Doc[3, 2]);
+    }
+
+    [Fact]
+    public void StopAppliesToThePickedWaypointAndWidensACamerasSweep()
+    {
+        var doc = SmallLevel();
+        var cam = doc.Place("camera", 5, 1)!;
+        doc.SetSetting(cam, "sweep", "150,210");
+        using var g = OpenEditor(doc);
+        var ed = Editor(g);
+        var patrol = doc.Entities.Single(e => e.Kind == "patrol");
+        g.Host.Click("Tool_move");
+        g.Host.Tap(ScreenOf(g, 7, 3));
+        Assert.Same(patrol, ed.Selected);
+        g.Host.Click("BtnStop");
+        Assert.Equal(patrol.List()[0] + ":Zero", patrol.Get("stops"));
+        g.Host.Click("BtnStop");
+        Assert.Equal(patrol.List()[0] + ":One", patrol.Get("stops"));
+        Assert.Equal(2, LevelDocument.Headings(patrol, "turns").Count);
+
+        g.Host.Tap(ScreenOf(g, 5, 1));
+        Assert.Same(cam, ed.Selected);
+        g.Host.Click("BtnStop");
+        Assert.Equal("150,240", cam.Get("sweep"));
+        g.Host.Click("BtnTurnRight");
+        Assert.Equal("195,285", cam.Get("sweep"));
+        // Each press is one step back, and the camera stays picked.
+        Keys(g, "LeftControl", "Z");
+        var undone = doc.Entities.Single(e => e.Kind == "camera");
+        Assert.Equal("150,240", undone.Get("sweep"));
+        Assert.Same(undone, ed.Selected);
+    }
+
+    [Fact]
     public void AProblemIsListedAsSoonAsItIsMadeAndClickingItMarksItsTile()
     {
         using var g = OpenEditor(SmallLevel());

@@ -234,8 +234,8 @@ public sealed class GameplayBench : IBench
 
     /// <summary>
     /// The bench's own small prison: three officers and a camera, a scripted stick walking the player in and
-    /// out of their sight and the prison area for a minute. The player is made invisible to guards whenever
-    /// a catch would end the run, so the whole minute is play, not a caught screen.
+    /// out of their sight and the prison area for a minute. A capture is continued at once, as a player taking
+    /// the continue would, so the whole minute is play, not a fail panel.
     /// </summary>
     private static void RunFixture(List<string> errors)
     {
@@ -256,7 +256,7 @@ public sealed class GameplayBench : IBench
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Console.WriteLine($"guard fixture (2 patrols, 1 post, 1 camera, a scripted stick), {frames} frames after 5 s: {Spread.Of(ms)}, " +
-                          $"{(double)bytes / frames:0.0} bytes/frame, alarms {stick.Alarms}, give-ups {stick.GiveUps}, captured: {GameManager.Instance.gameover}");
+                          $"{(double)bytes / frames:0.0} bytes/frame, alarms {stick.Alarms}, give-ups {stick.GiveUps}, captures continued {stick.Continues}");
         foreach (var (lvl, text) in host.Runtime.Log.Entries)
             if (lvl == LogLevel.Error) errors.Add("guard fixture: " + text.Split('\n')[0]);
     }
@@ -271,7 +271,7 @@ public sealed class GameplayBench : IBench
         private readonly GameObject player;
         private readonly PoliceAttack[] patrols;
         private bool wasChasing;
-        public int Alarms, GiveUps;
+        public int Alarms, GiveUps, Continues;
 
         public ScriptedStick(HeadlessHost host, GameObject player)
         {
@@ -289,6 +289,13 @@ public sealed class GameplayBench : IBench
             host.SetAxes(along.X, along.Y);
             var before = player.Transform.Position;
             host.Step();
+            // A capture ends in the fail panel with the clock stopped; the stick takes the continue and plays on.
+            if (GameManager.Instance.gameover && GamePlayScript.Static.popups[2].ActiveSelf)
+            {
+                host.Runtime.Time.TimeScale = 1f;
+                GamePlayScript.Static.BtnContniue();
+                Continues++;
+            }
             if (player.Transform.Position == before && player.ActiveSelf)
                 player.Transform.Position = new Vector3(MathF.Sin(angle) * 4f, 0f, 5f + MathF.Cos(angle) * 3f);
 
@@ -327,9 +334,22 @@ internal static class GuardFixture
 
         var registry = new GameObject("GameController").AddComponent<Game_Controller>();
         registry.player = Player;
+        registry.levelPositions = new[] { Marker("Start", Player.Transform.Position) };
         var screen = new GameObject("GamePlay").AddComponent<GamePlayScript>();
         screen.canvas = new GameObject("Controls", screen.GameObject).AddComponent<Canvas>();
         screen.levelCounter = new GameObject("LevelLabel", screen.canvas.GameObject).AddComponent<Text>();
+        // What the registry, the player and a fail reach for: the tutorial canvas, the hint, the panels, the clock.
+        screen.toturialCanvas = new GameObject("Tutorial", screen.GameObject).AddComponent<Canvas>();
+        screen.hint = new GameObject("Hint", screen.canvas.GameObject);
+        screen.loading = new GameObject("Loading", screen.GameObject);
+        screen.loadingAd = new GameObject("LoadingAd", screen.GameObject);
+        screen.popups = Enumerable.Range(0, 6).Select(i => new GameObject("Panel" + i, screen.GameObject)).ToArray();
+        foreach (var panel in screen.popups) panel.SetActive(false);
+        screen.loading.SetActive(false);
+        screen.loadingAd.SetActive(false);
+        var clock = new GameObject("Clock", screen.canvas.GameObject).AddComponent<TimeHandler>();
+        clock.timer = new GameObject("Timer", clock.GameObject).AddComponent<Text>();
+        clock.prisonerCount = new GameObject("Counter", clock.GameObject).AddComponent<Text>();
         var sounds = new GameObject("Sounds").AddComponent<SoundController>();
         sounds.alert = Source(sounds.GameObject, "alert", true);
         sounds.caught = Source(sounds.GameObject, "caught", false);

@@ -7,7 +7,8 @@ namespace Cellbreak.Bench;
 
 /// <summary>
 /// The runtime's own cost: 2,000 components with frame steps doing trivial work, headless at 60 Hz.
-/// Prints the median and spread of the cost per frame and the bytes allocated per frame once warm.
+/// Prints the median, p99 and max of the cost per frame and the bytes allocated per frame once warm
+/// (the warm-up runs frames until tiered compilation has settled).
 /// A second scene adds the runtime's timers (routines, repeating timed calls, endless tweens) on top.
 /// </summary>
 public sealed class RuntimeBench : IBench
@@ -16,11 +17,11 @@ public sealed class RuntimeBench : IBench
 
     private const int Components = 2000;
     private const float FrameTime = 1f / 60f;
-    private const int WarmUpFrames = 300;
-    private const int MeasuredFrames = 600;
+    private const int MeasuredFrames = 1800;
 
     public void Run(string[] args)
     {
+        Console.WriteLine($"machine: {Figures.Machine()}");
         Measure("frame steps only", withTimers: false);
         Measure("with timers", withTimers: true);
     }
@@ -34,7 +35,7 @@ public sealed class RuntimeBench : IBench
                 new RuntimeOptions { StoreDirectory = store, Seed = 1 });
             host.Load("Bench");
             var rt = host.Runtime;
-            for (int i = 0; i < WarmUpFrames; i++) rt.Frame(FrameTime);
+            Figures.WarmUp(label, () => { for (int i = 0; i < 60; i++) rt.Frame(FrameTime); });
 
             var ms = new double[MeasuredFrames];
             GC.Collect();
@@ -50,11 +51,11 @@ public sealed class RuntimeBench : IBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             int gcs = GC.CollectionCount(0) - gcBefore;
 
-            Array.Sort(ms);
+            var spread = Spread.Of(ms);
             long updates = 0;
             foreach (var w in host.FindComponents<Worker>()) updates += w.Updates;
-            Console.WriteLine($"{label}: {Components} components, {MeasuredFrames} frames at 60 Hz after {WarmUpFrames} warm-up frames");
-            Console.WriteLine($"  cost per frame: median {ms[ms.Length / 2]:0.0000} ms, p10 {ms[ms.Length / 10]:0.0000} ms, p90 {ms[ms.Length * 9 / 10]:0.0000} ms, max {ms[^1]:0.0000} ms");
+            Console.WriteLine($"{label}: {Components} components, {MeasuredFrames} frames at 60 Hz");
+            Console.WriteLine($"  cost per frame: {spread}");
             Console.WriteLine($"  allocated: {(double)bytes / MeasuredFrames:0.0} bytes/frame ({bytes} bytes in total), gen-0 collections: {gcs}");
             Console.WriteLine($"  steps seen: {updates} updates, {host.Runtime.Scheduler.RunningRoutines} routines, {host.Runtime.Tweens.Count} tweens, {host.Runtime.Scheduler.PendingTimedCalls} timed calls");
         }

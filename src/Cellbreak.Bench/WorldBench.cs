@@ -1,62 +1,104 @@
 using System.Diagnostics;
 using System.Numerics;
+using Cellbreak.Game;
 using Cellbreak.Platform;
 
 namespace Cellbreak.Bench;
 
 /// <summary>
-/// World services under a level-sized load: a 60 x 60 yard with 300 walls, 40 rays and 12 agents
-/// chasing a body that runs circles at 15 units per second, every frame at 60 frames per second.
+/// World services under a level-sized load: a 60 x 60 yard with 300 walls, 12 agents chasing a body that runs
+/// circles at 15 units per second, and the game's own vision rays (8 officers with a fan of 5 each) watching it.
+/// The runner keeps crossing a prison area, so the rays go through their catch and re-arm steps as in play.
 /// </summary>
 public sealed class WorldBench : IBench
 {
     public string Name => "world";
 
-    private const int Walls = 300, Rays = 40, Chasers = 12;
+    private const int Walls = 300, Chasers = 12, Watchers = 8;
     // The chasers need a while to close in on the runner; the pair tables grow until they have.
-    private const int Warmup = 1500, Measured = 900, Rounds = 3;
+    private const int Settle = 1500, Measured = 1800, Rounds = 3;
 
     public void Run(string[] args)
     {
-        double baseline = double.MaxValue, best = double.MaxValue;
-        long bytes = long.MaxValue, baseBytes = 0;
-        Driver.Stats? shown = null;
+        Console.WriteLine($"machine: {Figures.Machine()}");
+        Figures.WarmUp("world rounds", () => Measure(new Driver.Stats(), 300));
+
+        // Each frame's figure is its median over the rounds (the rounds play the same frames).
+        var frames = new double[Rounds][];
+        var rays = new double[Rounds][];
+        var plans = new double[Rounds][];
+        Driver.Stats? stats = null;
+        long bytes = long.MaxValue;
         for (int r = 0; r < Rounds; r++)
         {
-            baseline = Math.Min(baseline, Measure(null, out baseBytes));
-            var stats = new Driver.Stats();
-            double ms = Measure(stats, out long b);
+            stats = new Driver.Stats();
+            (frames[r], rays[r], plans[r], long b) = Measure(stats, Measured);
             bytes = Math.Min(bytes, b);
-            if (ms < best) { best = ms; shown = stats; }
         }
-        var s = shown!;
-        double tick = 1000.0 / Stopwatch.Frequency / Measured;
-        Console.WriteLine($"world frame: {best:F4} ms (best of {Rounds}; an empty runtime takes {baseline:F4} ms), goal < 0.2 ms");
-        Console.WriteLine($"  of which {Rays} rays {s.RayTicks * tick:F4} ms and {Chasers} set-destinations {s.PlanTicks * tick:F4} ms; the rest is physics steps and agent moves");
-        Console.WriteLine($"world allocations: {bytes} bytes per frame after {Warmup} frames of warm-up (empty runtime {baseBytes}), goal 0");
-        Console.WriteLine($"  {Walls} walls, {s.RayHits * 100.0 / Math.Max(1, s.Rays):F0}% of rays hit, " +
+        var s = stats!;
+        var frame = Spread.Of(Median(frames));
+        var rayAll = Median(rays);
+        var rearm = new List<double>();
+        var armed = new List<double>();
+        for (int f = 0; f < rayAll.Length; f++) (s.Rearming[f] ? rearm : armed).Add(rayAll[f]);
+        Console.WriteLine($"world frame ({Measured} frames, median of {Rounds} rounds per frame): {frame}");
+        Console.WriteLine($"  {Watchers * 5} RayCast components, frames outside the re-arm window: {Spread.Of(armed)}");
+        Console.WriteLine($"  {Watchers * 5} RayCast components, frames of the re-arm window ({rearm.Count}): {Spread.Of(rearm)}");
+        Console.WriteLine($"  {Chasers} set-destinations a frame: {Spread.Of(Median(plans))}");
+        Console.WriteLine($"world allocations: {(double)bytes / Measured:0.0} bytes per frame after {Settle} frames to settle");
+        Console.WriteLine($"  {Walls} walls, {s.Catches} player catches, {s.Crossings} prison-area crossings, " +
                           $"{s.WithPath * 100.0 / Math.Max(1, s.Checks):F0}% of chaser frames with a path, {s.Searches} full path searches, " +
-                          $"{s.Contacts} trigger entries and exits in {Measured} frames");
+                          $"most timed calls pending {s.MostPending}");
+        Figures.Check(frame.Max < 2.0, "world frames within 2 ms", $"max {frame.Max:0.0000} ms");
+        Figures.Check(bytes == 0, "world frames allocate nothing", $"{(double)bytes / Measured:0.0} bytes per frame");
     }
 
-    /// <summary>Mean milliseconds and bytes per frame over the measured frames.</summary>
-    private static double Measure(Driver.Stats? stats, out long bytesPerFrame)
+    private static double[] Median(double[][] runs)
     {
+        int n = runs.Min(r => r.Length);
+        var merged = new double[n];
+        var column = new double[runs.Length];
+        for (int f = 0; f < n; f++)
+        {
+            for (int r = 0; r < runs.Length; r++) column[r] = runs[r][f];
+            Array.Sort(column);
+            merged[f] = column[column.Length / 2];
+        }
+        return merged;
+    }
+
+    /// <summary>Per-frame milliseconds of the whole frame, of the rays and of the chasers' plans, and the bytes allocated.</summary>
+    private static (double[] frame, double[] rays, double[] plans, long bytes) Measure(Driver.Stats stats, int measured)
+    {
+        GameManager.ResetForNewProcess();
         using var host = new HeadlessHost(Array.Empty<SceneDefinition>(), new RuntimeOptions { Seed = 7 }) { FrameTime = 1f / 60f };
         var rt = host.Runtime;
         rt.MakeCurrent();
-        Driver? driver = stats != null ? BuildLevel(rt, stats) : null;
-        host.Step(Warmup);
-        if (driver != null) driver.Counting = true;
+        var driver = BuildLevel(rt, stats);
+        host.Step(Settle);
+        driver.Counting = true;
+        stats.Rearming = new bool[measured];
         int searches = rt.Navigation.SearchCount;
+        var frame = new double[measured];
+        var rays = new double[measured];
+        var plans = new double[measured];
+        var gm = GameManager.Instance;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Measured; i++) rt.Frame(1f / 60f);
-        sw.Stop();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        if (stats != null) stats.Searches = rt.Navigation.SearchCount - searches;
-        bytesPerFrame = (after - before) / Measured;
-        return sw.Elapsed.TotalMilliseconds / Measured;
+        for (int i = 0; i < measured; i++)
+        {
+            stats.Rearming[i] = !gm.isEnterInPrison && !gm.isCaught;
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Frame(1f / 60f);
+            frame[i] = Figures.Ms(Stopwatch.GetTimestamp() - t0);
+            rays[i] = Figures.Ms(driver.RayTicks);
+            plans[i] = Figures.Ms(driver.PlanTicks);
+            stats.MostPending = Math.Max(stats.MostPending, rt.Scheduler.PendingTimedCalls);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        stats.Searches = rt.Navigation.SearchCount - searches;
+        foreach (var (level, text) in rt.Log.Entries)
+            if (level == LogLevel.Error) throw new BenchFailure("world: " + text);
+        return (frame, rays, plans, bytes);
     }
 
     private static Driver BuildLevel(Runtime rt, Driver.Stats stats)
@@ -74,21 +116,32 @@ public sealed class WorldBench : IBench
             wall.Transform.Rotation = MathUtil.Euler(0, rnd.Next(4) == 0 ? rnd.NextSingle() * 180f : rnd.Next(2) * 90f, 0);
             wall.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 2f, 1f + rnd.NextSingle() * 3f);
         }
-        // The prison area, a trigger the runner keeps crossing.
-        var area = new GameObject("FrontGate");
+        // The prison area, a trigger the runner keeps crossing; it sets and clears the level flags as the game's does.
+        var area = new GameObject("FrontGate") { Tag = "FrontGate" };
         area.Transform.Position = new Vector3(10, 1, 0);
         var ac = area.AddComponent<BoxCollider>();
         ac.Size = new Vector3(12, 2, 30);
         ac.IsTrigger = true;
-        area.AddComponent<ContactCounter>().Stats = stats;
+        area.AddComponent<PrisonArea>().Stats = stats;
         rt.Physics.SyncTransforms();
         rt.Navigation.Bake(new Vector3(-30, 0, -30), new Vector3(30, 3, 30), 0.5f, 0.35f);
 
-        var runner = new GameObject("Player");
+        var runner = new GameObject("Player") { Tag = "Player" };
         runner.Transform.Position = new Vector3(0, 0.9f, 0);
         runner.AddComponent<CapsuleCollider>().Radius = 0.3f;
         var body = runner.AddComponent<Rigidbody>();
+        // The rays mark the player seen through the registry's player; its own steering stays off, the driver runs it.
+        var seen = runner.AddComponent<PlayerController>();
+        seen.Enabled = false;
+        // Only the registry's player is needed: the registry sits on an object that stays off, so its level set-up never runs.
+        var holder = new GameObject("GameController");
+        holder.SetActive(false);
+        var registry = holder.AddComponent<Game_Controller>();
+        registry.player = runner;
+        Game_Controller.Static = registry;
 
+        // The rays' steps run between these two in creation order, so the pair times exactly the rays.
+        var clockStart = new GameObject("RayClockStart").AddComponent<RayClock>();
         var chasers = new NavMeshAgent[Chasers];
         for (int i = 0; i < Chasers; i++)
         {
@@ -99,45 +152,80 @@ public sealed class WorldBench : IBench
             officer.Transform.Position = p;
             officer.AddComponent<CapsuleCollider>().Radius = 0.35f;
             officer.AddComponent<Rigidbody>().IsKinematic = true;
-            var reach = officer.AddComponent<SphereCollider>();
-            reach.Radius = 0.8f;
-            reach.IsTrigger = true;
-            officer.AddComponent<ContactCounter>().Stats = stats;
             var agent = officer.AddComponent<NavMeshAgent>();
             agent.Speed = 3.5f;
             agent.StoppingDistance = 1f;
             chasers[i] = agent;
+            if (i < Watchers) RayCast.AddFan(officer, 10f, 0f, LevelBuilder.FanAngles, _ => { });
         }
+        var clockStop = new GameObject("RayClockStop").AddComponent<RayClock>();
+        clockStart.Partner = clockStop;
         var driver = new GameObject("Driver").AddComponent<Driver>();
         driver.Body = body;
         driver.Chasers = chasers;
         driver.S = stats;
+        driver.Clock = clockStop;
         return driver;
     }
 
-    private sealed class ContactCounter : Behaviour
+    /// <summary>Start and stop marks around the rays' frame steps.</summary>
+    private sealed class RayClock : Behaviour
+    {
+        public RayClock? Partner;
+        public long Started, Ticks;
+        protected override void Update()
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (Partner != null) Partner.Started = now;
+            else Ticks = now - Started;
+        }
+    }
+
+    private sealed class PrisonArea : Behaviour
     {
         public Driver.Stats Stats = null!;
-        protected override void OnTriggerEnter(Collider other) => Stats.Contacts++;
-        protected override void OnTriggerExit(Collider other) => Stats.Contacts++;
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (!other.CompareTag("Player")) return;
+            GameManager.Instance.isEnterInPrison = true;
+            Stats.Crossings++;
+        }
+        protected override void OnTriggerExit(Collider other)
+        {
+            if (!other.CompareTag("Player")) return;
+            var gm = GameManager.Instance;
+            gm.isEnterInPrison = false;
+            gm.isCaught = false;
+            Stats.Crossings++;
+        }
     }
 
     private sealed class Driver : Behaviour
     {
         public sealed class Stats
         {
-            public long Rays, RayHits, Checks, WithPath, Contacts, RayTicks, PlanTicks;
-            public int Searches;
+            public long Checks, WithPath, Crossings, Catches;
+            public int Searches, MostPending;
+            public bool[] Rearming = Array.Empty<bool>();
         }
 
         public Rigidbody Body = null!;
         public NavMeshAgent[] Chasers = null!;
         public Stats S = null!;
+        public RayClock Clock = null!;
         public bool Counting;
+        public long RayTicks, PlanTicks;
         private float t;
+        private bool wasSeen;
 
         protected override void Update()
         {
+            // The rays ran before this step in the frame; take their time now.
+            RayTicks = Clock.Ticks;
+            var seen = Game_Controller.Static.player.GetComponent<PlayerController>()!;
+            if (Counting && seen.isCaught && !wasSeen) S.Catches++;
+            wasSeen = seen.isCaught;
+
             t += Runtime.Time.DeltaTime;
             // The runner circles the yard at the speed-up pace, sliding along whatever it meets.
             var dir = new Vector3(MathF.Cos(t * 0.4f), 0f, MathF.Sin(t * 0.4f));
@@ -145,26 +233,13 @@ public sealed class WorldBench : IBench
             Body.Velocity = Vector3.Normalize(dir + toCentre * 0.05f) * 15f + new Vector3(0, 0.5f, 0);
 
             var target = Body.Transform.Position;
-            var physics = Runtime.Physics;
-            long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < Rays; i++)
-            {
-                var from = Chasers[i % Chasers.Length].Transform;
-                var rayDir = MathUtil.YawDirection(t * 90f + i * 9f);
-                bool hit = physics.Raycast(from.Position + new Vector3(0, 0.6f, 0), rayDir, out _, 10f);
-                if (Counting) { S.Rays++; if (hit) S.RayHits++; }
-            }
             long t1 = Stopwatch.GetTimestamp();
             for (int i = 0; i < Chasers.Length; i++)
             {
                 Chasers[i].SetDestination(target);
                 if (Counting) { S.Checks++; if (Chasers[i].HasPath) S.WithPath++; }
             }
-            if (Counting)
-            {
-                S.RayTicks += t1 - t0;
-                S.PlanTicks += Stopwatch.GetTimestamp() - t1;
-            }
+            PlanTicks = Stopwatch.GetTimestamp() - t1;
         }
     }
 }

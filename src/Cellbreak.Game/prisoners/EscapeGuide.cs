@@ -145,8 +145,23 @@ public sealed class EscapeGuide : Behaviour
         if (!Showing || Goal == GuideGoal.None) { route.Clear(); return; }
         if (Time.GameTime < nextPlan && route.Count > 0) return;
         nextPlan = Time.GameTime + routeInterval;
-        if (!Runtime.Navigation.FindPath(Flat(from), GoalPosition, route)) route.Clear();
+        var start = Flat(from);
+        var nav = Runtime.Navigation;
+        // While the next turn stays in plain sight the walk is the same one from here: move its start along
+        // instead of searching it again, and drop turns the player has already cut.
+        if (route.Count >= 2 && routeGoal == GoalPosition && nav.Raycast(start, route[1]))
+        {
+            route[0] = start;
+            while (route.Count > 2 && nav.Raycast(start, route[2])) route.RemoveAt(1);
+            return;
+        }
+        routeGoal = GoalPosition;
+        // The route only shows the way, so a search that leans on the distance to the goal is good enough.
+        if (!nav.FindPath(start, GoalPosition, route, RouteGreed)) route.Clear();
     }
+
+    private const float RouteGreed = 2f;
+    private Vector3 routeGoal = new(float.NaN);
 
     private void SetLine(string? line)
     {

@@ -388,7 +388,13 @@ public sealed partial class NavigationWorld
     private bool Walk(int x, int z) => x >= 0 && z >= 0 && x < w && z < h && walk[z * w + x];
 
     /// <summary>Plans a path; the list gets the start and every turning point up to the end.</summary>
-    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path)
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path) => FindPath(from, to, path, 1f);
+
+    /// <summary>
+    /// As <see cref="FindPath(Vector3, Vector3, List{Vector3})"/>; a greed above 1 leans harder on the distance to the
+    /// goal, so a long walk is found with far less searching, though not always the shortest (for what only shows a way).
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path, float greed)
     {
         path.Clear();
         path.Add(from);
@@ -398,7 +404,7 @@ public sealed partial class NavigationWorld
             return true;
         }
         scratchCorners.Clear();
-        if (!Search(from, to, scratchCorners, out _, out _))
+        if (!Search(from, to, scratchCorners, out _, out _, greed))
         {
             path.Clear();
             return false;
@@ -408,17 +414,17 @@ public sealed partial class NavigationWorld
     }
 
     /// <summary>Full search: corners after the start up to the end point.</summary>
-    private bool Search(Vector3 from, Vector3 to, List<Vector3> corners, out bool endExact, out int goalCell)
+    private bool Search(Vector3 from, Vector3 to, List<Vector3> corners, out bool endExact, out int goalCell, float greed = 1f)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool found = SearchGrid(from, to, corners, out endExact, out goalCell);
+        bool found = SearchGrid(from, to, corners, out endExact, out goalCell, MathF.Max(1f, greed));
         long spent = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         SearchTicks += spent;
         if (spent > LongestSearchTicks) LongestSearchTicks = spent;
         return found;
     }
 
-    private bool SearchGrid(Vector3 from, Vector3 to, List<Vector3> corners, out bool endExact, out int goalCell)
+    private bool SearchGrid(Vector3 from, Vector3 to, List<Vector3> corners, out bool endExact, out int goalCell, float greed)
     {
         endExact = false;
         goalCell = -1;
@@ -438,7 +444,7 @@ public sealed partial class NavigationWorld
             corners.Add(end);
             return true;
         }
-        if (!AStar(s, g)) return false;
+        if (!AStar(s, g, greed)) return false;
         // String pulling: keep a cell only where the straight line from the last corner would leave the walkable grid.
         var anchor = start;
         for (int k = 1; k < cellPath.Count; k++)
@@ -459,7 +465,7 @@ public sealed partial class NavigationWorld
         return true;
     }
 
-    private unsafe bool AStar(int s, int g)
+    private unsafe bool AStar(int s, int g, float greed)
     {
         cellPath.Clear();
         if (++searchId >= int.MaxValue / 2 - 1)
@@ -479,7 +485,7 @@ public sealed partial class NavigationWorld
             node[s].G = 0f;
             node[s].Parent = -1;
             node[s].Mark = seen;
-            open.Push(s, Heuristic(s % width, s / width, gx, gz));
+            open.Push(s, greed * Heuristic(s % width, s / width, gx, gz));
             while (open.Count > 0)
             {
                 int n = open.Pop();
@@ -504,7 +510,7 @@ public sealed partial class NavigationWorld
                     q->Mark = seen;
                     q->G = ng;
                     q->Parent = n;
-                    open.Push(m, ng + Heuristic(nx + Dx[d], nz + Dz[d], gx, gz));
+                    open.Push(m, ng + greed * Heuristic(nx + Dx[d], nz + Dz[d], gx, gz));
                 }
             }
         }

@@ -56,6 +56,43 @@ public sealed class EscapeGuideTests
     }
 
     [Fact]
+    public void WalkingAlongTheRouteMovesItsStartWithoutSearchingAgainAndLeavingItSearchesAnew()
+    {
+        using var g = GameplayFixture.StartLevel(8).SkipToPlay();
+        g.Step(2);
+        var nav = g.Runtime.Navigation;
+        Assert.True(Guide.Route.Count >= 3, "level 8's first walk should turn at least once");
+        var firstTurn = Guide.Route[1];
+        var start = Flat(Game_Controller.Static.player.Transform.Position);
+
+        // A step along the first leg: the same walk from a little further on.
+        int searches = nav.SearchCount;
+        Teleport(Vector3.Lerp(start, Flat(firstTurn), 0.3f));
+        g.Run(0.6f);
+        Assert.Equal(searches, nav.SearchCount);
+        Assert.True(Vector3.Distance(Flat(Guide.Route[0]), Flat(Game_Controller.Static.player.Transform.Position)) < 0.6f);
+        Assert.Equal(firstTurn, Guide.Route[1]);
+
+        // Somewhere with walls between the player and the old walk's next turn: it is searched again.
+        var scratch = new List<Vector3>();
+        Vector3? away = null;
+        for (float z = 2f; z < 90f && away == null; z += 2f)
+            for (float x = -20f; x <= 20f && away == null; x += 2f)
+            {
+                var p = new Vector3(x, 0, z);
+                if (nav.IsWalkable(p) && !nav.Raycast(p, Guide.Route[1]) && nav.FindPath(p, Guide.GoalPosition, scratch)) away = p;
+            }
+        Assert.NotNull(away);
+        searches = nav.SearchCount;
+        Teleport(away!.Value);
+        g.Run(0.6f);
+        Assert.True(nav.SearchCount > searches);
+        Assert.True(Guide.Route.Count >= 2);
+        for (int i = 0; i + 1 < Guide.Route.Count; i++)
+            Assert.True(nav.Raycast(Guide.Route[i], Guide.Route[i + 1]), $"leg {i} of the route crosses a wall");
+    }
+
+    [Fact]
     public void FreeingEveryoneTurnsTheArrowToTheVanAndACaughtPrisonerCountsAgain()
     {
         using var g = GameplayFixture.StartLevel(2).SkipToPlay();

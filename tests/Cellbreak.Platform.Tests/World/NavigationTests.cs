@@ -266,6 +266,36 @@ public class NavigationTests
     }
 }
 
+/// <summary>A greedier search is for showing a way: it must still give a walkable path to the goal, and greed 1 is the plain search.</summary>
+public class GreedyPathTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(5f)]
+    public void AGreedySearchStillWalksRoundTheWallsToTheGoal(float greed)
+    {
+        using var w = new WorldFixture(1f / 60f);
+        // A comb: teeth from the south wall and from the north wall, so the way winds.
+        w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        for (int i = 0; i < 4; i++)
+            w.Box("Tooth" + i, new Vector3(-6 + i * 4, 1, i % 2 == 0 ? -2.5f : 2.5f), new Vector3(0.5f, 2, 15));
+        w.Step();
+        w.Rt.Navigation.Bake(new Vector3(-10, 0, -10), new Vector3(10, 2, 10), 0.25f, 0.4f);
+        var from = new Vector3(-9, 1, 0);
+        var to = new Vector3(9, 1, 0);
+        var plain = new List<Vector3>();
+        var greedy = new List<Vector3>();
+        Assert.True(w.Rt.Navigation.FindPath(from, to, plain));
+        Assert.True(w.Rt.Navigation.FindPath(from, to, greedy, greed));
+        Assert.Equal(from, greedy[0]);
+        Assert.Equal(to, greedy[^1]);
+        for (int i = 1; i < greedy.Count; i++)
+            Assert.True(w.Rt.Navigation.Raycast(greedy[i - 1], greedy[i]), $"leg {i} crosses a wall");
+        if (greed == 1f) Assert.Equal(plain, greedy);
+    }
+}
+
 /// <summary>
 /// The open list decides between equally short paths by the order equal keys come off, and guards' routes
 /// (and so every recorded run) depend on it: it must pop exactly as a plain sift-down binary heap does.

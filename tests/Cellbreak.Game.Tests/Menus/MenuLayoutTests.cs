@@ -153,6 +153,53 @@ public class MenuLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(480, 700)]
+    public void PanelButtonsKeepTheirIconClearOfTheLabelAndOneTypeSizePerRow(int width, int height)
+    {
+        using var g = GameplayFixture.StartLevel(1);
+        g.Runtime.Screen.Width = width;
+        g.Runtime.Screen.Height = height;
+        g.Step();
+        foreach (var panel in GamePlayScript.Static.popups)
+        {
+            panel.SetActive(true);
+            var rows = new Dictionary<float, List<float>>();
+            foreach (var b in panel.GetComponentsInChildren<Button>())
+            {
+                var text = b.GetComponentsInChildren<Text>().FirstOrDefault(t => t.Value.Length > 0);
+                if (text == null) continue;
+                var r = b.GetComponent<UIRect>()!.ComputeRect();
+                (rows.TryGetValue(r.Y, out var sizes) ? sizes : rows[r.Y] = new List<float>()).Add(text.FontSize);
+                var icon = b.GetComponentsInChildren<Image>().FirstOrDefault(i => i.Shape == ImageShape.Icon);
+                if (icon == null) continue;
+                var ir = icon.GetComponent<UIRect>()!.ComputeRect();
+                var tr = text.GetComponent<UIRect>()!.ComputeRect();
+                Assert.True(ir.X + ir.Z + 16f <= tr.X, $"{panel.Name}: the icon of {b.Name} touches its label");
+            }
+            foreach (var (y, sizes) in rows)
+                Assert.True(sizes.Distinct().Count() == 1, $"{panel.Name}: the row at {y} mixes type sizes {string.Join(", ", sizes)}");
+            panel.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void ALockedLevelShowsItsLockAndNotItsNumber()
+    {
+        using var g = MenuTestKit.With(("Level", 18), ("levelConditions", 19));
+        g.Load(GameScenes.LevelSelection).Run(1.5f);
+        for (int level = 19; level <= 27; level++)
+        {
+            var veil = g.Get("Lock" + level).GetComponent<Image>()!;
+            Assert.True(g.Runtime.UI.IsVisible(veil.GameObject));
+            Assert.Equal(1f, veil.Color.A);
+            var number = g.Get("BtnLevel" + level + "Text").GetComponent<UIRect>()!.ComputeRect();
+            var cover = veil.GetComponent<UIRect>()!.ComputeRect();
+            Assert.True(Inside(new Vector4(number.X, number.Y + 10, number.Z, number.W - 20), cover), $"the number of level {level} shows past its lock");
+        }
+    }
+
     [Fact]
     public void ATapOnPlayReachesTheModeSelection()
     {

@@ -84,11 +84,21 @@ public static class Gallery
         // The reward's report must reach the game before the continue's three seconds can run.
         rt.Ads.WaitUntilDelivered(TimeSpan.FromSeconds(2));
         yield return new GalleryStep(200);
-        foreach (var (panel, name) in new[] { (1, "time-over"), (3, "complete"), (4, "last-complete") })
+        screen.popups[1].SetActive(true);
+        yield return new GalleryStep(Settle, "time-over");
+        screen.popups[1].SetActive(false);
+
+        // Real wins, so the complete panels fill in their stars and times; each asks for an interstitial.
+        foreach (var (level, name) in new[] { (2, "complete"), (27, "last-complete") })
         {
             foreach (var p in screen.popups) p.SetActive(false);
-            screen.popups[panel].SetActive(true);
-            yield return new GalleryStep(Settle, name);
+            store.SetInt("levelConditions", level);
+            screen.LevelWin();
+            yield return new GalleryStep(2);
+            for (int i = 0; i < 300 && rt.UI.FindButton("AdClose", clickableOnly: true) == null && rt.Ads.FullScreenAd != null; i++)
+                yield return new GalleryStep(1);
+            if (rt.Ads.FullScreenAd != null) Click(rt, "AdClose");
+            yield return new GalleryStep(Arrive, name);
         }
     }
 

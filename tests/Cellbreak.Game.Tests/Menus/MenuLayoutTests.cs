@@ -60,8 +60,15 @@ public class MenuLayoutTests
         string[] panels = { "pause", "time over", "caught", "complete", "last level complete", "message" };
         for (int i = 0; i < screen.popups.Length; i++)
         {
-            screen.popups[i].SetActive(true);
-            g.Step();
+            // A real win fills the complete panel in (stars, times); the others only need showing.
+            if (i == 3)
+            {
+                screen.LevelWin();
+                g.Host.RunUntil(() => g.Runtime.Ads.FullScreenAd == null || g.Host.CanClick("AdClose"), 4f);
+                if (g.Runtime.Ads.FullScreenAd != null) g.Click("AdClose");
+                g.Run(1.5f);
+            }
+            else { screen.popups[i].SetActive(true); g.Step(); }
             Check(g, panels[i], screen.popups[i].Transform, faults);
             screen.popups[i].SetActive(false);
         }

@@ -129,7 +129,7 @@ public sealed partial class AdNetwork
         Schedule(null, Latency(), () => onComplete(status));
     }
 
-    /// <summary>The option that pauses the application while a full-screen ad shows (phones only; kept for the record here).</summary>
+    /// <summary>The option that suspends the application while a full-screen ad shows.</summary>
     public void SetIOSAppPauseOnBackground(bool pause) => PausesAppOnFullScreenAd = pause;
 
     /// <summary>Blocks until every scheduled report has been handed to its handlers.</summary>

@@ -240,7 +240,8 @@ internal sealed class AdPresenter
         if (fullScreen != null) CloseFullScreen(report: false);
         EnsureRoot();
         fullScreen = ad;
-        Rt.Suspend(Suspension.FullScreenAd, true);
+        // With the option set, the game is suspended while the advert covers it, as a phone does.
+        if (net.PausesAppOnFullScreenAd) Rt.Suspend(Suspension.FullScreenAd, true);
         elapsed = 0f;
         shownSecond = -1;
         rewardGiven = false;

@@ -54,6 +54,20 @@ public class AdNetworkTests : IDisposable
         return ad;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFullScreenAdSuspendsTheAppUntilItClosesWhenThePauseOptionIsSet(bool pauseOption)
+    {
+        Net.SetIOSAppPauseOnBackground(pauseOption);
+        var ad = LoadedInterstitial();
+        ad.Show();
+        Assert.Equal(pauseOption, host.Runtime.Suspended);
+        host.Run(Net.Options.InterstitialCloseDelay + 0.2f);
+        host.Click("AdClose");
+        Assert.False(host.Runtime.Suspended);
+    }
+
     [Fact]
     public void ReportsComeFromTheNetworksOwnThread()
     {

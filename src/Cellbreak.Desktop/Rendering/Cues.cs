@@ -179,24 +179,41 @@ public sealed class Cues
             var p = fan.Transform.Position;
             p.Y += w.Officer != null ? Characters.Height * CharacterPainter.VisualScale + 0.75f : 0.9f;
             var s = cam.WorldToScreenPoint(p);
-            if (s.Z <= 0.1f) continue;
+            var at = new Vector2(s.X, s.Y);
+            var point = Vector2.UnitY;
+            float inset = 34f * unit;
+            float left = inset, right = width - inset, top = MathF.Max(inset, height * 0.16f), bottom = height - inset;
+            bool behind = s.Z <= 0.1f;
+            if (behind || at.X < left || at.X > right || at.Y < top || at.Y > bottom)
+            {
+                // Off screen: only an alarm is worth a mark, held at the edge and pointing the way.
+                if (w.Mark != Mark.Alert) continue;
+                var centre = new Vector2(width * 0.5f, height * 0.5f);
+                var d = behind ? centre - at : at - centre;
+                if (d.LengthSquared() < 1e-4f) continue;
+                float k = MathF.Min(MathF.Abs(d.X) > 1e-4f ? ((d.X > 0 ? right : left) - centre.X) / d.X : float.MaxValue,
+                                    MathF.Abs(d.Y) > 1e-4f ? ((d.Y > 0 ? bottom : top) - centre.Y) / d.Y : float.MaxValue);
+                at = centre + d * MathF.Max(0f, k);
+                point = Vector2.Normalize(d);
+            }
             // Pop in: overshoot, then settle; the alert keeps a gentle throb.
             float age = w.MarkAge;
             float pop = age < 0.18f ? age / 0.18f * 1.3f : age < 0.3f ? 1.3f - (age - 0.18f) / 0.12f * 0.3f : 1f;
             if (w.Mark == Mark.Alert && age >= 0.3f) pop = 1f + 0.07f * MathF.Sin(age * 10f);
             float r = 27f * unit * pop;
-            Badge(new Vector2(s.X, s.Y), r, w.Mark);
+            Badge(at, r, w.Mark, point);
         }
         if (flash > 0f) EdgeFlash(width, height, flash / FlashTime);
     }
 
-    private static void Badge(Vector2 c, float r, Mark mark)
+    private static void Badge(Vector2 c, float r, Mark mark, Vector2 point)
     {
         var fill = mark == Mark.Alert ? AlertFill : SearchFill;
-        // A pointer under the bubble towards the guard.
-        Draw2D.Triangle(c + new Vector2(-r * 0.45f, r * 0.7f), c + new Vector2(0, r * 1.55f), c + new Vector2(r * 0.45f, r * 0.7f), Edge);
+        // A pointer from the bubble towards the guard (down, or to where it is off screen).
+        var side = new Vector2(-point.Y, point.X);
+        Draw2D.Triangle(c + side * (r * 0.45f) + point * (r * 0.7f), c + point * (r * 1.55f), c - side * (r * 0.45f) + point * (r * 0.7f), Edge);
         Draw2D.Ellipse(c.X, c.Y + r * 0.08f, r * 1.16f, r * 1.16f, Edge, Edge, 28);
-        Draw2D.Triangle(c + new Vector2(-r * 0.32f, r * 0.75f), c + new Vector2(0, r * 1.32f), c + new Vector2(r * 0.32f, r * 0.75f), fill);
+        Draw2D.Triangle(c + side * (r * 0.32f) + point * (r * 0.75f), c + point * (r * 1.32f), c - side * (r * 0.32f) + point * (r * 0.75f), fill);
         Draw2D.Ellipse(c.X, c.Y, r, r, Draw2D.Shade(fill, 1.12f), Draw2D.Shade(fill, 0.88f), 28);
         float t = r * 0.22f;
         if (mark == Mark.Alert)

@@ -393,7 +393,7 @@ public sealed class DesktopHost : IDisposable
         if (cam != null)
         {
             scene.Draw(cam, rt.Screen.Width, rt.Screen.Height);
-            scene.Way.DrawEdgeArrow(cam, rt.Screen.Width, rt.Screen.Height, rt.UI.Scale, rt.Time.GameTime);
+            scene.Way.DrawEdgeArrow(rt, cam);
         }
         else rt.Debug.Lines.Clear();
         rt.RunOnGUI();

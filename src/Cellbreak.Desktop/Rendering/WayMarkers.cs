@@ -29,12 +29,29 @@ public sealed class WayMarkers : IDisposable
     public WayMarkers(LitShader lit)
     {
         this.lit = lit;
-        // A fat arrow pointing down, its tip at the origin: a cone head under a round shaft.
+        // A thick flat arrow pointing down, its tip at the origin, its face towards -Z (the camera).
         var b = new MeshBuilder();
-        b.SetTransform(Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, 0.62f, 0));
-        b.Cylinder(Vector3.Zero, 0.95f, 0.95f, 0.62f, 20, true, 0f);
-        b.SetTransform(Matrix4x4.Identity);
-        b.Cylinder(new Vector3(0, 0.6f, 0), 0.42f, 0.42f, 0.62f, 16);
+        ReadOnlySpan<Vector2> outline = stackalloc Vector2[]
+        {
+            new(0f, 0f), new(0.56f, 0.62f), new(0.22f, 0.62f), new(0.22f, 1.3f),
+            new(-0.22f, 1.3f), new(-0.22f, 0.62f), new(-0.56f, 0.62f),
+        };
+        const float t = 0.14f;
+        Vector3 F(Vector2 q) => new(q.X, q.Y, -t);
+        Vector3 B(Vector2 q) => new(q.X, q.Y, t);
+        var front = -Vector3.UnitZ;
+        b.Tri(F(outline[0]), F(outline[1]), F(outline[6]), front, front, front);
+        b.Quad(F(outline[2]), F(outline[3]), F(outline[4]), F(outline[5]), front);
+        b.Tri(B(outline[0]), B(outline[6]), B(outline[1]), -front, -front, -front);
+        b.Quad(B(outline[5]), B(outline[4]), B(outline[3]), B(outline[2]), -front);
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var q0 = outline[i];
+            var q1 = outline[(i + 1) % outline.Length];
+            var e = q1 - q0;
+            var n = Vector3.Normalize(new Vector3(e.Y, -e.X, 0));
+            b.Quad(F(q0), F(q1), B(q1), B(q0), n);
+        }
         arrow = b.Upload();
     }
 
@@ -57,27 +74,33 @@ public sealed class WayMarkers : IDisposable
         {
             var p = cells[i];
             bool next = guide.Showing && guide.Goal == GuideGoal.Prisoner && Vector2.DistanceSquared(new(p.X, p.Z), new(guide.GoalPosition.X, guide.GoalPosition.Z)) < 9f;
-            DrawArrow(p, time + i * 0.37, CellColor, next ? 1.25f : 1f);
+            DrawArrow(p, MarkerHeight, time + i * 0.37, CellColor, next ? 1.25f : 1f);
         }
-        if (guide.Showing && guide.Goal == GuideGoal.Van) DrawArrow(guide.GoalPosition + new Vector3(0, 1.2f, 0), time, VanColor, 1.35f);
+        // Just over the van's roof.
+        if (guide.Showing && guide.Goal == GuideGoal.Van) DrawArrow(guide.GoalPosition, 2.7f, time, VanColor, 1.35f);
     }
 
-    private void DrawArrow(Vector3 floor, double time, RColor color, float size)
+    private void DrawArrow(Vector3 floor, float height, double time, RColor color, float size)
     {
         float t = (float)(time % 1000.0);
         float bob = MathF.Sin(t * 3.2f) * 0.22f;
         // The goal's arrow breathes, so the next cell stands out from the others.
-        float s = size * (size > 1f ? 1f + 0.06f * MathF.Sin(t * 6f) : 1f);
-        var world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(t * 1.4f) * Matrix4x4.CreateTranslation(floor.X, floor.Y + MarkerHeight + bob, floor.Z);
-        // A dark rim first (grown copy, inner faces only), then the arrow itself, glowing a little.
+        float s = size * (size > 1f ? 1f + 0.07f * MathF.Sin(t * 6f) : 1f);
+        // Leaned back towards the camera, so it reads face on from above.
+        var world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationX(0.5f) * Matrix4x4.CreateTranslation(floor.X, floor.Y + height + bob, floor.Z);
+        // A dark rim first: a grown copy that writes no depth, so the arrow drawn next covers all but its edge.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         lit.SetSurface(Ink, Vector3.Zero, LitShader.PatternNone, unlit: true);
-        lit.Draw(arrow, Matrix4x4.CreateScale(1.14f, 1.1f, 1.14f) * Matrix4x4.CreateTranslation(0, -0.04f, 0) * world);
+        lit.Draw(arrow, Matrix4x4.CreateTranslation(0, -0.65f, 0) * Matrix4x4.CreateScale(1.16f, 1.1f, 1.3f) * Matrix4x4.CreateTranslation(0, 0.65f, 0) * world);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(0);
+        Rlgl.EnableDepthMask();
         lit.SetSurface(color, new Vector3(color.R, color.G, color.B) / 255f * 0.45f, LitShader.PatternNone);
         lit.Draw(arrow, world);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
     }
 
     /// <summary>Rings under the cells and chevrons along the walk; drawn with the translucent layer.</summary>
@@ -173,37 +196,53 @@ public sealed class WayMarkers : IDisposable
 
     // ------------------------------------------------------------------ edge of the screen
 
+    private readonly List<Officer> officers = new();
+
     /// <summary>An arrow at the edge of the picture towards the goal, while the goal is out of it.</summary>
-    public void DrawEdgeArrow(PCamera cam, int width, int height, float uiScale, double time)
+    public void DrawEdgeArrow(Runtime rt, PCamera cam)
     {
         var guide = Guide;
         if (guide == null || !guide.Showing || guide.Goal == GuideGoal.None) return;
+        int width = rt.Screen.Width, height = rt.Screen.Height;
+        float uiScale = rt.UI.Scale;
+        double time = rt.Time.GameTime;
         var goal = guide.GoalPosition + new Vector3(0, 1f, 0);
         var sp = cam.WorldToScreenPoint(goal);
         var p = new Vector2(sp.X, sp.Y);
-        // The arrow keeps clear of the HUD pills at the top, the line under the clock and the bottom strip.
+        // The arrow keeps clear of the HUD pills along the top, the guide line under the level plate
+        // and the bottom strip.
         float left = 80f * uiScale, right = width - 80f * uiScale;
-        float top = 262f * uiScale, bottom = height - 150f * uiScale;
+        float top = 150f * uiScale, bottom = height - 150f * uiScale;
         bool inside = sp.Z > 0f && p.X > left && p.X < right && p.Y > top && p.Y < bottom;
         if (inside) return;
 
-        // The badge and its pointer stay wholly inside the safe rectangle.
-        float r = 48f * uiScale, reach = r * 1.9f;
-        left += reach; right -= reach; top += reach * 0.6f; bottom -= reach;
-        var center = new Vector2((left + right) * 0.5f, (top + bottom) * 0.5f);
-        var d = p - center;
+        var d = p - new Vector2(width * 0.5f, height * 0.5f);
         if (sp.Z <= 0f) d = -d;
         if (d.LengthSquared() < 1e-4f) d = new Vector2(0, -1);
         d = Vector2.Normalize(d);
-        // Where the ray from the middle leaves the safe rectangle.
-        float tx = d.X > 1e-4f ? (right - center.X) / d.X : d.X < -1e-4f ? (left - center.X) / d.X : float.MaxValue;
-        float ty = d.Y > 1e-4f ? (bottom - center.Y) / d.Y : d.Y < -1e-4f ? (top - center.Y) / d.Y : float.MaxValue;
-        float t = MathF.Min(tx, ty);
+        // The badge and its pointer stay wholly inside the safe rectangle.
+        float r = 48f * uiScale, reach = r * 1.9f;
+        var at = EdgePoint(d, left + reach, right - reach, top + reach * 0.6f, bottom - reach);
+        if (at.X < 700f * uiScale + reach) at = EdgePoint(d, left + reach, right - reach, 240f * uiScale + reach * 0.6f, bottom - reach);
         float bob = MathF.Sin((float)(time % 1000.0) * 5f) * 6f * uiScale;
-        var at = center + d * (t + bob);
+        at += d * bob;
+
+        // Over an officer the badge turns see-through, so it never hides the danger.
+        float alpha = 1f;
+        officers.Clear();
+        rt.CollectAll(officers);
+        for (int i = 0; i < officers.Count; i++)
+        {
+            var o = officers[i];
+            if (!o.IsActiveAndEnabled) continue;
+            var os = cam.WorldToScreenPoint(o.Transform.Position + new Vector3(0, 1f, 0));
+            if (os.Z > 0f && Vector2.Distance(new Vector2(os.X, os.Y), at) < r * 2.6f) { alpha = 0.35f; break; }
+        }
 
         bool van = guide.Goal == GuideGoal.Van;
-        var fill = van ? VanColor : PrisonerBadge;
+        var fill = Draw2D.Fade(van ? VanColor : PrisonerBadge, alpha);
+        var ink = Draw2D.Fade(Ink, alpha);
+        var white = Draw2D.Fade(RColor.White, alpha);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -212,27 +251,37 @@ public sealed class WayMarkers : IDisposable
         var tip = at + d * (r * 1.75f);
         var b1 = at + d * (r * 0.55f) + n * (r * 0.72f);
         var b2 = at + d * (r * 0.55f) - n * (r * 0.72f);
-        var o = 5f * uiScale;
-        Draw2D.Triangle(tip + d * o * 1.6f, b1 + n * o - d * o, b2 - n * o - d * o, Ink);
-        Draw2D.Ellipse(at.X, at.Y + 4f * uiScale, r + o, r + o, new RColor(0, 0, 0, 90), new RColor(0, 0, 0, 90), 40);
-        Draw2D.Ellipse(at.X, at.Y, r + o, r + o, Ink, Ink, 40);
-        Draw2D.Triangle(tip, b1, b2, RColor.White);
-        Draw2D.Ellipse(at.X, at.Y, r, r, RColor.White, new RColor(226, 232, 244, 255), 40);
+        var o5 = 5f * uiScale;
+        Draw2D.Triangle(tip + d * o5 * 1.6f, b1 + n * o5 - d * o5, b2 - n * o5 - d * o5, ink);
+        Draw2D.Ellipse(at.X, at.Y + 4f * uiScale, r + o5, r + o5, new RColor(0, 0, 0, (int)(90 * alpha)), new RColor(0, 0, 0, (int)(90 * alpha)), 40);
+        Draw2D.Ellipse(at.X, at.Y, r + o5, r + o5, ink, ink, 40);
+        Draw2D.Triangle(tip, b1, b2, white);
+        Draw2D.Ellipse(at.X, at.Y, r, r, white, Draw2D.Fade(new RColor(226, 232, 244, 255), alpha), 40);
         Draw2D.Ellipse(at.X, at.Y, r * 0.84f, r * 0.84f, Draw2D.Shade(fill, 1.12f), fill, 40);
         float s = r * 1.15f;
-        if (van) VanGlyph(at, r * 0.62f);
-        else Icons.Draw("prisoner", at.X - s / 2f, at.Y - s / 2f, s, s, RColor.White);
+        if (van) VanGlyph(at, r * 0.62f, alpha);
+        else Icons.Draw("prisoner", at.X - s / 2f, at.Y - s / 2f, s, s, white);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>A little van side-on: body, cab window and two wheels.</summary>
-    private static void VanGlyph(Vector2 c, float s)
+    /// <summary>Where a ray from the middle of the rectangle in direction d leaves it.</summary>
+    private static Vector2 EdgePoint(Vector2 d, float left, float right, float top, float bottom)
     {
-        var w = RColor.White;
+        var c = new Vector2((left + right) * 0.5f, (top + bottom) * 0.5f);
+        float tx = d.X > 1e-4f ? (right - c.X) / d.X : d.X < -1e-4f ? (left - c.X) / d.X : float.MaxValue;
+        float ty = d.Y > 1e-4f ? (bottom - c.Y) / d.Y : d.Y < -1e-4f ? (top - c.Y) / d.Y : float.MaxValue;
+        return c + d * MathF.Max(0f, MathF.Min(tx, ty));
+    }
+
+    /// <summary>A little van side-on: body, cab window and two wheels.</summary>
+    private static void VanGlyph(Vector2 c, float s, float alpha)
+    {
+        var w = Draw2D.Fade(RColor.White, alpha);
+        var Ink = Draw2D.Fade(WayMarkers.Ink, alpha);
         Draw2D.RoundedRect(c.X - s, c.Y - s * 0.55f, s * 1.35f, s * 0.95f, s * 0.12f, w, w);
         Draw2D.RoundedRect(c.X + s * 0.3f, c.Y - s * 0.25f, s * 0.7f, s * 0.65f, s * 0.14f, w, w);
-        var glass = new RColor(40, 150, 80, 255);
+        var glass = Draw2D.Fade(new RColor(40, 150, 80, 255), alpha);
         Draw2D.Rect(c.X + s * 0.42f, c.Y - s * 0.15f, s * 0.38f, s * 0.25f, glass, glass);
         Draw2D.Ellipse(c.X - s * 0.55f, c.Y + s * 0.45f, s * 0.22f, s * 0.22f, Ink, Ink, 16);
         Draw2D.Ellipse(c.X + s * 0.55f, c.Y + s * 0.45f, s * 0.22f, s * 0.22f, Ink, Ink, 16);

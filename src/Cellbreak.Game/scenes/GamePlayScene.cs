@@ -294,7 +294,8 @@ public static class GamePlayScene
     private static void BuildGuideLine(GameObject host, Transform hud)
     {
         var guide = host.AddComponent<EscapeGuide>();
-        var plate = UiKit.Panel(hud, "GuidePlate", new Vector2(0, 146), new Vector2(600, 78), UiKit.Dim, UiKit.TopCenter, 39f);
+        // Under the level plate, so the middle of the top edge stays open: what lies ahead shows there.
+        var plate = UiKit.Panel(hud, "GuidePlate", new Vector2(40, 148), new Vector2(600, 78), UiKit.Dim, UiKit.TopLeft, 39f);
         plate.RaycastTarget = false;
         // In a tall window the clock sits under the top plates, so the line goes under the clock.
         plate.GetComponent<UIRect>()!.Portrait = new UIPlacement(UiKit.TopCenter, UiKit.TopCenter, new Vector2(0, 266), new Vector2(600, 78));
@@ -304,11 +305,11 @@ public static class GamePlayScene
         plate.GameObject.SetActive(false);
     }
 
-    /// <summary>Under the level plate: the running power-up's icon in a ring that empties, and its seconds left.</summary>
+    /// <summary>Under the guide line: the running power-up's icon in a ring that empties, and its seconds left.</summary>
     private static void BuildPowerUpBadge(GameObject host, Transform hud)
     {
         var badge = host.AddComponent<PowerUpBadge>();
-        var plate = UiKit.Panel(hud, "PowerUpBadge", new Vector2(40, 150), new Vector2(240, 104), UiKit.PanelColor, UiKit.TopLeft, 52f);
+        var plate = UiKit.Panel(hud, "PowerUpBadge", new Vector2(40, 244), new Vector2(240, 104), UiKit.PanelColor, UiKit.TopLeft, 52f);
         plate.OutlineColor = UiKit.Ink;
         plate.OutlineWidth = 5f;
         plate.RaycastTarget = false;

@@ -19,7 +19,8 @@ namespace Cellbreak.Bench;
 /// the mesh draws of the game's latest frame, depth pass included, with the same shaders and camera,
 /// in alternating blocks of one run so that machine noise falls on both alike, after at least 2 s of warm-up.
 /// Options after the name: --frames N (frames measured per side, default 600), --block N (default 60),
-/// --level N (measure that level instead of the heaviest), --warmup S (seconds, default 2),
+/// --level N (measure that level instead of the heaviest), --warmup S (seconds, default 2), --no-loads (skip the loads),
+/// --no-shadows (both sides without the sun's depth pass, to see what it costs),
 /// --no-msaa (a plain window instead of the game's 4x multisampled one, to see what the samples cost).
 /// </summary>
 public sealed class RenderBench : IBench
@@ -45,7 +46,7 @@ public sealed class RenderBench : IBench
         var store = Path.Combine(Path.GetTempPath(), "cellbreak-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            int heaviest = MeasureLoads(store);
+            int heaviest = Array.IndexOf(args, "--no-loads") < 0 ? MeasureLoads(store) : 24;
             Measure(store, level is >= 1 and <= 27 ? level : heaviest, frames, block, warmup, msaa);
         }
         finally
@@ -117,6 +118,8 @@ public sealed class RenderBench : IBench
         var full = new int[28];
         var bytes = new long[28];
         var draws = new int[28];
+        var build = new double[28];
+        var batch = new double[28];
         int worst = 1, heaviest = 1;
         var recorder = new List<LitShader.DrawCall>();
         for (int lv = 1; lv <= 27; lv++)
@@ -128,8 +131,10 @@ public sealed class RenderBench : IBench
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Scenes.LoadImmediately(GameScenes.GamePlay);
+            build[lv] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             rt.Frame(FrameTime);
             ms[lv] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            batch[lv] = scene.Batcher.LastRebuildMs;
             bytes[lv] = GC.GetAllocatedBytesForCurrentThread() - b0;
             full[lv] = GC.CollectionCount(2) - gc2;
             recorder.Clear();
@@ -147,7 +152,7 @@ public sealed class RenderBench : IBench
             $"  level 1 (first in the process, code not yet compiled): {ms[1]:0.0} ms, {bytes[1] / 1048576.0:0.0} MB, {full[1]} full collection(s)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  levels 2-27: median {Median(order):0.0} ms, max {ms[worst]:0.0} ms (level {worst}), {Enumerable.Range(2, 26).Sum(i => full[i])} full collection(s) in all, at most {Enumerable.Range(2, 26).Max(i => bytes[i]) / 1048576.0:0.0} MB per load"));
-        Console.WriteLine("  per level (ms): " + string.Join(" ", Enumerable.Range(1, 27).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}:{ms[i]:0}"))));
+        Console.WriteLine("  per level, ms in all / scene build / static batches: " + string.Join("  ", Enumerable.Range(1, 27).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}:{ms[i]:0}/{build[i]:0}/{batch[i]:0}"))));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  heaviest to draw: level {heaviest}, {draws[heaviest]} mesh draws a frame"));
         rt.RenderHook = null;
         GameManager.ResetForNewProcess();
@@ -193,12 +198,14 @@ public sealed class RenderBench : IBench
             rt.Frame(FrameTime);
         if (setup >= 60 * 30) Console.WriteLine("render: the player never became active; measuring the scene as it stands");
 
+        scene.ShadowsEnabled = Array.IndexOf(Environment.GetCommandLineArgs(), "--no-shadows") < 0;
         var bare = new BareLoop(scene.Lit, scene.Sun);
         var gameTimes = new List<double>(frames);
         var bareTimes = new List<double>(frames);
         var stages = new double[3];
         var bareStages = new double[2];
-        long gameBytes = 0, bareBytes = 0, drawBytes = 0;
+        long gameBytes = 0, bareBytes = 0, drawBytes = 0, sceneBytes0 = 0;
+        int sceneFrames0 = 0;
         int gameFrame = 0;
         int errorsBefore = rt.Log.Entries.Count(e => e.level == LogLevel.Error);
         var warm = Stopwatch.StartNew();
@@ -253,7 +260,7 @@ public sealed class RenderBench : IBench
                 bareStages[1] += Stopwatch.GetElapsedTime(drawn, t1).TotalMilliseconds;
             }
             long b3 = GC.GetAllocatedBytesForCurrentThread();
-            if (warming) { drawBytes = 0; continue; }
+            if (warming) { drawBytes = 0; sceneBytes0 = scene.AllocatedBytes; sceneFrames0 = scene.Frames; continue; }
             gameBytes += b1 - b0;
             bareBytes += b3 - b2;
         }
@@ -263,11 +270,11 @@ public sealed class RenderBench : IBench
         int errors = rt.Log.Entries.Count(e => e.level == LogLevel.Error) - errorsBefore;
         string gl = Rlgl.GetVersion().ToString();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {level} at {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}, {(msaa ? "MSAA 4x" : "no MSAA")}, no vsync, OpenGL {gl}, sun shadows {(scene.Shadows ? $"{scene.Sun.Size} x {scene.Sun.Size}" : "off")}; {warmupSeconds:0} s warm-up, {frames} frames per side in blocks of {block}, fixed 1/60 s step, scripted stick"));
+            $"level {level} at {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}, {(msaa ? "MSAA 4x" : "no MSAA")}, no vsync, OpenGL {gl}, sun shadows {(scene.Shadows && scene.ShadowsEnabled ? $"{scene.Sun.Size} x {scene.Sun.Size}" : "off")}; {warmupSeconds:0} s warm-up, {frames} frames per side in blocks of {block}, fixed 1/60 s step, scripted stick"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  scene: {bare.DrawCount} mesh draws per frame, {bare.ShadowDrawCount} of them into the sun's depth map ({scene.Batcher.MeshCount} batched static meshes holding {scene.Batcher.MemberCount} renderers and the dressing), {scene.DrawnObjects} objects drawn"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  game:  median {game:0.00} ms/frame ({1000.0 / game:0.0} fps), p99 {P99(gameTimes):0.00}, max {gameTimes.Max():0.00}, {(double)gameBytes / gameTimes.Count:0.0} bytes/frame in all, {(double)drawBytes / gameTimes.Count:0.0} of them drawing"));
+            $"  game:  median {game:0.00} ms/frame ({1000.0 / game:0.0} fps), p99 {P99(gameTimes):0.00}, max {gameTimes.Max():0.00}, {(double)gameBytes / gameTimes.Count:0.0} bytes/frame in all, {(double)drawBytes / gameTimes.Count:0.0} of them drawing, {(double)(scene.AllocatedBytes - sceneBytes0) / Math.Max(1, scene.Frames - sceneFrames0):0.0} in the 3D world"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"         mean split: runtime step {stages[0] / gameTimes.Count:0.00} ms, drawing {stages[1] / gameTimes.Count:0.00} ms, swap {stages[2] / gameTimes.Count:0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -17,11 +17,13 @@ public sealed class ContactShade
     public int Height { get; }
     /// <summary>World x and z of the map's first texel corner.</summary>
     public Vector2 Origin { get; }
-    /// <summary>Openness per texel, row by row from the south edge, 255 = fully open.</summary>
+    /// <summary>Openness per texel, row by row from the south edge, 255 = fully open (the first Width x Height bytes).</summary>
     public byte[] Texels { get; }
 
-    // Shared scratch for the blur, grown once.
+    // Shared buffers, grown with room to spare and kept: a level's map is made at its first load and must not
+    // leave large garbage behind. A map is only good until the next one is made.
     private static float[] scratchA = Array.Empty<float>(), scratchB = Array.Empty<float>();
+    private static byte[] shared = Array.Empty<byte>();
 
     public ContactShade(LevelFile lf)
     {
@@ -33,7 +35,7 @@ public sealed class ContactShade
         Origin = new Vector2(minX, minZ);
         SizeWorld = new Vector2(Width / Resolution, Height / Resolution);
         int n = Width * Height;
-        if (scratchA.Length < n) { scratchA = new float[n]; scratchB = new float[n]; }
+        if (scratchA.Length < n) { scratchA = new float[n * 3 / 2]; scratchB = new float[n * 3 / 2]; shared = new byte[n * 3 / 2]; }
         var solid = scratchA.AsSpan(0, n);
         solid.Clear();
 
@@ -64,7 +66,7 @@ public sealed class ContactShade
         BlurCols(tmp, solid, 3);
         BlurRows(solid, tmp, 2);
         BlurCols(tmp, solid, 2);
-        Texels = new byte[n];
+        Texels = shared;
         for (int i = 0; i < n; i++)
             Texels[i] = (byte)Math.Clamp((int)((1f - 0.62f * MathF.Min(1f, solid[i] * 1.15f)) * 255f + 0.5f), 0, 255);
     }

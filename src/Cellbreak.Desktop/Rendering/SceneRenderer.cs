@@ -54,6 +54,11 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether the sun casts real shadows (the depth map could be made).</summary>
     public bool Shadows => shadow.Ready;
     public ShadowMap Sun => shadow;
+    /// <summary>Draw the sun's depth pass (on unless a bench measures without it).</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+    /// <summary>Bytes allocated inside <see cref="Draw"/> since start, and the frames drawn: the world should make no garbage.</summary>
+    public long AllocatedBytes { get; private set; }
+    public int Frames { get; private set; }
 
     // The look: a warm high sun from behind the camera's left, so the faces the camera sees are lit
     // and shadows fall to the right and away; a clear sky, a warm ground bounce.
@@ -155,6 +160,17 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(PCamera cam, int width, int height)
     {
+        long allocStart = GC.GetAllocatedBytesForCurrentThread();
+        try { DrawWorld(cam, width, height); }
+        finally
+        {
+            AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            Frames++;
+        }
+    }
+
+    private void DrawWorld(PCamera cam, int width, int height)
+    {
         float dt = rt.Time.FrameDeltaTime;
         double time = rt.Time.GameTime;
         var camT = cam.Transform;
@@ -173,8 +189,9 @@ public sealed class SceneRenderer : IDisposable
             if (renderers[i] is SkinnedMeshRenderer sk && sk.IsActiveAndEnabled) characters.Animate(sk, dt);
         UpdateVan(dt);
 
-        if (shadow.Ready) DrawSunDepth(cam, aspect, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Lit.SetShadow(shadow.Ready ? shadow.Depth : default, shadow.WorldToSun, shadow.Size);
+        bool sun = shadow.Ready && ShadowsEnabled;
+        if (sun) DrawSunDepth(cam, aspect, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Lit.SetShadow(sun ? shadow.Depth : default, shadow.WorldToSun, shadow.Size);
         Lit.SetContactShade(Level != null ? contactMap : default, contactRect);
 
         Rlgl.DrawRenderBatchActive();

@@ -91,6 +91,7 @@ public sealed unsafe class FontSet : IDisposable
         l.PixelSize = pixelSize;
         l.MaxWidth = maxWidth;
         l.LineHeight = pixelSize * 1.12f;
+        if (FillOneLine(l, text, pixelSize, maxWidth)) return;
         var lines = new List<int[]>();
         var widths = new List<float>();
         foreach (var para in text.Replace("\r", "").Split('\n'))
@@ -119,6 +120,24 @@ public sealed unsafe class FontSet : IDisposable
         }
         l.Lines = lines.ToArray();
         l.Widths = widths.ToArray();
+    }
+
+    /// <summary>
+    /// A text on one line that fits (the clock, counters: labels that change while playing) is laid out into the
+    /// arrays it already has when its length is unchanged, so a ticking clock makes no garbage.
+    /// </summary>
+    private bool FillOneLine(Layout l, string text, float pixelSize, float maxWidth)
+    {
+        foreach (char c in text)
+            if (c == '\n' || c == '\r' || char.IsSurrogate(c)) return false;
+        var line = l.Lines.Length == 1 && l.Lines[0].Length == text.Length ? l.Lines[0] : new int[text.Length];
+        for (int i = 0; i < text.Length; i++) line[i] = text[i];
+        float w = Measure(line, pixelSize);
+        if (maxWidth > 0 && w > maxWidth && text.Contains(' ')) return false;
+        if (l.Lines.Length != 1) { l.Lines = new int[1][]; l.Widths = new float[1]; }
+        l.Lines[0] = line;
+        l.Widths[0] = w;
+        return true;
     }
 
     private static int[] ToCodepoints(string s)

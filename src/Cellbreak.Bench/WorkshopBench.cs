@@ -39,14 +39,17 @@ public sealed class WorkshopBench : IBench
         }
         if (worst > CheckGoalMs) Console.WriteLine($"ALARM: the slowest level check takes {worst:0.00} ms an edit (goal {CheckGoalMs} ms)");
 
-        foreach (int level in new[] { 1, 12, 27 })
+        // "all": every shipped level proved as the editor proves it, with the editor's seed.
+        bool all = args.Contains("all");
+        int wins = 0;
+        foreach (int level in all ? Enumerable.Range(1, 27) : new[] { 1, 12, 27 })
         {
             var doc = LevelDocument.Load($"level{level:00}.txt", File.ReadAllText(LevelContent.PathOf(level)));
             doc.SetHeader("time", TimeHandler.LevelTable[level - 1].time.ToString());
             var clock = Stopwatch.StartNew();
             ProofResult result;
             int frames;
-            using (var proof = new LevelProof(Workshop.ToPlay(doc, $"bench {level}", GameScenes.Editor), 1000 + level))
+            using (var proof = new LevelProof(Workshop.ToPlay(doc, $"bench {level}", GameScenes.Editor), all ? 1001 : 1000 + level))
             {
                 result = proof.Run();
                 frames = result.Replay?.Frames ?? 0;
@@ -55,8 +58,11 @@ public sealed class WorkshopBench : IBench
             double perFrameMs = frames == 0 ? 0 : seconds * 1000.0 / frames;
             // The editor gives a proof 8 ms of each 16.7 ms frame.
             double inEditor = frames * perFrameMs / 8.0 / 60.0;
+            if (result.Won) wins++;
             Console.WriteLine($"proof of level {level}: {(result.Won ? "won" : "not won")}, {frames} game frames in {seconds:0.00} s " +
-                              $"({(frames / Math.Max(1e-9, seconds)):0} frames/s, {perFrameMs:0.000} ms a frame), about {inEditor:0.0} s in the editor");
+                              $"({(frames / Math.Max(1e-9, seconds)):0} frames/s, {perFrameMs:0.000} ms a frame), about {inEditor:0.0} s in the editor" +
+                              (result.Won ? "" : $": {result.Message}"));
         }
+        if (all) Console.WriteLine($"the editor's proof wins {wins} of the 27 shipped levels");
     }
 }

@@ -14,6 +14,7 @@ public sealed class EditorGrid : Behaviour
     private int builtVersion = -1, builtW = -1, builtH = -1;
     private string builtTheme = "";
     public float TileSize { get; private set; }
+    private float onePixel = 1f;
     public Vector2 Origin { get; private set; }
 
     public static Color TileColor(char ch, string theme) => ch switch
@@ -70,8 +71,13 @@ public sealed class EditorGrid : Behaviour
     {
         var doc = editor.Doc;
         var rect = GetComponent<UIRect>()!.ComputeRect();
-        float size = MathF.Floor(MathF.Min(rect.Z / Math.Max(1, doc.Width), rect.W / Math.Max(1, doc.Height)));
-        var origin = new Vector2(rect.X + (rect.Z - size * doc.Width) / 2f, rect.Y + (rect.W - size * doc.Height) / 2f);
+        // Whole screen pixels a tile, from a whole pixel: every grid line is as thin as the next.
+        float scale = Math.Max(1e-3f, GameObject.Runtime.UI.Scale);
+        float sizePx = MathF.Max(4f, MathF.Floor(MathF.Min(rect.Z / Math.Max(1, doc.Width), rect.W / Math.Max(1, doc.Height)) * scale));
+        float size = sizePx / scale;
+        var origin = new Vector2(MathF.Round((rect.X + (rect.Z - size * doc.Width) / 2f) * scale),
+            MathF.Round((rect.Y + (rect.W - size * doc.Height) / 2f) * scale)) / scale;
+        onePixel = 1f / scale;
         string theme = doc.Header("theme") ?? "block";
         bool relayout = size != TileSize || origin != Origin || doc.Width != builtW || doc.Height != builtH;
         TileSize = size;
@@ -118,8 +124,8 @@ public sealed class EditorGrid : Behaviour
                 var ui = go.AddComponent<UIRect>();
                 ui.Anchor = UiKit.TopLeft;
                 ui.Pivot = UiKit.TopLeft;
-                ui.AnchoredPosition = LocalOf(c, r) + new Vector2(0.5f, 0.5f);
-                ui.Size = new Vector2(TileSize - 1f, TileSize - 1f);
+                ui.AnchoredPosition = LocalOf(c, r) + new Vector2(onePixel, onePixel);
+                ui.Size = new Vector2(TileSize - onePixel, TileSize - onePixel);
                 var img = go.AddComponent<Image>();
                 img.Shape = ImageShape.Rect;
                 img.RaycastTarget = false;

@@ -95,37 +95,47 @@ public static class EditorScene
             ed.themeButtons[i] = b.GetComponent<Image>()!;
             b.GetComponentInChildren<Text>()!.FontSize = 19f;
         }
-        ed.info = UiKit.Label(s, "LevelInfo", "", new Vector2(20, 170), new Vector2(SideWidth - 56, 40), 25f, Color.White, UiKit.TopLeft, TextAlign.Left);
-        ed.selection = UiKit.Label(s, "SelectionInfo", "", new Vector2(20, 210), new Vector2(SideWidth - 56, 70), 23f, Color.Hex(0xc8d3ea), UiKit.TopLeft, TextAlign.Left);
+        // Size and clock: a column or row more or less inside the outer wall, 30 s more or less.
+        (string name, string label, Action click)[] sizes =
+        {
+            ("BtnNarrower", "W-", () => ed.Grow(-1, 0)), ("BtnWider", "W+", () => ed.Grow(1, 0)),
+            ("BtnShorter", "H-", () => ed.Grow(0, -1)), ("BtnTaller", "H+", () => ed.Grow(0, 1)),
+            ("BtnLessTime", "T-", () => ed.MoreTime(-30)), ("BtnMoreTime", "T+", () => ed.MoreTime(30)),
+        };
+        for (int i = 0; i < sizes.Length; i++)
+            UiKit.MakeButton(s, sizes[i].name, sizes[i].label, new Vector2(14 + i * 76 + (i / 2) * 6, 170), new Vector2(70, 46), UiKit.PanelTop, sizes[i].click, UiKit.TopLeft, null, 22f)
+                .GetComponentInChildren<Text>(true)!.FontSize = 24f;
+        ed.info = UiKit.Label(s, "LevelInfo", "", new Vector2(20, 222), new Vector2(SideWidth - 56, 36), 24f, Color.White, UiKit.TopLeft, TextAlign.Left);
+        ed.selection = UiKit.Label(s, "SelectionInfo", "", new Vector2(20, 258), new Vector2(SideWidth - 56, 60), 22f, Color.Hex(0xc8d3ea), UiKit.TopLeft, TextAlign.Left);
         ed.selectionTools = new GameObject("SelectionTools", s);
-        UiKit.Rect(ed.selectionTools, new Vector2(14, 284), new Vector2(SideWidth - 44, 64), UiKit.TopLeft);
+        UiKit.Rect(ed.selectionTools, new Vector2(14, 320), new Vector2(SideWidth - 44, 60), UiKit.TopLeft);
         var st = ed.selectionTools.Transform;
-        UiKit.MakeButton(st, "BtnTurnLeft", "-45", new Vector2(0, 0), new Vector2(100, 60), UiKit.Blue, () => ed.Turn(-45f), UiKit.TopLeft, null, 28f);
-        UiKit.MakeButton(st, "BtnTurnRight", "+45", new Vector2(108, 0), new Vector2(100, 60), UiKit.Blue, () => ed.Turn(45f), UiKit.TopLeft, null, 28f);
-        ed.btnStop = UiKit.MakeButton(st, "BtnStop", "Stop", new Vector2(216, 0), new Vector2(110, 60), UiKit.Orange, ed.CycleStop, UiKit.TopLeft, null, 28f);
-        UiKit.MakeButton(st, "BtnDelete", "Delete", new Vector2(334, 0), new Vector2(116, 60), UiKit.Red, ed.DeleteSelection, UiKit.TopLeft, null, 28f);
+        UiKit.MakeButton(st, "BtnTurnLeft", "-45", new Vector2(0, 0), new Vector2(100, 56), UiKit.Blue, () => ed.Turn(-45f), UiKit.TopLeft, null, 28f);
+        UiKit.MakeButton(st, "BtnTurnRight", "+45", new Vector2(108, 0), new Vector2(100, 56), UiKit.Blue, () => ed.Turn(45f), UiKit.TopLeft, null, 28f);
+        ed.btnStop = UiKit.MakeButton(st, "BtnStop", "Stop", new Vector2(216, 0), new Vector2(110, 56), UiKit.Orange, ed.CycleStop, UiKit.TopLeft, null, 28f);
+        UiKit.MakeButton(st, "BtnDelete", "Delete", new Vector2(334, 0), new Vector2(116, 56), UiKit.Red, ed.DeleteSelection, UiKit.TopLeft, null, 28f);
 
-        ed.problemsTitle = UiKit.Label(s, "ProblemsTitle", "Problems", new Vector2(20, 356), new Vector2(SideWidth - 56, 44), 28f, UiKit.Yellow, UiKit.TopLeft, TextAlign.Left);
+        ed.problemsTitle = UiKit.Label(s, "ProblemsTitle", "Problems", new Vector2(20, 386), new Vector2(SideWidth - 56, 40), 27f, UiKit.Yellow, UiKit.TopLeft, TextAlign.Left);
         ed.problemButtons = new Button[5];
         ed.problemTexts = new Text[5];
         for (int i = 0; i < ed.problemButtons.Length; i++)
         {
             int k = i;
-            var b = UiKit.MakeButton(s, "Problem" + i, "", new Vector2(14, 404 + i * 62), new Vector2(SideWidth - 44, 56), Color.Hex(0x3a2530), () => ed.JumpToProblem(k), UiKit.TopLeft);
+            var b = UiKit.MakeButton(s, "Problem" + i, "", new Vector2(14, 430 + i * 57), new Vector2(SideWidth - 44, 52), Color.Hex(0x3a2530), () => ed.JumpToProblem(k), UiKit.TopLeft);
             var img = b.GetComponent<Image>()!;
             img.CornerRadius = 14f;
             img.OutlineWidth = 3f;
-            ed.problemTexts[i] = UiKit.Label(b.Transform, "ProblemText" + i, "", new Vector2(8, 0), new Vector2(SideWidth - 70, 52), 20f, Color.Hex(0xffd9d6), null, TextAlign.Left);
+            ed.problemTexts[i] = UiKit.Label(b.Transform, "ProblemText" + i, "", new Vector2(8, 0), new Vector2(SideWidth - 70, 50), 19f, Color.Hex(0xffd9d6), null, TextAlign.Left);
             ed.problemButtons[i] = b;
         }
 
         ed.proofPanel = new GameObject("ProofPanel", s);
-        UiKit.Rect(ed.proofPanel, new Vector2(14, -14), new Vector2(SideWidth - 44, 200), UiKit.BottomLeft);
+        UiKit.Rect(ed.proofPanel, new Vector2(14, -14), new Vector2(SideWidth - 44, 190), UiKit.BottomLeft);
         var pp = ed.proofPanel.Transform;
-        var ppBack = UiKit.Panel(pp, "ProofBack", Vector2.Zero, new Vector2(SideWidth - 44, 200), Color.Hex(0x1a2234), UiKit.Center, 18f);
+        var ppBack = UiKit.Panel(pp, "ProofBack", Vector2.Zero, new Vector2(SideWidth - 44, 190), Color.Hex(0x1a2234), UiKit.Center, 18f);
         ppBack.RaycastTarget = false;
-        ed.proofText = UiKit.Label(pp, "ProofText", "", new Vector2(12, 4), new Vector2(SideWidth - 68, 108), 21f, Color.White, UiKit.TopLeft, TextAlign.Left);
-        ed.proofBar = UiKit.FillBar(pp, "ProofBar", new Vector2(12, 116), new Vector2(SideWidth - 68, 16), UiKit.Yellow, UiKit.TopLeft);
+        ed.proofText = UiKit.Label(pp, "ProofText", "", new Vector2(12, 4), new Vector2(SideWidth - 68, 104), 21f, Color.White, UiKit.TopLeft, TextAlign.Left);
+        ed.proofBar = UiKit.FillBar(pp, "ProofBar", new Vector2(12, 110), new Vector2(SideWidth - 68, 14), UiKit.Yellow, UiKit.TopLeft);
         ed.btnCancel = UiKit.MakeButton(pp, "BtnCancelProof", "Cancel", new Vector2(12, -8), new Vector2(200, 48), UiKit.Red, ed.BtnCancelProof, UiKit.BottomLeft, null, 28f);
         ed.btnWatch = UiKit.MakeButton(pp, "BtnWatch", "Watch", new Vector2(-12, -8), new Vector2(200, 48), UiKit.Green, ed.BtnWatch, UiKit.BottomRight, "video", 28f);
 

@@ -61,7 +61,7 @@ public sealed class EditEntity
 /// </summary>
 public sealed class LevelDocument
 {
-    public const int MaxWidth = 22, MaxHeight = 48;
+    public const int MaxWidth = 22, MaxHeight = 40, MinSide = 5;
     public static readonly string[] Themes = { "block", "canteen", "laundry", "yard", "tower" };
     /// <summary>Characters a marker may be, in the order new markers are handed out per kind.</summary>
     private const string Lower = "abcdefghijklmnopqrstuvwxyz", Digits = "1234567890", Upper = "ABCDEFGHIJKLMNOPQRSTUVWXYZ", Signs = "@$%&*+!?~^";
@@ -533,6 +533,51 @@ public sealed class LevelDocument
     }
 
     public void RemoveEntity(EditEntity e) => Edit(() => tail.Remove(e));
+
+    /// <summary>
+    /// Grows or shrinks the map by a column on the east side or a row on the south side, inside the
+    /// outer wall, so the walls and the gate in the bottom row stay where a player put them. What stood
+    /// on a column or row taken away goes with it.
+    /// </summary>
+    public bool Resize(int width, int height)
+    {
+        width = Math.Clamp(width, MinSide, MaxWidth);
+        height = Math.Clamp(height, MinSide, MaxHeight);
+        if (width == Width && height == Height || Width < 3 || Height < 3) return false;
+        Edit(() =>
+        {
+            while (Width > width)
+            {
+                int col = Width - 2;
+                foreach (var row in rows) if (LevelFile.IsMarker(row[col])) DropMarker(row[col]);
+                rows = rows.Select(r => r.Take(col).Concat(r.Skip(col + 1)).ToArray()).ToList();
+            }
+            while (Width < width)
+            {
+                int col = Width - 1;
+                rows = rows.Select((r, i) =>
+                {
+                    bool edge = i == 0 || i == rows.Count - 1;
+                    char fill = edge ? (r[col - 1] == LevelFile.Gate ? LevelFile.Wall : r[col - 1]) : LevelFile.Floor;
+                    if (edge && LevelFile.IsMarker(fill)) fill = LevelFile.Wall;
+                    return r.Take(col).Append(fill).Concat(r.Skip(col)).ToArray();
+                }).ToList();
+            }
+            while (Height > height)
+            {
+                int row = Height - 2;
+                foreach (var ch in rows[row]) if (LevelFile.IsMarker(ch)) DropMarker(ch);
+                rows.RemoveAt(row);
+            }
+            while (Height < height)
+            {
+                var row = new char[Width];
+                for (int c = 0; c < Width; c++) row[c] = c == 0 || c == Width - 1 ? LevelFile.Wall : LevelFile.Floor;
+                rows.Insert(Height - 1, row);
+            }
+        });
+        return true;
+    }
 
     private void DropMarker(char m)
     {

@@ -292,9 +292,9 @@ public sealed class LevelEditor : Behaviour
             if (!shown) continue;
             var p = Problems[i];
             string where = p.HasPlace ? $"  [{p.Col + 1},{p.Row + 1}]" : p.Line > 0 ? $"  [line {p.Line}]" : "";
-            problemTexts[i].Value = (i == problemButtons.Length - 1 && Problems.Count > problemButtons.Length
-                ? $"... and {Problems.Count - i} more"
-                : char.ToUpperInvariant(p.Message[0]) + p.Message[1..]) + where;
+            problemTexts[i].Value = i == problemButtons.Length - 1 && Problems.Count > problemButtons.Length
+                ? $"... and {Problems.Count - i} more: mend these first"
+                : char.ToUpperInvariant(p.Message[0]) + p.Message[1..] + where;
         }
         if (Focus != null && !Problems.Any(p => p.HasPlace && (p.Col, p.Row) == Focus)) Focus = null;
     }
@@ -327,7 +327,7 @@ public sealed class LevelEditor : Behaviour
         btnStop.GetComponentInChildren<Text>(true)!.Value = Selected?.Kind == "camera" ? "Arc" : "Stop";
         btnStop.GameObject.SetActive(Selected?.Kind is "patrol" or "camera");
         int prisoners = Doc.Entities.Count(e => e.Kind == "prisoner");
-        info.Value = $"{Doc.Width} x {Doc.Height} tiles   {prisoners} prisoner(s)   clock {Doc.TimeLimit} s";
+        info.Value = $"{Doc.Width} x {Doc.Height} tiles  ·  {prisoners} {(prisoners == 1 ? "prisoner" : "prisoners")}  ·  clock {Doc.TimeLimit / 60}:{Doc.TimeLimit % 60:00}";
         btnUndo.Interactable = Doc.CanUndo;
         btnRedo.Interactable = Doc.CanRedo;
         if (Selected != null && !Doc.Entities.Contains(Selected)) { Selected = null; OverlayDirty = true; }
@@ -339,7 +339,9 @@ public sealed class LevelEditor : Behaviour
         btnCancel.GameObject.SetActive(Proof != null);
         btnWatch.GameObject.SetActive(Proof == null && LastProof?.Won == true && LastProof.Replay != null);
         proofBar.FillAmount = Proof?.Progress ?? (LastProof?.Won == true ? LastProof.ClockUsed : 0f);
-        if (Proof != null) proofText.Value = $"Proving... the route player has used {Proof.Progress * 100f:0}% of the clock.";
+        if (Proof != null)
+            proofText.Value = (Proof.Attempt > 1 ? $"Proving, try {Proof.Attempt} of {LevelProof.Attempts}: " : "Proving: ")
+                              + $"the route player has used {Proof.Progress * 100f:0}% of the clock.";
         else if (LastProof != null) proofText.Value = LastProof.Message;
         else proofText.Value = "Prove: the route player tries to win your level.";
         proofText.Color = LastProof == null || Proof != null ? Color.White : LastProof.Won ? Color.Hex(0x8ff0a8) : Color.Hex(0xffb0a8);
@@ -367,6 +369,20 @@ public sealed class LevelEditor : Behaviour
     }
 
     public void SetTheme(string theme) { Play(); Doc.SetTheme(theme); }
+
+    public void Grow(int dw, int dh)
+    {
+        Play();
+        if (!Doc.Resize(Doc.Width + dw, Doc.Height + dh))
+            Say($"Maps are {LevelDocument.MinSide} to {LevelDocument.MaxWidth} tiles wide and {LevelDocument.MinSide} to {LevelDocument.MaxHeight} tall.");
+    }
+
+    public void MoreTime(int seconds)
+    {
+        Play();
+        int t = Math.Clamp(Doc.TimeLimit + seconds, 30, 3600);
+        Doc.SetHeader("time", t.ToString(CultureInfo.InvariantCulture));
+    }
 
     // ------------------------------------------------------------------ selection
 

@@ -19,12 +19,78 @@ public sealed class ProofResult
 }
 
 /// <summary>
-/// Plays a player's level with the route player in a headless game of its own, a slice at a time, so
-/// the editor stays responsive, shows progress and can stop it. The game keeps process-wide state
-/// (the level registry, the clock, the service singletons): each slice puts the proof's own in place
-/// and gives the window's back before it returns.
+/// Proves a player's level: the route player tries it, a slice at a time so the editor stays
+/// responsive, shows progress and can stop it. One run can be unlucky with the guards' timing, so a
+/// level that is not won is tried again with other seeds (as the shipped runs were found) before it
+/// is called unproved; the first failed try says where and why.
 /// </summary>
 public sealed class LevelProof : IDisposable
+{
+    public const int Attempts = 8;
+    private const int SeedStep = 97;
+    public const float StuckSeconds = ProofRun.StuckSeconds;
+    private readonly PlayerLevel level;
+    private readonly IReadOnlyDictionary<string, int>? keys;
+    private readonly int firstSeed;
+    private ProofRun run;
+    private ProofResult? firstFailure;
+    public int Attempt { get; private set; } = 1;
+    public ProofResult? Result { get; private set; }
+    public bool Done => Result != null;
+    /// <summary>Share of the clock the current try has played.</summary>
+    public float Progress => Result != null ? 1f : run.Progress;
+
+    public LevelProof(PlayerLevel level, int seed = 1001, IReadOnlyDictionary<string, int>? keys = null)
+    {
+        this.level = level;
+        this.keys = keys;
+        firstSeed = seed;
+        run = new ProofRun(level, seed, keys);
+        if (run.Result != null) Result = run.Result;
+    }
+
+    /// <summary>Plays on for about the given milliseconds of real time; true once the proof is over.</summary>
+    public bool Step(double budgetMs)
+    {
+        if (Result != null) return true;
+        if (!run.Step(budgetMs)) return false;
+        var r = run.Result!;
+        // A win, or a level that cannot even be built, is the answer at once.
+        if (r.Won || r.Replay == null) { Result = r; return true; }
+        firstFailure ??= r;
+        if (Attempt >= Attempts)
+        {
+            firstFailure.Message += $" (tried {Attempts} times)";
+            Result = firstFailure;
+            return true;
+        }
+        run.Dispose();
+        Attempt++;
+        run = new ProofRun(level, firstSeed + (Attempt - 1) * SeedStep, keys);
+        return false;
+    }
+
+    /// <summary>Plays the whole proof at once (tests, the command line).</summary>
+    public ProofResult Run()
+    {
+        while (!Step(1000)) { }
+        return Result!;
+    }
+
+    public void Cancel()
+    {
+        Result ??= new ProofResult { Cancelled = true, Message = "Proof stopped." };
+    }
+
+    public void Dispose() => run.Dispose();
+}
+
+/// <summary>
+/// One try of a proof in a headless game of its own. The game keeps process-wide state (the level
+/// registry, the clock, the service singletons): each slice puts the run's own in place and gives the
+/// window's back before it returns.
+/// </summary>
+internal sealed class ProofRun : IDisposable
 {
     private readonly PlayerLevel level;
     private readonly HeadlessHost host;
@@ -37,7 +103,7 @@ public sealed class LevelProof : IDisposable
     public float Progress => Result != null ? 1f : bot == null || bot.FrameBudget == 0 ? 0f : Math.Clamp(bot.FramesPlayed / (float)bot.FrameBudget, 0f, 1f);
 
     /// <summary>Prepares the run; <paramref name="keys"/> are the saved values the run starts from (a watched replay writes them back).</summary>
-    public LevelProof(PlayerLevel level, int seed = 1001, IReadOnlyDictionary<string, int>? keys = null)
+    public ProofRun(PlayerLevel level, int seed, IReadOnlyDictionary<string, int>? keys)
     {
         this.level = level;
         var outer = GameStatics.Capture();
@@ -57,7 +123,8 @@ public sealed class LevelProof : IDisposable
             var content = Game_Controller.Static.lPlay.FirstOrDefault(l => l.ActiveSelf)?.GetComponent<LevelContent>();
             loaded = content?.Loaded;
             if (content?.LoadError != null)
-                Result = new ProofResult { Message = "The level cannot be built: " + content.LoadError };
+                // The player knows the level, not its file: the message without the file and line in front.
+                Result = new ProofResult { Message = "The level cannot be built: " + System.Text.RegularExpressions.Regex.Replace(content.LoadError, @"^.*?:\d+: ", "") };
             else
             {
                 bot = new RouteBot(host);
@@ -97,18 +164,6 @@ public sealed class LevelProof : IDisposable
             outer.Apply();
         }
         return Result != null;
-    }
-
-    /// <summary>Plays the whole proof at once (tests, the command line).</summary>
-    public ProofResult Run()
-    {
-        while (!Step(1000)) { }
-        return Result!;
-    }
-
-    public void Cancel()
-    {
-        Result ??= new ProofResult { Cancelled = true, Message = "Proof stopped." };
     }
 
     /// <summary>Game seconds without progress after which the route player is taken to be stuck.</summary>

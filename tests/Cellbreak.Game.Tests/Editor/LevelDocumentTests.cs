@@ -69,6 +69,29 @@ public class LevelDocumentTests
     }
 
     [Theory]
+    [InlineData(16, 12, 0)]
+    [InlineData(10, 12, 1)]
+    [InlineData(14, 15, 0)]
+    [InlineData(14, 7, 1)]
+    public void ResizingKeepsTheOuterWallAndGateAndTakesAwayWhatStoodOnTheLostTiles(int width, int height, int lostPrisoners)
+    {
+        var doc = LevelDocument.New("Sizes", 14, 12);
+        doc.Place("prisoner", 2, 2);
+        doc.Place("prisoner", 11, 8);
+        doc.ForgetHistory();
+        var before = doc.Save();
+        Assert.True(doc.Resize(width, height));
+        Assert.Equal((width, height), (doc.Width, doc.Height));
+        Assert.Equal(2 - lostPrisoners, doc.Entities.Count(e => e.Kind == "prisoner"));
+        var lf = doc.ToLevelFile();
+        // Walls all round, the gate where it was, and nothing else wrong than the open cells.
+        Assert.DoesNotContain(LevelCheck.Check(lf), p => p.Rule is LevelCheck.Closed or LevelCheck.Gate or LevelCheck.Marker);
+        Assert.Equal(6, lf.Map[^1].IndexOf(LevelFile.Gate));
+        Assert.True(doc.Undo());
+        Assert.Equal(before, doc.Save());
+    }
+
+    [Theory]
     [InlineData("name: Broken\nmap:\n####\n#a.#\n#__#\nend\nprisoner a\n", 0)]
     [InlineData("name: Wide\nmap:\n#######################\n#a=...................#\n##_####################\nend\n", 1)]
     [InlineData("color: red\nmap:\n####\n#..#\n#__#\nend\n", 1)]

@@ -202,13 +202,17 @@ public sealed class StoreTests : IDisposable
         store.Flush();
         var seen = new List<string>();
         using var stop = new CancellationTokenSource();
+        using var reading = new ManualResetEventSlim();
         var reader = Task.Run(() =>
         {
-            while (!stop.IsCancellationRequested)
+            reading.Set();
+            do
             {
                 try { seen.Add(File.ReadAllText(FilePath)); } catch (IOException) { }
-            }
+            } while (!stop.IsCancellationRequested);
         });
+        // A busy machine may start the reader late: the writes must happen while it reads.
+        reading.Wait();
         for (int i = 1; i <= 200; i++) store.SetInts(new Dictionary<string, int> { ["Level"] = i, ["levelConditions"] = i });
         store.Flush();
         stop.Cancel();

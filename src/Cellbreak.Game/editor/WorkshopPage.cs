@@ -36,6 +36,9 @@ public sealed class WorkshopPage : Behaviour
         var names = Workshop.List(GameObject.Runtime);
         if (names.Count == 0)
             UiKit.Label(list, "WorkshopItemNone", "No levels of your own yet.\nBuild one in the Workshop on the main menu.", new Vector2(0, 0), new Vector2(1000, 200), 44f);
+        else
+            UiKit.Label(list, "WorkshopItemHint", "Your own prisons: tap one to play it. A level with problems opens in the Workshop.",
+                new Vector2(0, 300), new Vector2(1080, 60), 30f, Color.Hex(0xc8d3ea));
         for (int i = 0; i < Math.Min(Shown, names.Count); i++)
         {
             var name = names[i];

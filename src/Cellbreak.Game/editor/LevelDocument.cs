@@ -124,7 +124,7 @@ public sealed class LevelDocument
         var lines = text.Replace("\r\n", "\n").Split('\n').ToList();
         // A file ending in a newline splits into a last empty piece: it is the ending, not a line.
         trailing = "";
-        if (lines.Count > 0 && lines[^1].Length == 0) { lines.RemoveAt(lines.Count - 1); trailing = newline; }
+        if (text.EndsWith('\n')) { lines.RemoveAt(lines.Count - 1); trailing = newline; }
         int i = 0;
         bool sawMap = false;
         for (; i < lines.Count; i++)

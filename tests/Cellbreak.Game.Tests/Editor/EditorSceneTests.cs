@@ -219,6 +219,22 @@ public class EditorSceneTests
         Assert.True(g.Host.CanClick("Problem0"));
     }
 
+    [Theory]
+    [InlineData("not a level at all\n", "expected 'key: value'")]
+    [InlineData("name: Cut Short\nmap:\n#####\n#a=.#\n", "no 'end' line")]
+    [InlineData("", "no 'map:' section")]
+    public void AnUnreadableFileStillOpensWithItsErrorAndTheEditorKeepsWorking(string text, string error)
+    {
+        using var g = OpenEditor(LevelDocument.Load("odd.txt", text));
+        var ed = Editor(g);
+        Assert.Contains(ed.Problems, p => p.Rule == LevelCheck.Read && p.Message.Contains(error));
+        g.Host.Click("Tool_crate");
+        g.Host.Tap(ScreenOf(g, 1, 1));
+        Keys(g, "LeftControl", "Z");
+        g.Step(3);
+        Assert.DoesNotContain(g.Host.Log.Entries, e => e.level == LogLevel.Error);
+    }
+
     [Fact]
     public void ProveRunsInSlicesWithProgressAndCanBeCancelledOrWatched()
     {

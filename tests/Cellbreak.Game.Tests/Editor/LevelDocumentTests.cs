@@ -97,6 +97,7 @@ public class LevelDocumentTests
     [InlineData("color: red\nmap:\n####\n#..#\n#__#\nend\n", 1)]
     [InlineData("name: Twice\nmap:\n#####\n#a.a#\n##__#\nend\n", 1)]
     [InlineData("name: Open\nmap:\n####\n#..#\n#..#\n", 1)]
+    [InlineData("name: No newline at the end\r\nmap:\r\n####\r\n#a=#\r\n#D_#\r\nend\r\nprisoner a", 0)]
     public void AFileThatCannotBeReadOpensWithItsErrorsAndItsMap(string text, int errors)
     {
         var doc = LevelDocument.Load("broken.txt", text);

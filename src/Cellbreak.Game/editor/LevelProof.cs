@@ -271,6 +271,9 @@ internal sealed class ProofRun : IDisposable
         private readonly MobAdsNetwork? ads;
         private readonly ServerIconAD? iconAd;
         private readonly PlayerLevel? playing;
+        private readonly PowerUpBadge? badge;
+        private readonly EscapeGuide? guide;
+        private readonly AdsCallingScript? adsPanel;
 
         private GameStatics(bool _)
         {
@@ -286,6 +289,9 @@ internal sealed class ProofRun : IDisposable
             ads = MobAdsNetwork.instance;
             iconAd = ServerIconAD.serverAdInstance;
             playing = Workshop.Playing;
+            badge = PowerUpBadge.Static;
+            guide = EscapeGuide.Static;
+            adsPanel = AdsCallingScript.live;
         }
 
         public static GameStatics Capture() => new(true);
@@ -299,6 +305,9 @@ internal sealed class ProofRun : IDisposable
             BgSoundController.instance = null;
             FadeScript.Static = null;
             PrisonBackToCell.Static = null;
+            PowerUpBadge.Static = null;
+            EscapeGuide.Static = null;
+            AdsCallingScript.live = null;
         }
 
         public void Apply()
@@ -315,6 +324,9 @@ internal sealed class ProofRun : IDisposable
             MobAdsNetwork.instance = ads;
             ServerIconAD.serverAdInstance = iconAd;
             Workshop.Playing = playing;
+            PowerUpBadge.Static = badge;
+            EscapeGuide.Static = guide;
+            AdsCallingScript.live = adsPanel;
         }
     }
 }

@@ -235,6 +235,39 @@ public class EditorSceneTests
         Assert.DoesNotContain(g.Host.Log.Entries, e => e.level == LogLevel.Error);
     }
 
+    /// <summary>Every process-wide reference of the game to a component, an object or the game state.</summary>
+    private static Dictionary<string, object?> GameStaticsNow()
+    {
+        var result = new Dictionary<string, object?>();
+        foreach (var type in typeof(LevelEditor).Assembly.GetTypes())
+            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            {
+                if (f.IsLiteral || f.IsInitOnly || type.ContainsGenericParameters) continue;
+                if (!(typeof(Behaviour).IsAssignableFrom(f.FieldType) || typeof(GameObject).IsAssignableFrom(f.FieldType)
+                      || f.FieldType == typeof(GameManager) || f.FieldType == typeof(PlayerLevel))) continue;
+                result[type.FullName + "." + f.Name] = f.GetValue(null);
+            }
+        return result;
+    }
+
+    [Fact]
+    public void AProofLeavesTheWindowsGameAsItFoundItAfterEverySlice()
+    {
+        using var g = OpenEditor(SmallLevel(), "Statics");
+        // A played level leaves its registry behind, as after a test play.
+        var before = GameStaticsNow();
+        Assert.NotEmpty(before);
+        using (var proof = new LevelProof(Workshop.ToPlay(Editor(g).Doc, "Statics", GameScenes.Editor)))
+        {
+            var after = GameStaticsNow();
+            foreach (var (name, value) in before) Assert.True(ReferenceEquals(value, after[name]), $"{name} was left pointing into the proof's game");
+            proof.Step(5);
+            after = GameStaticsNow();
+            foreach (var (name, value) in before) Assert.True(ReferenceEquals(value, after[name]), $"{name} was left pointing into the proof's game");
+        }
+        Assert.Same(g.Runtime, Runtime.Current);
+    }
+
     [Fact]
     public void ProveRunsInSlicesWithProgressAndCanBeCancelledOrWatched()
     {

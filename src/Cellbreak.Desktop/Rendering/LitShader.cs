@@ -64,8 +64,9 @@ uniform vec2 shadowTexel;
 uniform float shadowOn;
 uniform vec4 aoRect;
 uniform vec4 fadeFrom;
-uniform vec2 fadeDir;
+uniform vec3 fadeCam;
 out vec4 finalColor;
+" + CutRegion + @"
 
 float bayer(vec2 p)
 {
@@ -110,22 +111,22 @@ float sunShadow(vec3 p, vec3 n, float ndl)
     vec3 c = ls.xyz * 0.5 + 0.5;
     if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
     float bias = 0.0006;
-    // 4 x 4 taps weighted bilinearly: a 3 x 3 filter with smooth edges.
-    vec2 t = c.xy / shadowTexel - 0.5;
-    vec2 f = fract(t);
-    vec2 base = (floor(t) + 0.5) * shadowTexel;
+    // Two by two bilinear compares, folded into 3 x 3 taps: a soft edge two texels wide.
+    vec2 g = c.xy / shadowTexel - 1.0;
+    vec2 h = fract(g);
+    vec2 base = (floor(g) + 0.5) * shadowTexel;
     float sum = 0.0;
-    for (int j = -1; j <= 2; j++)
+    for (int j = 0; j <= 2; j++)
     {
-        float wy = j == -1 ? 1.0 - f.y : (j == 2 ? f.y : 1.0);
-        for (int i = -1; i <= 2; i++)
+        float wy = j == 0 ? 1.0 - h.y : (j == 2 ? h.y : 1.0);
+        for (int i = 0; i <= 2; i++)
         {
-            float wx = i == -1 ? 1.0 - f.x : (i == 2 ? f.x : 1.0);
+            float wx = i == 0 ? 1.0 - h.x : (i == 2 ? h.x : 1.0);
             float d = texture(shadowMap, base + vec2(i, j) * shadowTexel).r;
             sum += (c.z - bias > d ? 0.0 : 1.0) * wx * wy;
         }
     }
-    return sum / 9.0;
+    return sum / 4.0;
 }
 
 void main()
@@ -140,14 +141,10 @@ void main()
         finalColor = vec4(colDiffuse.rgb * (0.75 + 0.5 * rim), colDiffuse.a);
         return;
     }
-    if (fadeFrom.w > 0.0 && fragPosition.y > 0.3)
+    if (fadeFrom.w > 0.0 && fragPosition.y > CutHeight && cutAmount(fragPosition) > bayer(gl_FragCoord.xy))
     {
-        // Walls on the camera side of the player thin out to a screen door.
-        vec2 d = fragPosition.xz - fadeFrom.xz;
-        float along = dot(d, fadeDir);
-        float across = length(d - fadeDir * along);
-        float k = (1.0 - smoothstep(fadeFrom.w * 0.55, fadeFrom.w, across)) * smoothstep(-0.6, 0.2, along) * (1.0 - smoothstep(3.2, 4.5, along));
-        if (k * 0.78 > bayer(gl_FragCoord.xy)) discard;
+        // Walls between the camera and the player are cut down; the fill pass paints the cut.
+        discard;
     }
     if (pattern == 1)
     {
@@ -215,6 +212,53 @@ void main()
     finalColor = vec4(col, base.a);
 }";
 
+    /// <summary>Height walls are cut down to where they stand between the camera and the player.</summary>
+    public const float CutHeight = 0.45f;
+
+    // A cone from the camera round the player: what lies in it, nearer than the player, hides him.
+    // Shared by the lit shader and the fill pass.
+    private const string CutRegion = @"
+const float CutHeight = 0.45;
+float cutAmount(vec3 p)
+{
+    vec3 axis = fadeFrom.xyz - fadeCam;
+    float len = length(axis);
+    axis /= max(len, 0.001);
+    vec3 rel = p - fadeCam;
+    float t = dot(rel, axis);
+    if (t <= 0.0 || t > len - 0.4) return 0.0;
+    float r = length(rel - axis * t) * len / (t * fadeFrom.w);
+    return 1.0 - smoothstep(0.7, 1.0, r);
+}";
+
+    private const string FillVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+uniform mat4 matModel;
+out vec3 fragPosition;
+void main()
+{
+    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    // A hair nearer, so the cut wins over the floor it lies on.
+    gl_Position.z -= 0.0004 * gl_Position.w;
+}";
+
+    private const string FillFragment = @"#version 330
+in vec3 fragPosition;
+uniform vec4 fadeFrom;
+uniform vec3 fadeCam;
+uniform vec3 fillColor;
+out vec4 finalColor;
+" + CutRegion + @"
+void main()
+{
+    // Only the insides of cut walls below the cut show here, as a flat cut face. The whole cone is painted:
+    // where the front of a wall still stands, its face is nearer and hides this.
+    if (fragPosition.y > CutHeight + 0.001 || cutAmount(fragPosition) <= 0.0) discard;
+    finalColor = vec4(fillColor, 1.0);
+}";
+
     private const string DepthVertex = @"#version 330
 in vec3 vertexPosition;
 uniform mat4 mvp;
@@ -230,7 +274,11 @@ void main() { finalColor = vec4(1.0); }";
     public Material DepthMaterial;
     private readonly Shader depthShader;
     private readonly int locEmission, locPattern, locSurface, locUnlit, locSilhouette, locViewPos, locSunDir, locSunColor, locSky, locGround, locCount, locPos, locColor;
-    private readonly int locSunMatrix, locShadowTexel, locShadowOn, locAoRect, locFadeFrom, locFadeDir;
+    private readonly int locSunMatrix, locShadowTexel, locShadowOn, locAoRect, locFadeFrom, locFadeCam;
+    /// <summary>Paints the inside of cut walls (drawn with the front faces culled).</summary>
+    public Material FillMaterial;
+    private readonly Shader fillShader;
+    private readonly int locFillFrom, locFillCam, locFillColor;
     private readonly Vector4[] lightPos = new Vector4[MaxLights];
     private readonly Vector4[] lightCol = new Vector4[MaxLights];
     private Vector3 lastEmission = new(-1);
@@ -238,7 +286,7 @@ void main() { finalColor = vec4(1.0); }";
     private float lastUnlit = -1, lastSilhouette = -1;
     private bool fadeOn;
     private Vector4 fadeFrom;
-    private Vector2 fadeDir;
+    private Vector3 fadeCam;
     private bool fadeSent;
 
     public LitShader()
@@ -262,7 +310,7 @@ void main() { finalColor = vec4(1.0); }";
         locShadowOn = Raylib.GetShaderLocation(Shader, "shadowOn");
         locAoRect = Raylib.GetShaderLocation(Shader, "aoRect");
         locFadeFrom = Raylib.GetShaderLocation(Shader, "fadeFrom");
-        locFadeDir = Raylib.GetShaderLocation(Shader, "fadeDir");
+        locFadeCam = Raylib.GetShaderLocation(Shader, "fadeCam");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
         // Raylib binds material map i to texture unit i and names the unit in the map's sampler location.
@@ -276,6 +324,13 @@ void main() { finalColor = vec4(1.0); }";
         depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         DepthMaterial = Raylib.LoadMaterialDefault();
         DepthMaterial.Shader = depthShader;
+        fillShader = Raylib.LoadShaderFromMemory(FillVertex, FillFragment);
+        fillShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(fillShader, "matModel");
+        locFillFrom = Raylib.GetShaderLocation(fillShader, "fadeFrom");
+        locFillCam = Raylib.GetShaderLocation(fillShader, "fadeCam");
+        locFillColor = Raylib.GetShaderLocation(fillShader, "fillColor");
+        FillMaterial = Raylib.LoadMaterialDefault();
+        FillMaterial.Shader = fillShader;
         Raylib.SetShaderValue(Shader, locShadowOn, 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, locAoRect, Vector4.Zero, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, locFadeFrom, Vector4.Zero, ShaderUniformDataType.Vec4);
@@ -306,16 +361,22 @@ void main() { finalColor = vec4(1.0); }";
         Raylib.SetShaderValue(Shader, locAoRect, map.Id != 0 ? rect : Vector4.Zero, ShaderUniformDataType.Vec4);
     }
 
-    /// <summary>Where walls thin out: round the player, on the side of the camera (horizontal direction, normalised).</summary>
-    public void SetFadeTarget(Vector3 player, Vector2 towardCamera, float radius)
+    /// <summary>Where walls are cut down: whatever hides a sphere of this radius round the player from the camera.</summary>
+    public void SetFadeTarget(Vector3 player, Vector3 camera, float radius, Vector3 fillColor)
     {
         fadeFrom = new Vector4(player, radius);
-        fadeDir = towardCamera;
-        Raylib.SetShaderValue(Shader, locFadeDir, fadeDir, ShaderUniformDataType.Vec2);
+        fadeCam = camera;
+        Raylib.SetShaderValue(Shader, locFadeCam, fadeCam, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(fillShader, locFillFrom, fadeFrom, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(fillShader, locFillCam, fadeCam, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(fillShader, locFillColor, fillColor, ShaderUniformDataType.Vec3);
         fadeSent = false;
     }
 
-    /// <summary>Switches the wall thinning on for the draws that follow (world statics only).</summary>
+    /// <summary>Whether any wall is being cut this frame.</summary>
+    public bool Cutting => fadeFrom.W > 0f;
+
+    /// <summary>Switches the wall cutting on for the draws that follow (world statics only).</summary>
     public void SetFade(bool on)
     {
         if (on == fadeOn && fadeSent) return;
@@ -368,9 +429,11 @@ void main() { finalColor = vec4(1.0); }";
 
     /// <summary>While set, draws go into the sun's depth map instead of the picture.</summary>
     public bool ShadowPass { get; set; }
+    /// <summary>While set, draws paint the cut faces of walls cut down in front of the player.</summary>
+    public bool FillPass { get; set; }
 
     /// <summary>One mesh draw as it was issued: the surface it was drawn with and its world matrix.</summary>
-    public readonly record struct DrawCall(Mesh Mesh, RColor Color, Vector3 Emission, int Pattern, int Surface, bool Unlit, bool Shadow, bool Fade, bool Silhouette, Matrix4x4 World);
+    public readonly record struct DrawCall(Mesh Mesh, RColor Color, Vector3 Emission, int Pattern, int Surface, bool Unlit, bool Shadow, bool Fade, bool Silhouette, Matrix4x4 World, bool Fill = false);
 
     /// <summary>When set, every draw is also appended here (the render bench replays a frame's draws from it).</summary>
     public List<DrawCall>? Recording { get; set; }
@@ -379,8 +442,9 @@ void main() { finalColor = vec4(1.0); }";
     {
         if (silhouetteColor.HasValue) Material.Maps[(int)MaterialMapIndex.Albedo].Color = silhouetteColor.Value;
         Recording?.Add(new DrawCall(mesh, Material.Maps[(int)MaterialMapIndex.Albedo].Color, lastEmission, lastPattern, lastSurface,
-            lastUnlit > 0.5f, ShadowPass, fadeOn, silhouetteColor.HasValue, world));
-        Raylib.DrawMesh(mesh, ShadowPass ? DepthMaterial : Material, Matrix4x4.Transpose(world));
+            lastUnlit > 0.5f, ShadowPass, fadeOn, silhouetteColor.HasValue, world, FillPass && !ShadowPass));
+        if (FillPass && !ShadowPass) DrawFill(mesh, Matrix4x4.Transpose(world));
+        else Raylib.DrawMesh(mesh, ShadowPass ? DepthMaterial : Material, Matrix4x4.Transpose(world));
     }
 
     /// <summary>Replays a recorded draw exactly as it was issued (the render bench's bare loop).</summary>
@@ -391,6 +455,11 @@ void main() { finalColor = vec4(1.0); }";
             Raylib.DrawMesh(d.Mesh, DepthMaterial, worldTransposed);
             return;
         }
+        if (d.Fill)
+        {
+            DrawFill(d.Mesh, worldTransposed);
+            return;
+        }
         SetSurface(d.Color, d.Emission, d.Pattern, d.Unlit, d.Surface);
         SetFade(d.Fade);
         float s = d.Silhouette ? 1f : 0f;
@@ -398,9 +467,18 @@ void main() { finalColor = vec4(1.0); }";
         Raylib.DrawMesh(d.Mesh, Material, worldTransposed);
     }
 
+    /// <summary>The insides of cut walls: their back faces (the front ones under the mirrored projection).</summary>
+    private void DrawFill(Mesh mesh, Matrix4x4 worldTransposed)
+    {
+        Rlgl.SetCullFace(1);
+        Raylib.DrawMesh(mesh, FillMaterial, worldTransposed);
+        Rlgl.SetCullFace(0);
+    }
+
     public void Dispose()
     {
         Raylib.UnloadShader(Shader);
         Raylib.UnloadShader(depthShader);
+        Raylib.UnloadShader(fillShader);
     }
 }

@@ -327,19 +327,18 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Walls between the camera and the player thin out round the line of sight to the player.</summary>
+    /// <summary>Walls between the camera and the player are cut down round the line of sight to his middle.</summary>
     private void SetupFade(Transform camT)
     {
         var player = Game_Controller.Static?.player;
+        var cap = WorldLook.Rgb(Theme.Cap);
+        var fill = new Vector3(cap.R, cap.G, cap.B) / 255f * 0.82f;
         if (player == null || player.IsDestroyed || !player.ActiveInHierarchy)
         {
-            Lit.SetFadeTarget(Vector3.Zero, Vector2.UnitY, 0f);
+            Lit.SetFadeTarget(Vector3.Zero, camT.Position, 0f, fill);
             return;
         }
-        var p = player.Transform.Position;
-        var d = new Vector2(camT.Position.X - p.X, camT.Position.Z - p.Z);
-        d = d.LengthSquared() > 1e-4f ? Vector2.Normalize(d) : -Vector2.UnitY;
-        Lit.SetFadeTarget(p, d, 1.9f);
+        Lit.SetFadeTarget(player.Transform.Position + new Vector3(0, 0.9f, 0), camT.Position, 1.25f, fill);
     }
 
     /// <summary>The player and freed prisoners as flat shapes in their colours wherever walls hide them.</summary>

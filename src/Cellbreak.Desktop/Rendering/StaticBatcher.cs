@@ -128,13 +128,19 @@ public sealed class StaticBatcher : IDisposable
 
     public void Draw(LitShader lit)
     {
-        lit.SetFade(true);
         foreach (var b in batches)
         {
+            // Only what stands up can hide the player and be cut down; the ground never is.
+            lit.SetFade(b.Casts);
             lit.SetSurface(Raylib_cs.Color.White, Vector3.Zero, LitShader.PatternNone, false, b.Surface);
             lit.Draw(b.Mesh, Matrix4x4.Identity);
         }
         lit.SetFade(false);
+        if (!lit.Cutting) return;
+        lit.FillPass = true;
+        foreach (var b in batches)
+            if (b.Casts) lit.Draw(b.Mesh, Matrix4x4.Identity);
+        lit.FillPass = false;
     }
 
     /// <summary>The casters into the sun's depth map.</summary>

@@ -37,6 +37,8 @@ public sealed class DesktopHost : IDisposable
     private Replay? replay;
     private ReplayPlayer? replayPlayer;
     private ReplayRecorder? recorder;
+    /// <summary>The scene of a proved run being watched from the workshop.</summary>
+    private string? watchingScene;
     private readonly string? scratchData;
     private double debugTextAt = -1;
     private SmokeMoment? moment;
@@ -216,6 +218,15 @@ public sealed class DesktopHost : IDisposable
             }
             UpdateScreen();
             if (Workshop.WatchRequest is { } watch) fixedTime |= StartWatching(watch.replay, watch.level);
+            if (watchingScene != null && replayPlayer != null && (rt.Scenes.ActiveName != watchingScene || Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Left)))
+            {
+                // Escape or a click takes over from a watched proof (the same Escape then pauses), and a
+                // run left before its end plays no further into the next scene.
+                replayPlayer = null;
+                watchingScene = null;
+                rt.Input.StickEnabled = true;
+                fixedTime = smoke || replay != null || options.RecordFile != null;
+            }
             if (replayPlayer != null && !replayPlayer.Finished) replayPlayer.BeforeFrame();
             else if (replayPlayer != null && replayPlayer.Finished && !smoke)
             {
@@ -223,6 +234,9 @@ public sealed class DesktopHost : IDisposable
                 replayPlayer = null;
                 rt.Input.StickEnabled = true;
                 rt.Log.Info("Replay finished; live input from here.");
+                // A watched proof was only fixed-step while it played; live play runs on the real clock again.
+                fixedTime = smoke || replay != null || options.RecordFile != null;
+                watchingScene = null;
             }
             else if (replayPlayer != null || smoke) input.FeedIdle();
             else
@@ -281,6 +295,7 @@ public sealed class DesktopHost : IDisposable
         ReplayPlayer.Prepare(rt, watched);
         rt.Scenes.LoadImmediately(watched.Scene);
         replayPlayer = new ReplayPlayer(rt, watched);
+        watchingScene = watched.Scene;
         rt.Log.Info($"Watching the proved run of '{level.Name}' ({watched.Frames} frames).");
         return true;
     }

@@ -72,7 +72,13 @@ public sealed class GamePlayScript : Behaviour
     {
         foreach (var popup in popups)
             foreach (var t in popup.GetComponentsInChildren<Text>(true))
-                if (t.GameObject.Name is "BtnNextLevelText" or "BtnMenuText") t.Value = place;
+                if (t.GameObject.Name is "BtnNextLevelText" or "BtnMenuText")
+                {
+                    t.Value = place;
+                    // A longer word than "Menu" shrinks to the room its button gives it.
+                    float room = t.GetComponent<UIRect>()?.Size.X ?? 0f;
+                    if (room > 0f) t.FontSize = Math.Min(t.FontSize, Math.Max(24f, room / (place.Length * 0.6f)));
+                }
         popups[3].Transform.Find("BtnMenu")?.GameObject.SetActive(false);
     }
 
@@ -132,10 +138,11 @@ public sealed class GamePlayScript : Behaviour
         TimeHandler.Static.startTime = true;
         Time.TimeScale = 1f;
         PlayClick();
-        if (App.NetworkReachable) loadingAd.SetActive(true);
+        if (App.NetworkReachable && !Building) loadingAd.SetActive(true);
         else loading.SetActive(true);
         if (!Building) Invoke(nameof(AdCall), 1.5f);
-        Invoke(nameof(LoadScene), 3f);
+        // The wait leaves the advert its moment; a test play has none and goes straight back.
+        Invoke(nameof(LoadScene), Building ? 0.3f : 3f);
     }
 
     private void LoadScene() => Scenes.LoadSceneAsync(Workshop.Playing?.ReturnScene ?? GameScenes.MainMenu);

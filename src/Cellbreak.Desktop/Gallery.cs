@@ -100,6 +100,25 @@ public static class Gallery
             if (rt.Ads.FullScreenAd != null) Click(rt, "AdClose");
             yield return new GalleryStep(Arrive, name);
         }
+
+        // The workshop: a shipped level opened as a copy, a hole made in its wall and picked from the list,
+        // then the saved copy on the level selection's workshop page.
+        Workshop.Open = null;
+        rt.Scenes.LoadImmediately(GameScenes.Editor);
+        yield return new GalleryStep(Arrive);
+        Click(rt, "BtnOpen");
+        yield return new GalleryStep(Settle, "workshop-open");
+        Click(rt, "OpenItemLevel5");
+        yield return new GalleryStep(10);
+        rt.FindAny("LevelEditor")?.GetComponent<LevelEditor>()?.Doc.Paint(0, 4, LevelFile.Floor);
+        yield return new GalleryStep(2);
+        Click(rt, "Problem0");
+        yield return new GalleryStep(20, "workshop");
+        Click(rt, "BtnSave");
+        rt.Scenes.LoadImmediately(GameScenes.LevelSelection);
+        yield return new GalleryStep(Arrive);
+        Click(rt, "BtnWorkshopPage");
+        yield return new GalleryStep(Settle, "workshop-page");
     }
 
     private static void Click(Runtime rt, string name)

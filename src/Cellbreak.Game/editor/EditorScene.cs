@@ -35,10 +35,15 @@ public static class EditorScene
         bar.RaycastTarget = false;
         MenuArt.RoundButton(root, "BtnBack", "arrow-left", new Vector2(20, 12), 96, UiKit.Blue, ed.BtnBack, UiKit.TopLeft);
 
+        // The top row shrinks as a whole where the window is too narrow for it, keeping clear of Back.
+        var topRow = new GameObject("EditorTopRow", root);
+        var topRect = UiKit.Rect(topRow, Vector2.Zero, new Vector2(1170, TopBar), UiKit.TopRight);
+        topRect.FitParent = true;
+        topRect.FitMargin = new Vector4(130, 0, 0, 0);
         float x = -20f;
         Button Top(string name, string label, string icon, Color color, Action a, float w = 200f)
         {
-            var b = UiKit.MakeButton(root, name, label, new Vector2(x, 14), new Vector2(w, 92), color, a, UiKit.TopRight, icon, 40f);
+            var b = UiKit.MakeButton(topRow.Transform, name, label, new Vector2(x, 14), new Vector2(w, 92), color, a, UiKit.TopRight, icon, 40f);
             x -= w + 12f;
             return b;
         }
@@ -142,6 +147,9 @@ public static class EditorScene
         // Open: the player's saved levels and the shipped ones to start from.
         ed.openPanel = UiKit.Dialog(root, "OpenPanel", "OPEN A LEVEL", new Vector2(1300, 860), UiKit.Blue);
         ed.openList = ed.openPanel.Transform.GetChild(0);
+        var openCard = ed.openList.GameObject.GetComponent<UIRect>()!;
+        openCard.FitParent = true;
+        openCard.FitMargin = new Vector4(20, 20, 20, 20);
         MenuArt.RoundButton(ed.openList, "BtnCloseOpen", "close", new Vector2(24, -24), 100, UiKit.Red, () => ed.openPanel.SetActive(false), UiKit.TopRight);
         ed.openPanel.SetActive(false);
 

@@ -84,7 +84,7 @@ public sealed class LevelEditor : Behaviour
     {
         toast.Value = text.Length > 0 ? char.ToUpperInvariant(text[0]) + text[1..] : text;
         toastPlate.SetActive(text.Length > 0);
-        toastUntil = Time.RealTime + 4f;
+        toastUntil = Time.RealTime + 3f;
     }
 
     /// <summary>The last note the editor showed (for tests and the developer log).</summary>

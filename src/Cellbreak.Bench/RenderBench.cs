@@ -120,6 +120,7 @@ public sealed class RenderBench : IBench
         var draws = new int[28];
         var build = new double[28];
         var batch = new double[28];
+        var plain = new double[28];
         int worst = 1, heaviest = 1;
         var recorder = new List<LitShader.DrawCall>();
         for (int lv = 1; lv <= 27; lv++)
@@ -139,7 +140,9 @@ public sealed class RenderBench : IBench
             full[lv] = GC.CollectionCount(2) - gc2;
             recorder.Clear();
             scene.Lit.Recording = recorder;
+            long t2 = Stopwatch.GetTimestamp();
             rt.Frame(FrameTime);
+            plain[lv] = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
             scene.Lit.Recording = null;
             draws[lv] = recorder.Count;
             if (ms[lv] > ms[worst]) worst = lv;
@@ -152,7 +155,10 @@ public sealed class RenderBench : IBench
             $"  level 1 (first in the process, code not yet compiled): {ms[1]:0.0} ms, {bytes[1] / 1048576.0:0.0} MB, {full[1]} full collection(s)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  levels 2-27: median {Median(order):0.0} ms, max {ms[worst]:0.0} ms (level {worst}), {Enumerable.Range(2, 26).Sum(i => full[i])} full collection(s) in all, at most {Enumerable.Range(2, 26).Max(i => bytes[i]) / 1048576.0:0.0} MB per load"));
-        Console.WriteLine("  per level, ms in all / scene build / static batches: " + string.Join("  ", Enumerable.Range(1, 27).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}:{ms[i]:0}/{build[i]:0}/{batch[i]:0}"))));
+        var extra = Enumerable.Range(2, 26).Select(i => ms[i] - plain[i]).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  the same less an ordinary frame drawn right after (the load's own cost): levels 2-27 median {Median(extra):0.0} ms, max {extra.Max():0.0} ms; level 1 {ms[1] - plain[1]:0.0} ms"));
+        Console.WriteLine("  per level, ms in all / scene build / static batches / next frame: " + string.Join("  ", Enumerable.Range(1, 27).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}:{ms[i]:0}/{build[i]:0}/{batch[i]:0}/{plain[i]:0}"))));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  heaviest to draw: level {heaviest}, {draws[heaviest]} mesh draws a frame"));
         rt.RenderHook = null;
         GameManager.ResetForNewProcess();

@@ -35,7 +35,12 @@ public sealed class ContactShade
         Origin = new Vector2(minX, minZ);
         SizeWorld = new Vector2(Width / Resolution, Height / Resolution);
         int n = Width * Height;
-        if (scratchA.Length < n) { scratchA = new float[n * 3 / 2]; scratchB = new float[n * 3 / 2]; shared = new byte[n * 3 / 2]; }
+        if (scratchA.Length < n)
+        {
+            // Room for the largest shipped levels at once, so loading them in turn grows nothing.
+            int size = Math.Max(n * 3 / 2, 200_000);
+            scratchA = new float[size]; scratchB = new float[size]; shared = new byte[size];
+        }
         var solid = scratchA.AsSpan(0, n);
         solid.Clear();
 

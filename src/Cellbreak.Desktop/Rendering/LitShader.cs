@@ -68,13 +68,6 @@ uniform vec3 fadeCam;
 out vec4 finalColor;
 " + CutRegion + @"
 
-float bayer(vec2 p)
-{
-    ivec2 q = ivec2(mod(p, 4.0));
-    int i = q.x + q.y * 4;
-    int m[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
-    return (float(m[i]) + 0.5) / 16.0;
-}
 
 // World-space projection of a face: tops by x/z, sides along the wall.
 vec2 faceUv(vec3 p, vec3 n)
@@ -141,7 +134,7 @@ void main()
         finalColor = vec4(colDiffuse.rgb * (0.75 + 0.5 * rim), colDiffuse.a);
         return;
     }
-    if (fadeFrom.w > 0.0 && fragPosition.y > CutHeight && cutAmount(fragPosition) > bayer(gl_FragCoord.xy))
+    if (fadeFrom.w > 0.0 && fragPosition.y > CutHeight && cutAmount(fragPosition) > 0.5)
     {
         // Walls between the camera and the player are cut down; the fill pass paints the cut.
         discard;

@@ -213,7 +213,10 @@ public sealed class EditorGrid : Behaviour
                     if (Marker(doc, e) is { } po)
                     {
                         Icon(po, s, "shield", selected ? UiKit.Yellow : Color.Hex(0x5aa9ff), Color.Hex(0x1d2a48));
-                        Heading(LocalOf(po.col, po.row), s, LevelDocument.Headings(e, "turns").DefaultIfEmpty(0).First(), Color.Hex(0x5aa9ff));
+                        // The four headings it looks round, the first one brightest.
+                        var turns = LevelDocument.Headings(e, "turns");
+                        for (int i = turns.Count - 1; i >= 0; i--)
+                            Heading(LocalOf(po.col, po.row), s, turns[i], Color.Hex(0x5aa9ff).WithAlpha(i == 0 ? 1f : 0.45f));
                     }
                     break;
                 case "powerups":

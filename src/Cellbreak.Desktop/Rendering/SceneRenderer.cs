@@ -311,7 +311,8 @@ public sealed class SceneRenderer : IDisposable
                 if (!r.IsActiveAndEnabled || !r.CastShadow) continue;
                 if (r is SkinnedMeshRenderer sk)
                 {
-                    if (!r.SharedMaterial.Transparent) characters.Draw(sk, r.Transform.LocalToWorld, CharacterPainter.Pass.Normal);
+                    // The outline pass at no width is the bare shape, without the torch beams a normal pass queues.
+                    if (!r.SharedMaterial.Transparent) characters.Draw(sk, r.Transform.LocalToWorld, CharacterPainter.Pass.Outline, default, 0f);
                     continue;
                 }
                 if (StaticBatcher.Batchable(r) || Hidden(r)) continue;
@@ -359,7 +360,7 @@ public sealed class SceneRenderer : IDisposable
             var sk = (SkinnedMeshRenderer)seeThrough[i];
             var c = CharacterPainter.Col(sk.SharedMaterial.Color);
             Lit.Silhouette = new RColor(c.R, c.G, c.B, (byte)170);
-            characters.Draw(sk, sk.Transform.LocalToWorld, CharacterPainter.Pass.Normal);
+            characters.Draw(sk, sk.Transform.LocalToWorld, CharacterPainter.Pass.Outline, default, 0f);
         }
         Lit.Silhouette = null;
         Rlgl.DrawRenderBatchActive();

@@ -143,12 +143,21 @@ public sealed class EscapeGuide : Behaviour
     private void PlanRoute(Vector3 from)
     {
         if (!Showing || Goal == GuideGoal.None) { route.Clear(); return; }
+        var nav = Runtime.Navigation;
+        // The way is read off a distance field towards the goal, filled a slice a frame: no frame carries a long search.
+        field ??= nav.CreateField();
+        if (field.Goal != GoalPosition || !field.Ready) field.Aim(GoalPosition);
+        if (!field.Ready)
+        {
+            field.Fill(FieldCellsPerFrame);
+            if (!field.Ready) { if (routeGoal != GoalPosition) route.Clear(); return; }
+            nextPlan = 0f;
+        }
         if (Time.GameTime < nextPlan && route.Count > 0) return;
         nextPlan = Time.GameTime + routeInterval;
         var start = Flat(from);
-        var nav = Runtime.Navigation;
         // While the next turn stays in plain sight the walk is the same one from here: move its start along
-        // instead of searching it again, and drop turns the player has already cut.
+        // and drop turns the player has already cut.
         if (route.Count >= 2 && routeGoal == GoalPosition && nav.Raycast(start, route[1]))
         {
             route[0] = start;
@@ -156,11 +165,11 @@ public sealed class EscapeGuide : Behaviour
             return;
         }
         routeGoal = GoalPosition;
-        // The route only shows the way, so a search that leans on the distance to the goal is good enough.
-        if (!nav.FindPath(start, GoalPosition, route, RouteGreed)) route.Clear();
+        if (!field.Route(start, route)) route.Clear();
     }
 
-    private const float RouteGreed = 2f;
+    private const int FieldCellsPerFrame = 3000;
+    private NavigationWorld.WalkField? field;
     private Vector3 routeGoal = new(float.NaN);
 
     private void SetLine(string? line)

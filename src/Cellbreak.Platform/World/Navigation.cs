@@ -388,13 +388,7 @@ public sealed partial class NavigationWorld
     private bool Walk(int x, int z) => x >= 0 && z >= 0 && x < w && z < h && walk[z * w + x];
 
     /// <summary>Plans a path; the list gets the start and every turning point up to the end.</summary>
-    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path) => FindPath(from, to, path, 1f);
-
-    /// <summary>
-    /// As <see cref="FindPath(Vector3, Vector3, List{Vector3})"/>; a greed above 1 leans harder on the distance to the
-    /// goal, so a long walk is found with far less searching, though not always the shortest (for what only shows a way).
-    /// </summary>
-    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path, float greed)
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path)
     {
         path.Clear();
         path.Add(from);
@@ -404,7 +398,7 @@ public sealed partial class NavigationWorld
             return true;
         }
         scratchCorners.Clear();
-        if (!Search(from, to, scratchCorners, out _, out _, greed))
+        if (!Search(from, to, scratchCorners, out _, out _))
         {
             path.Clear();
             return false;
@@ -414,17 +408,17 @@ public sealed partial class NavigationWorld
     }
 
     /// <summary>Full search: corners after the start up to the end point.</summary>
-    private bool Search(Vector3 from, Vector3 to, List<Vector3> corners, out bool endExact, out int goalCell, float greed = 1f)
+    private bool Search(Vector3 from, Vector3 to, List<Vector3> corners, out bool endExact, out int goalCell)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool found = SearchGrid(from, to, corners, out endExact, out goalCell, MathF.Max(1f, greed));
+        bool found = SearchGrid(from, to, corners, out endExact, out goalCell);
         long spent = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         SearchTicks += spent;
         if (spent > LongestSearchTicks) LongestSearchTicks = spent;
         return found;
     }
 
-    private bool SearchGrid(Vector3 from, Vector3 to, List<Vector3> corners, out bool endExact, out int goalCell, float greed)
+    private bool SearchGrid(Vector3 from, Vector3 to, List<Vector3> corners, out bool endExact, out int goalCell)
     {
         endExact = false;
         goalCell = -1;
@@ -444,14 +438,21 @@ public sealed partial class NavigationWorld
             corners.Add(end);
             return true;
         }
-        if (!AStar(s, g, greed)) return false;
+        if (!AStar(s, g)) return false;
+        PullCorners(cellPath, start, startOnGrid, end, to.Y, corners);
+        return true;
+    }
+
+    /// <summary>Turns a path of cells into corners after the start, ending at the end point.</summary>
+    private void PullCorners(List<int> cells, Vector3 start, bool startOnGrid, Vector3 end, float y, List<Vector3> corners)
+    {
         // String pulling: keep a cell only where the straight line from the last corner would leave the walkable grid.
         var anchor = start;
-        for (int k = 1; k < cellPath.Count; k++)
+        for (int k = 1; k < cells.Count; k++)
         {
-            var next = k == cellPath.Count - 1 ? end : CellCenter(cellPath[k]);
+            var next = k == cells.Count - 1 ? end : CellCenter(cells[k]);
             if (LineOfSight(anchor, next)) continue;
-            anchor = CellCenter(cellPath[k - 1]) with { Y = to.Y };
+            anchor = CellCenter(cells[k - 1]) with { Y = y };
             corners.Add(anchor);
         }
         corners.Add(end);
@@ -462,10 +463,127 @@ public sealed partial class NavigationWorld
             var prev = i > 0 ? corners[i - 1] : start;
             if (LineOfSight(prev, corners[i + 1])) corners.RemoveAt(i);
         }
-        return true;
     }
 
-    private unsafe bool AStar(int s, int g, float greed)
+    /// <summary>A walking-distance field towards one goal, for ways that are only shown (see <see cref="WalkField"/>).</summary>
+    public WalkField CreateField() => new(this);
+
+    /// <summary>
+    /// Walking distance from every cell to one goal, filled a bounded number of cells per call so that no frame
+    /// carries the whole of it; once full, the way from any start is read off it at once, without a search.
+    /// </summary>
+    public sealed class WalkField
+    {
+        private readonly NavigationWorld nav;
+        private float[] dist = Array.Empty<float>();
+        private bool[] done = Array.Empty<bool>();
+        private readonly CellHeap open = new();
+        private readonly List<int> cells = new(256);
+        private readonly List<Vector3> corners = new(32);
+        private int version = -1, goalCell = -1;
+        private Vector3 goal;
+        private bool full;
+
+        internal WalkField(NavigationWorld nav) { this.nav = nav; }
+
+        /// <summary>True once every cell that can reach the goal has its distance.</summary>
+        public bool Ready => full && version == nav.version && nav.IsBaked;
+        public Vector3 Goal => goal;
+
+        /// <summary>Starts a field towards a goal; the same goal cell on the same grid keeps what is filled.</summary>
+        public void Aim(Vector3 target)
+        {
+            if (!nav.IsBaked) { goalCell = -1; full = false; return; }
+            int g = nav.NearestWalkable(target, nav.GoalSnap);
+            if (g == goalCell && version == nav.version && g >= 0) { goal = target; return; }
+            goal = target;
+            goalCell = g;
+            version = nav.version;
+            int n = nav.w * nav.h;
+            if (dist.Length != n) { dist = new float[n]; done = new bool[n]; open.EnsureCapacity(Math.Max(256, n / 2)); }
+            Array.Fill(dist, float.PositiveInfinity);
+            Array.Clear(done);
+            open.Clear();
+            full = g < 0;
+            if (g < 0) return;
+            dist[g] = 0f;
+            open.Push(g, 0f);
+        }
+
+        /// <summary>Settles up to <paramref name="budget"/> more cells; true once the field is full.</summary>
+        public bool Fill(int budget)
+        {
+            if (version != nav.version) Aim(goal);
+            var moves = nav.moves;
+            var offset = nav.moveOffset;
+            while (!full && budget-- > 0)
+            {
+                if (open.Count == 0) { full = true; break; }
+                int c = open.Pop();
+                if (done[c]) { budget++; continue; }
+                done[c] = true;
+                int mask = moves[c];
+                float dc = dist[c];
+                while (mask != 0)
+                {
+                    int d = System.Numerics.BitOperations.TrailingZeroCount(mask);
+                    mask &= mask - 1;
+                    int m = c + offset[d];
+                    float nd = dc + (d >= 4 ? 1.41421356f : 1f);
+                    if (done[m] || nd >= dist[m]) continue;
+                    dist[m] = nd;
+                    open.Push(m, nd);
+                }
+            }
+            if (!full && open.Count == 0) full = true;
+            return Ready;
+        }
+
+        /// <summary>The way from a point to the goal: the point, then every turn. False when the field is not full or the goal cannot be reached.</summary>
+        public bool Route(Vector3 from, List<Vector3> path)
+        {
+            path.Clear();
+            if (!Ready || goalCell < 0) return false;
+            int s = nav.NearestWalkable(from, nav.StartSnap);
+            if (s < 0 || float.IsPositiveInfinity(dist[s])) return false;
+            // Downhill from the start: each step to the neighbour whose distance plus the step is least.
+            cells.Clear();
+            cells.Add(s);
+            var moves = nav.moves;
+            var offset = nav.moveOffset;
+            for (int c = s, guard = dist.Length; c != goalCell && guard-- > 0;)
+            {
+                int best = -1;
+                float bestD = dist[c];
+                int mask = moves[c];
+                while (mask != 0)
+                {
+                    int d = System.Numerics.BitOperations.TrailingZeroCount(mask);
+                    mask &= mask - 1;
+                    int m = c + offset[d];
+                    float via = dist[m] + (d >= 4 ? 1.41421356f : 1f);
+                    if (dist[m] < dist[c] && via <= bestD + 1e-3f && (best < 0 || via < bestD)) { best = m; bestD = via; }
+                }
+                if (best < 0) return false;
+                cells.Add(best);
+                c = best;
+            }
+            if (cells[^1] != goalCell) return false;
+            bool endExact = nav.CellOf(goal) == goalCell;
+            var end = endExact ? goal : nav.CellCenter(goalCell) with { Y = goal.Y };
+            bool startOnGrid = nav.CellOf(from) == s;
+            var start = startOnGrid ? from : nav.CellCenter(s) with { Y = from.Y };
+            path.Add(from);
+            corners.Clear();
+            if (!startOnGrid) corners.Add(start);
+            if (s == goalCell || nav.LineOfSight(start, end)) corners.Add(end);
+            else nav.PullCorners(cells, start, startOnGrid, end, goal.Y, corners);
+            path.AddRange(corners);
+            return true;
+        }
+    }
+
+    private unsafe bool AStar(int s, int g)
     {
         cellPath.Clear();
         if (++searchId >= int.MaxValue / 2 - 1)
@@ -485,7 +603,7 @@ public sealed partial class NavigationWorld
             node[s].G = 0f;
             node[s].Parent = -1;
             node[s].Mark = seen;
-            open.Push(s, greed * Heuristic(s % width, s / width, gx, gz));
+            open.Push(s, Heuristic(s % width, s / width, gx, gz));
             while (open.Count > 0)
             {
                 int n = open.Pop();
@@ -510,7 +628,7 @@ public sealed partial class NavigationWorld
                     q->Mark = seen;
                     q->G = ng;
                     q->Parent = n;
-                    open.Push(m, ng + greed * Heuristic(nx + Dx[d], nz + Dz[d], gx, gz));
+                    open.Push(m, ng + Heuristic(nx + Dx[d], nz + Dz[d], gx, gz));
                 }
             }
         }

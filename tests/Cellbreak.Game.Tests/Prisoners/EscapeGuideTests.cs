@@ -36,6 +36,8 @@ public sealed class EscapeGuideTests
     {
         using var g = GameplayFixture.StartLevel(level).SkipToPlay();
         g.Step(2);
+        // The route comes within a few frames, once the guide's distance field is filled.
+        Assert.True(g.Host.RunUntil(() => Guide.Route.Count >= 2, 0.5f));
         var cells = PrisonersOf(level);
         Assert.Equal(line, Guide.label.Value);
         Assert.Equal(cells.Length, Guide.ToFree);
@@ -56,24 +58,21 @@ public sealed class EscapeGuideTests
     }
 
     [Fact]
-    public void WalkingAlongTheRouteMovesItsStartWithoutSearchingAgainAndLeavingItSearchesAnew()
+    public void TheRouteFollowsThePlayerAlongItAndIsReadAfreshFromAnywhereElse()
     {
         using var g = GameplayFixture.StartLevel(8).SkipToPlay();
-        g.Step(2);
         var nav = g.Runtime.Navigation;
-        Assert.True(Guide.Route.Count >= 3, "level 8's first walk should turn at least once");
+        Assert.True(g.Host.RunUntil(() => Guide.Route.Count >= 3, 0.5f), "level 8's first walk should turn at least once");
         var firstTurn = Guide.Route[1];
         var start = Flat(Game_Controller.Static.player.Transform.Position);
 
         // A step along the first leg: the same walk from a little further on.
-        int searches = nav.SearchCount;
         Teleport(Vector3.Lerp(start, Flat(firstTurn), 0.3f));
         g.Run(0.6f);
-        Assert.Equal(searches, nav.SearchCount);
         Assert.True(Vector3.Distance(Flat(Guide.Route[0]), Flat(Game_Controller.Static.player.Transform.Position)) < 0.6f);
         Assert.Equal(firstTurn, Guide.Route[1]);
 
-        // Somewhere with walls between the player and the old walk's next turn: it is searched again.
+        // Somewhere with walls between the player and the old walk's next turn: a new walk from there.
         var scratch = new List<Vector3>();
         Vector3? away = null;
         for (float z = 2f; z < 90f && away == null; z += 2f)
@@ -83,13 +82,14 @@ public sealed class EscapeGuideTests
                 if (nav.IsWalkable(p) && !nav.Raycast(p, Guide.Route[1]) && nav.FindPath(p, Guide.GoalPosition, scratch)) away = p;
             }
         Assert.NotNull(away);
-        searches = nav.SearchCount;
         Teleport(away!.Value);
         g.Run(0.6f);
-        Assert.True(nav.SearchCount > searches);
-        Assert.True(Guide.Route.Count >= 2);
-        for (int i = 0; i + 1 < Guide.Route.Count; i++)
-            Assert.True(nav.Raycast(Guide.Route[i], Guide.Route[i + 1]), $"leg {i} of the route crosses a wall");
+        var route = Guide.Route;
+        Assert.True(route.Count >= 2);
+        Assert.True(Vector3.Distance(Flat(route[0]), away.Value) < 0.6f);
+        Assert.True(Vector3.Distance(Flat(route[^1]), Guide.GoalPosition) < 1.5f);
+        for (int i = 0; i + 1 < route.Count; i++)
+            Assert.True(nav.Raycast(route[i], route[i + 1]), $"leg {i} of the route crosses a wall");
     }
 
     [Fact]

@@ -266,33 +266,75 @@ public class NavigationTests
     }
 }
 
-/// <summary>A greedier search is for showing a way: it must still give a walkable path to the goal, and greed 1 is the plain search.</summary>
-public class GreedyPathTests
+/// <summary>The distance field that shows a way: filled in slices, then read from any start.</summary>
+public class WalkFieldTests
 {
-    [Theory]
-    [InlineData(1f)]
-    [InlineData(2f)]
-    [InlineData(5f)]
-    public void AGreedySearchStillWalksRoundTheWallsToTheGoal(float greed)
+    private static WorldFixture Comb()
     {
-        using var w = new WorldFixture(1f / 60f);
-        // A comb: teeth from the south wall and from the north wall, so the way winds.
+        var w = new WorldFixture(1f / 60f);
+        // Teeth from the south wall and from the north wall, so the way winds.
         w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
         for (int i = 0; i < 4; i++)
             w.Box("Tooth" + i, new Vector3(-6 + i * 4, 1, i % 2 == 0 ? -2.5f : 2.5f), new Vector3(0.5f, 2, 15));
+        w.Box("Pen", new Vector3(8, 1, -8), new Vector3(3, 2, 3)); // a solid block: nothing inside it is reachable
         w.Step();
         w.Rt.Navigation.Bake(new Vector3(-10, 0, -10), new Vector3(10, 2, 10), 0.25f, 0.4f);
-        var from = new Vector3(-9, 1, 0);
-        var to = new Vector3(9, 1, 0);
-        var plain = new List<Vector3>();
-        var greedy = new List<Vector3>();
-        Assert.True(w.Rt.Navigation.FindPath(from, to, plain));
-        Assert.True(w.Rt.Navigation.FindPath(from, to, greedy, greed));
-        Assert.Equal(from, greedy[0]);
-        Assert.Equal(to, greedy[^1]);
-        for (int i = 1; i < greedy.Count; i++)
-            Assert.True(w.Rt.Navigation.Raycast(greedy[i - 1], greedy[i]), $"leg {i} crosses a wall");
-        if (greed == 1f) Assert.Equal(plain, greedy);
+        return w;
+    }
+
+    private static float Length(List<Vector3> p)
+    {
+        float s = 0;
+        for (int i = 1; i < p.Count; i++) s += Vector2.Distance(new(p[i - 1].X, p[i - 1].Z), new(p[i].X, p[i].Z));
+        return s;
+    }
+
+    [Theory]
+    [InlineData(-9f, 0f)]
+    [InlineData(-4f, 8f)]
+    [InlineData(0f, -8f)]
+    [InlineData(8.5f, 8.5f)]
+    public void AFullFieldGivesAWalkableWayAsShortAsASearchFromAnyStart(float x, float z)
+    {
+        using var w = Comb();
+        var nav = w.Rt.Navigation;
+        var goal = new Vector3(9, 1, 0);
+        var field = nav.CreateField();
+        field.Aim(goal);
+        var way = new List<Vector3>();
+        int slices = 0;
+        while (!field.Fill(500)) slices++;
+        Assert.True(slices > 3, "the budget should spread the fill over several calls");
+
+        var from = new Vector3(x, 1, z);
+        Assert.True(field.Route(from, way));
+        Assert.Equal(from, way[0]);
+        Assert.True(Vector2.Distance(new(way[^1].X, way[^1].Z), new(goal.X, goal.Z)) < 0.3f);
+        for (int i = 1; i < way.Count; i++)
+            Assert.True(nav.Raycast(way[i - 1], way[i]), $"leg {i} crosses a wall");
+        var searched = new List<Vector3>();
+        Assert.True(nav.FindPath(from, goal, searched));
+        Assert.InRange(Length(way), Length(searched) * 0.97f, Length(searched) * 1.05f);
+    }
+
+    [Fact]
+    public void NoWayBeforeTheFieldIsFullNorFromWhereTheGoalCannotBeReached()
+    {
+        using var w = Comb();
+        var field = w.Rt.Navigation.CreateField();
+        field.Aim(new Vector3(9, 1, 0));
+        var way = new List<Vector3>();
+        field.Fill(50);
+        Assert.False(field.Ready);
+        Assert.False(field.Route(new Vector3(-9, 1, 0), way));
+        while (!field.Fill(5000)) { }
+        Assert.False(field.Route(new Vector3(8, 1, -8), way));   // inside the solid block
+        Assert.Empty(way);
+        // A new bake makes the field stale until it is filled again.
+        w.Rt.Navigation.Bake(new Vector3(-10, 0, -10), new Vector3(10, 2, 10), 0.25f, 0.4f);
+        Assert.False(field.Ready);
+        while (!field.Fill(5000)) { }
+        Assert.True(field.Route(new Vector3(-9, 1, 0), way));
     }
 }
 

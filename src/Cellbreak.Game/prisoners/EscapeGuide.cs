@@ -138,17 +138,23 @@ public sealed class EscapeGuide : Behaviour
         prisoners = shown != null ? shown.GetComponentsInChildren<PrisonerAI>(true).ToArray() : Array.Empty<PrisonerAI>();
         goalPrisoner = null;
         route.Clear();
+        // A field for every door and the van, made now (they fill only once they are the goal), so play allocates none.
+        fields.Clear();
+        if (shown == null) return;
+        foreach (var p in prisoners) FieldFor(Flat(DoorOf(p)));
+        if (registry.van != null) VanField(Flat(registry.van.Transform.Position));
     }
 
     private void PlanRoute(Vector3 from)
     {
         if (!Showing || Goal == GuideGoal.None) { route.Clear(); return; }
         var nav = Runtime.Navigation;
-        // The way is read off a distance field towards the goal, filled a slice a frame: no frame carries a long search.
-        field ??= nav.CreateField();
-        if (field.Goal != GoalPosition || !field.Ready) field.Aim(GoalPosition);
+        // The way is read off a distance field towards the goal, filled a slice a frame: no frame carries a long
+        // search. Each goal keeps its field, so the arrow swinging between two cells fills nothing twice.
+        var field = Goal == GuideGoal.Van ? VanField(GoalPosition) : FieldFor(GoalPosition);
         if (!field.Ready)
         {
+            field.Aim(GoalPosition);
             field.Fill(FieldCellsPerFrame);
             if (!field.Ready) { if (routeGoal != GoalPosition) route.Clear(); return; }
             nextPlan = 0f;
@@ -169,7 +175,27 @@ public sealed class EscapeGuide : Behaviour
     }
 
     private const int FieldCellsPerFrame = 3000;
-    private NavigationWorld.WalkField? field;
+    private readonly List<NavigationWorld.WalkField> fields = new(16);
+
+    // The van's field follows the van (it is still driving in when the level is found), keeping its arrays.
+    private NavigationWorld.WalkField? vanField;
+
+    private NavigationWorld.WalkField VanField(Vector3 goal)
+    {
+        vanField ??= Runtime.Navigation.CreateField();
+        if (vanField.Goal != goal) vanField.Aim(goal);
+        return vanField;
+    }
+
+    private NavigationWorld.WalkField FieldFor(Vector3 goal)
+    {
+        for (int i = 0; i < fields.Count; i++)
+            if (fields[i].Goal == goal) return fields[i];
+        var made = Runtime.Navigation.CreateField();
+        made.Aim(goal);
+        fields.Add(made);
+        return made;
+    }
     private Vector3 routeGoal = new(float.NaN);
 
     private void SetLine(string? line)

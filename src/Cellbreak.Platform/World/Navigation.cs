@@ -493,10 +493,10 @@ public sealed partial class NavigationWorld
         /// <summary>Starts a field towards a goal; the same goal cell on the same grid keeps what is filled.</summary>
         public void Aim(Vector3 target)
         {
+            goal = target;
             if (!nav.IsBaked) { goalCell = -1; full = false; return; }
             int g = nav.NearestWalkable(target, nav.GoalSnap);
-            if (g == goalCell && version == nav.version && g >= 0) { goal = target; return; }
-            goal = target;
+            if (g == goalCell && version == nav.version && g >= 0) return;
             goalCell = g;
             version = nav.version;
             int n = nav.w * nav.h;

@@ -138,64 +138,56 @@ public sealed class EscapeGuide : Behaviour
         prisoners = shown != null ? shown.GetComponentsInChildren<PrisonerAI>(true).ToArray() : Array.Empty<PrisonerAI>();
         goalPrisoner = null;
         route.Clear();
-        // A field for every door and the van, made now (they fill only once they are the goal), so play allocates none.
-        fields.Clear();
-        if (shown == null) return;
-        foreach (var p in prisoners) FieldFor(Flat(DoorOf(p)));
-        if (registry.van != null) VanField(Flat(registry.van.Transform.Position));
+        // Fields fill only once they are the goal; their arrays are made now.
+        doorFields = new NavigationWorld.WalkField[prisoners.Length];
+        for (int i = 0; i < prisoners.Length; i++)
+        {
+            doorFields[i] = Runtime.Navigation.CreateField();
+            doorFields[i].Aim(Flat(DoorOf(prisoners[i])));
+        }
+        vanField ??= Runtime.Navigation.CreateField();
+        if (registry.van != null) vanField.Aim(Flat(registry.van.Transform.Position));
     }
 
     private void PlanRoute(Vector3 from)
     {
         if (!Showing || Goal == GuideGoal.None) { route.Clear(); return; }
         var nav = Runtime.Navigation;
-        // The way is read off a distance field towards the goal, filled a slice a frame: no frame carries a long
-        // search. Each goal keeps its field, so the arrow swinging between two cells fills nothing twice.
-        var field = Goal == GuideGoal.Van ? VanField(GoalPosition) : FieldFor(GoalPosition);
-        if (!field.Ready)
-        {
-            field.Aim(GoalPosition);
-            field.Fill(FieldCellsPerFrame);
-            if (!field.Ready) { if (routeGoal != GoalPosition) route.Clear(); return; }
-            nextPlan = 0f;
-        }
-        if (Time.GameTime < nextPlan && route.Count > 0) return;
-        nextPlan = Time.GameTime + routeInterval;
         var start = Flat(from);
+        var field = FieldFor(Goal == GuideGoal.Van ? -1 : Array.IndexOf(prisoners, goalPrisoner));
+        if (field.Goal != GoalPosition) field.Aim(GoalPosition);
+        bool stale = routeGoal != GoalPosition || route.Count < 2;
+        if (!stale && Time.GameTime < nextPlan) return;
         // While the next turn stays in plain sight the walk is the same one from here: move its start along
         // and drop turns the player has already cut.
-        if (route.Count >= 2 && routeGoal == GoalPosition && nav.Raycast(start, route[1]))
+        if (!stale && nav.Raycast(start, route[1]))
         {
+            nextPlan = Time.GameTime + routeInterval;
             route[0] = start;
             while (route.Count > 2 && nav.Raycast(start, route[2])) route.RemoveAt(1);
             return;
         }
+        // A fresh walk is read off a distance field towards the goal, filled nearest-first a slice a frame until
+        // it reaches the player: no frame carries a long search, and what is filled serves every later walk.
+        if (!field.Reaches(start) && !field.Fill(FieldCellsPerFrame, start))
+        {
+            if (routeGoal != GoalPosition) route.Clear();
+            return;
+        }
+        nextPlan = Time.GameTime + routeInterval;
         routeGoal = GoalPosition;
         if (!field.Route(start, route)) route.Clear();
     }
 
-    private const int FieldCellsPerFrame = 3000;
-    private readonly List<NavigationWorld.WalkField> fields = new(16);
-
-    // The van's field follows the van (it is still driving in when the level is found), keeping its arrays.
+    private const int FieldCellsPerFrame = 1000;
+    // One field per prisoner's door and one for the van, made when the level is found so play allocates none.
+    // A door that swings or a van that moves keeps its field: it is only filled again if the goal changes cell.
+    private NavigationWorld.WalkField[] doorFields = Array.Empty<NavigationWorld.WalkField>();
     private NavigationWorld.WalkField? vanField;
 
-    private NavigationWorld.WalkField VanField(Vector3 goal)
-    {
-        vanField ??= Runtime.Navigation.CreateField();
-        if (vanField.Goal != goal) vanField.Aim(goal);
-        return vanField;
-    }
+    private NavigationWorld.WalkField FieldFor(int prisoner) =>
+        prisoner >= 0 && prisoner < doorFields.Length ? doorFields[prisoner] : vanField ??= Runtime.Navigation.CreateField();
 
-    private NavigationWorld.WalkField FieldFor(Vector3 goal)
-    {
-        for (int i = 0; i < fields.Count; i++)
-            if (fields[i].Goal == goal) return fields[i];
-        var made = Runtime.Navigation.CreateField();
-        made.Aim(goal);
-        fields.Add(made);
-        return made;
-    }
     private Vector3 routeGoal = new(float.NaN);
 
     private void SetLine(string? line)

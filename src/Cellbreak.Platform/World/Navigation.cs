@@ -510,10 +510,17 @@ public sealed partial class NavigationWorld
             open.Push(g, 0f);
         }
 
-        /// <summary>Settles up to <paramref name="budget"/> more cells; true once the field is full.</summary>
-        public bool Fill(int budget)
+        /// <summary>
+        /// Settles up to <paramref name="budget"/> more cells, nearest the goal first, and stops early once the cell
+        /// of <paramref name="until"/> is settled (every cell on its way to the goal is then settled too).
+        /// True once a way from there can be read.
+        /// </summary>
+        public bool Fill(int budget, Vector3 until)
         {
             if (version != nav.version) Aim(goal);
+            if (!nav.IsBaked || goalCell < 0) return false;
+            int stop = nav.NearestWalkable(until, nav.StartSnap);
+            if (stop >= 0 && done[stop]) return true;
             var moves = nav.moves;
             var offset = nav.moveOffset;
             while (!full && budget-- > 0)
@@ -522,30 +529,51 @@ public sealed partial class NavigationWorld
                 int c = open.Pop();
                 if (done[c]) { budget++; continue; }
                 done[c] = true;
-                int mask = moves[c];
-                float dc = dist[c];
-                while (mask != 0)
-                {
-                    int d = System.Numerics.BitOperations.TrailingZeroCount(mask);
-                    mask &= mask - 1;
-                    int m = c + offset[d];
-                    float nd = dc + (d >= 4 ? 1.41421356f : 1f);
-                    if (done[m] || nd >= dist[m]) continue;
-                    dist[m] = nd;
-                    open.Push(m, nd);
-                }
+                if (c == stop) { Settle(c, moves, offset); return true; }
+                Settle(c, moves, offset);
             }
             if (!full && open.Count == 0) full = true;
+            return full || (stop >= 0 && done[stop]);
+        }
+
+        /// <summary>Settles up to <paramref name="budget"/> more cells; true once the field is full.</summary>
+        public bool Fill(int budget)
+        {
+            Fill(budget, new Vector3(float.NaN));
             return Ready;
         }
 
-        /// <summary>The way from a point to the goal: the point, then every turn. False when the field is not full or the goal cannot be reached.</summary>
+        private void Settle(int c, byte[] moves, int[] offset)
+        {
+            int mask = moves[c];
+            float dc = dist[c];
+            while (mask != 0)
+            {
+                int d = System.Numerics.BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                int m = c + offset[d];
+                float nd = dc + (d >= 4 ? 1.41421356f : 1f);
+                if (done[m] || nd >= dist[m]) continue;
+                dist[m] = nd;
+                open.Push(m, nd);
+            }
+        }
+
+        /// <summary>True when a way from this point can be read off what is filled so far.</summary>
+        public bool Reaches(Vector3 from)
+        {
+            if (version != nav.version || !nav.IsBaked || goalCell < 0) return false;
+            int s = nav.NearestWalkable(from, nav.StartSnap);
+            return s >= 0 && (done[s] || full);
+        }
+
+        /// <summary>The way from a point to the goal: the point, then every turn. False while the point's cell is not settled, or when the goal cannot be reached from it.</summary>
         public bool Route(Vector3 from, List<Vector3> path)
         {
             path.Clear();
-            if (!Ready || goalCell < 0) return false;
+            if (version != nav.version || !nav.IsBaked || goalCell < 0) return false;
             int s = nav.NearestWalkable(from, nav.StartSnap);
-            if (s < 0 || float.IsPositiveInfinity(dist[s])) return false;
+            if (s < 0 || !(done[s] || full) || float.IsPositiveInfinity(dist[s])) return false;
             // Downhill from the start: each step to the neighbour whose distance plus the step is least.
             cells.Clear();
             cells.Add(s);

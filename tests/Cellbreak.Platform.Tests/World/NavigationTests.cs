@@ -318,6 +318,32 @@ public class WalkFieldTests
     }
 
     [Fact]
+    public void FillingStopsOnceTheStartIsReachedAndTheWayFromThereIsAlreadyTheShortest()
+    {
+        using var w = Comb();
+        var nav = w.Rt.Navigation;
+        var goal = new Vector3(9, 1, 0);
+        var near = new Vector3(6, 1, 8);
+        var far = new Vector3(-9, 1, 0);
+        var field = nav.CreateField();
+        field.Aim(goal);
+        while (!field.Fill(200, near)) { }
+        Assert.False(field.Ready);
+        Assert.True(field.Reaches(near));
+        Assert.False(field.Reaches(far));
+        var way = new List<Vector3>();
+        var searched = new List<Vector3>();
+        Assert.True(field.Route(near, way));
+        Assert.True(nav.FindPath(near, goal, searched));
+        Assert.InRange(Length(way), Length(searched) * 0.97f, Length(searched) * 1.05f);
+        Assert.False(field.Route(far, way));
+        while (!field.Fill(200, far)) { }
+        Assert.True(field.Route(far, way));
+        for (int i = 1; i < way.Count; i++)
+            Assert.True(nav.Raycast(way[i - 1], way[i]), $"leg {i} crosses a wall");
+    }
+
+    [Fact]
     public void NoWayBeforeTheFieldIsFullNorFromWhereTheGoalCannotBeReached()
     {
         using var w = Comb();

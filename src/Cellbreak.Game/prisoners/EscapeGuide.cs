@@ -179,7 +179,7 @@ public sealed class EscapeGuide : Behaviour
         if (!field.Route(start, route)) route.Clear();
     }
 
-    private const int FieldCellsPerFrame = 1000;
+    private const int FieldCellsPerFrame = 400;
     // One field per prisoner's door and one for the van, made when the level is found so play allocates none.
     // A door that swings or a van that moves keeps its field: it is only filled again if the goal changes cell.
     private NavigationWorld.WalkField[] doorFields = Array.Empty<NavigationWorld.WalkField>();

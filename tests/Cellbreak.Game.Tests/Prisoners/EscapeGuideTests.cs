@@ -36,8 +36,8 @@ public sealed class EscapeGuideTests
     {
         using var g = GameplayFixture.StartLevel(level).SkipToPlay();
         g.Step(2);
-        // The route comes within a few frames, once the guide's distance field is filled.
-        Assert.True(g.Host.RunUntil(() => Guide.Route.Count >= 2, 0.5f));
+        // The route comes once the guide's distance field, filled a slice a frame, reaches the player.
+        Assert.True(g.Host.RunUntil(() => Guide.Route.Count >= 2, 1.5f));
         var cells = PrisonersOf(level);
         Assert.Equal(line, Guide.label.Value);
         Assert.Equal(cells.Length, Guide.ToFree);
@@ -62,7 +62,7 @@ public sealed class EscapeGuideTests
     {
         using var g = GameplayFixture.StartLevel(8).SkipToPlay();
         var nav = g.Runtime.Navigation;
-        Assert.True(g.Host.RunUntil(() => Guide.Route.Count >= 3, 0.5f), "level 8's first walk should turn at least once");
+        Assert.True(g.Host.RunUntil(() => Guide.Route.Count >= 3, 1.5f), "level 8's first walk should turn at least once");
         var firstTurn = Guide.Route[1];
         var start = Flat(Game_Controller.Static.player.Transform.Position);
 

@@ -139,11 +139,11 @@ public sealed class EscapeGuide : Behaviour
         goalPrisoner = null;
         route.Clear();
         // Fields fill only once they are the goal; their arrays are made now.
-        doorFields = new NavigationWorld.WalkField[prisoners.Length];
-        for (int i = 0; i < prisoners.Length; i++)
+        for (int i = 0; i < doorFields.Length; i++)
         {
-            doorFields[i] = Runtime.Navigation.CreateField();
-            doorFields[i].Aim(Flat(DoorOf(prisoners[i])));
+            doorFields[i] ??= Runtime.Navigation.CreateField();
+            doorOf[i] = i < prisoners.Length ? i : -1;
+            if (i < prisoners.Length) doorFields[i]!.Aim(Flat(DoorOf(prisoners[i])));
         }
         vanField ??= Runtime.Navigation.CreateField();
         if (registry.van != null) vanField.Aim(Flat(registry.van.Transform.Position));
@@ -180,13 +180,22 @@ public sealed class EscapeGuide : Behaviour
     }
 
     private const int FieldCellsPerFrame = 400;
-    // One field per prisoner's door and one for the van, made when the level is found so play allocates none.
-    // A door that swings or a van that moves keeps its field: it is only filled again if the goal changes cell.
-    private NavigationWorld.WalkField[] doorFields = Array.Empty<NavigationWorld.WalkField>();
+    // Two fields for doors (the arrow may swing between two cells and back) and one for the van, made when the
+    // level is found so play allocates none. A door that swings or a van that moves keeps its field; it is only
+    // filled again when the goal changes cell.
+    private readonly NavigationWorld.WalkField?[] doorFields = new NavigationWorld.WalkField?[2];
+    private readonly int[] doorOf = { -1, -1 };
+    private readonly long[] doorUsed = new long[2];
     private NavigationWorld.WalkField? vanField;
 
-    private NavigationWorld.WalkField FieldFor(int prisoner) =>
-        prisoner >= 0 && prisoner < doorFields.Length ? doorFields[prisoner] : vanField ??= Runtime.Navigation.CreateField();
+    private NavigationWorld.WalkField FieldFor(int prisoner)
+    {
+        if (prisoner < 0) return vanField ??= Runtime.Navigation.CreateField();
+        int slot = doorOf[0] == prisoner ? 0 : doorOf[1] == prisoner ? 1 : doorUsed[0] <= doorUsed[1] ? 0 : 1;
+        doorOf[slot] = prisoner;
+        doorUsed[slot] = Time.FrameCount;
+        return doorFields[slot] ??= Runtime.Navigation.CreateField();
+    }
 
     private Vector3 routeGoal = new(float.NaN);
 

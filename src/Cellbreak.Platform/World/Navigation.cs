@@ -500,7 +500,8 @@ public sealed partial class NavigationWorld
             goalCell = g;
             version = nav.version;
             int n = nav.w * nav.h;
-            if (dist.Length != n) { dist = new float[n]; done = new bool[n]; open.EnsureCapacity(Math.Max(256, n / 2)); }
+            // The open list holds a front, not the grid: a quarter of the cells is ample.
+            if (dist.Length != n) { dist = new float[n]; done = new bool[n]; open.EnsureCapacity(Math.Max(256, n / 4)); }
             Array.Fill(dist, float.PositiveInfinity);
             Array.Clear(done);
             open.Clear();

@@ -29,6 +29,8 @@ public sealed class Confetti
 
     public int Count => count;
 
+    public void Clear() => count = 0;
+
     public void Burst(int width, int height)
     {
         unit = MathF.Max(0.5f, MathF.Min(width, height) / 720f);

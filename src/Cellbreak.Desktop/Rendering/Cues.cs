@@ -116,6 +116,8 @@ public sealed class Cues
             if (gm.gameover && !wasGameOver) { shake = ShakeTime; flash = FlashTime; }
             if (gm.win && !wasWin) effects.Confetti.Burst(rt.Screen.Width, rt.Screen.Height);
         }
+        // The win's confetti belongs to its panel: it goes with the level, not into the next screen.
+        if (!gameplay || (wasWin && !gm.win)) effects.Confetti.Clear();
         wasGameOver = gm.gameover;
         wasWin = gm.win;
         primed = true;

@@ -179,7 +179,7 @@ public sealed class EscapeGuide : Behaviour
         if (!field.Route(start, route)) route.Clear();
     }
 
-    private const int FieldCellsPerFrame = 400;
+    private const int FieldCellsPerFrame = 250;
     // Two fields for doors (the arrow may swing between two cells and back) and one for the van, made when the
     // level is found so play allocates none. A door that swings or a van that moves keeps its field; it is only
     // filled again when the goal changes cell.

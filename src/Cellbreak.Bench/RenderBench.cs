@@ -159,6 +159,8 @@ public sealed class RenderBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  the same less an ordinary frame drawn right after (the load's own cost): levels 2-27 median {Median(extra):0.0} ms, max {extra.Max():0.0} ms; level 1 {ms[1] - plain[1]:0.0} ms"));
         Console.WriteLine("  per level, ms in all / scene build / static batches / next frame: " + string.Join("  ", Enumerable.Range(1, 27).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}:{ms[i]:0}/{build[i]:0}/{batch[i]:0}/{plain[i]:0}"))));
+        var collected = Enumerable.Range(1, 27).Where(i => full[i] > 0).ToList();
+        Console.WriteLine("  full collections during the loads of levels: " + (collected.Count == 0 ? "none" : string.Join(", ", collected)));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  heaviest to draw: level {heaviest}, {draws[heaviest]} mesh draws a frame"));
         rt.RenderHook = null;
         GameManager.ResetForNewProcess();

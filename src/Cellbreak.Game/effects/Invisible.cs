@@ -61,7 +61,7 @@ public sealed class Invisible : Behaviour
             if (outline != null) outline.Enabled = false;
         }
         dressed.Clear();
-        GameObject.Destroy(GameObject);
+        PowerUpPickup.Done(GameObject);
     }
 
     private static void SetOutlineEffect(Game_Controller level, bool on)

@@ -12,10 +12,43 @@ public sealed class PowerUpsHandler : Behaviour
     public float repeatRate;
 
     private bool warnedEmpty;
+    // Tokens back from their effect, by kind: a spawn reuses one instead of building a new token.
+    private Stack<GameObject>[] spare = Array.Empty<Stack<GameObject>>();
+    // One token can lie while another's effect runs, so two of each kind cover the shipped rates.
+    private const int SparePerKind = 2;
 
     protected override void Start()
     {
         InvokeRepeating(nameof(MakePowerUp), firstTime, repeatRate);
+        if (points.Length == 0) return;
+        spare = new Stack<GameObject>[powerUps.Length];
+        for (int k = 0; k < powerUps.Length; k++)
+        {
+            spare[k] = new Stack<GameObject>(SparePerKind);
+            for (int i = 0; i < SparePerKind; i++) spare[k].Push(BuildHidden(k));
+        }
+    }
+
+    // Built switched off, so nothing in it wakes (and no collider joins the world) before its first spawn.
+    private GameObject BuildHidden(int kind)
+    {
+        var token = Runtime.Build(() =>
+        {
+            var t = GameObject.Instantiate(powerUps[kind], Vector3.Zero, Quaternion.Identity);
+            t.SetActive(false);
+            var mark = t.AddComponent<PowerUpToken>();
+            mark.spawner = this;
+            mark.kind = kind;
+            return t;
+        });
+        return token;
+    }
+
+    /// <summary>A token whose effect has run comes back here for a later spawn.</summary>
+    internal void TakeBack(GameObject token, int kind)
+    {
+        token.SetActive(false);
+        if (kind >= 0 && kind < spare.Length) spare[kind].Push(token);
     }
 
     public void MakePowerUp()
@@ -31,8 +64,16 @@ public sealed class PowerUpsHandler : Behaviour
         g.isInstaPowerUp = true;
         int kind = Rand.Range(0, powerUps.Length);
         int spot = Rand.Range(0, points.Length);
-        GameObject.Instantiate(powerUps[kind], points[spot].Transform.Position, MathUtil.Euler(-90f, 0f, 0f));
+        var token = kind < spare.Length && spare[kind].Count > 0 ? spare[kind].Pop() : BuildHidden(kind);
+        PowerUpPickup.Lay(token, points[spot].Transform.Position, MathUtil.Euler(-90f, 0f, 0f));
     }
+}
+
+/// <summary>Marks a token its spawner takes back once the effect has run.</summary>
+public sealed class PowerUpToken : Behaviour
+{
+    public PowerUpsHandler spawner = null!;
+    public int kind;
 }
 
 /// <summary>The two power-up templates: a spinning, glowing token on a box trigger.</summary>

@@ -50,18 +50,44 @@ public sealed class SpeedUp : Behaviour
             var agent = prisoner.GetComponent<NavMeshAgent>();
             if (agent != null) agent.Speed = 5f;
         }
-        GameObject.Destroy(GameObject);
+        PowerUpPickup.Done(GameObject);
     }
 }
 
 /// <summary>What both pickups do to the token itself.</summary>
 internal static class PowerUpPickup
 {
-    /// <summary>The token stays until its reset destroys it, unseen and untouchable.</summary>
-    public static void Hide(GameObject token)
+    private static readonly List<MeshRenderer> meshes = new(4);
+
+    /// <summary>The token stays until its reset, unseen and untouchable.</summary>
+    public static void Hide(GameObject token) => Show(token, false);
+
+    /// <summary>Puts a token made by a spawner out at a spot, seen and touchable, as a new one.</summary>
+    public static void Lay(GameObject token, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
     {
-        foreach (var mesh in token.GetComponentsInChildren<MeshRenderer>(true)) mesh.Enabled = false;
+        token.Transform.Position = position;
+        token.Transform.Rotation = rotation;
+        if (token.GetComponent<SpeedUp>() is { } speed) speed.once = false;
+        if (token.GetComponent<Invisible>() is { } ghost) ghost.once = false;
+        token.SetActive(true);
+        Show(token, true);
+    }
+
+    /// <summary>The effect has run: a spawner's token goes back to it, any other is destroyed.</summary>
+    public static void Done(GameObject token)
+    {
+        var mark = token.GetComponent<PowerUpToken>();
+        if (mark != null && mark.spawner != null && !mark.spawner.IsDestroyed) mark.spawner.TakeBack(token, mark.kind);
+        else GameObject.Destroy(token);
+    }
+
+    private static void Show(GameObject token, bool on)
+    {
+        meshes.Clear();
+        token.GetComponentsInChildren(meshes, true);
+        for (int i = 0; i < meshes.Count; i++) meshes[i].Enabled = on;
+        meshes.Clear();
         var box = token.GetComponent<BoxCollider>();
-        if (box != null) box.Enabled = false;
+        if (box != null) box.Enabled = on;
     }
 }

@@ -25,7 +25,7 @@ public sealed class PowerUpTests
         });
 
     private static List<GameObject> Tokens(EscapeFixture f) =>
-        f.Game.Runtime.Objects.Where(o => !o.IsDestroyed && (o.Name == "SpeedUp(Clone)" || o.Name == "Invisible(Clone)")).ToList();
+        f.Game.Runtime.Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy && (o.Name == "SpeedUp(Clone)" || o.Name == "Invisible(Clone)")).ToList();
 
     [Fact]
     public void OnePowerUpLiesAtATimeAndTheNextComesAfterPickupEvenDuringTheEffect()
@@ -50,6 +50,32 @@ public sealed class PowerUpTests
         Assert.Equal(2, tokens.Count);
         Assert.True(f.State.isHavePowerup, "the effect still runs");
         Assert.True(f.State.isInstaPowerUp);
+    }
+
+    [Fact]
+    public void TokenBackFromItsEffectIsLaidAgainAsNewAndWorksAgain()
+    {
+        using var f = WithSpawner(firstTime: 1f, repeatRate: 3f, kinds: new[] { PowerUpTemplates.Speed() });
+        f.Run(1.1f);
+        var first = Assert.Single(Tokens(f));
+        first.GetComponent<SpeedUp>()!.Boost();
+        f.Run(2.1f);
+        Assert.Empty(Tokens(f));
+        Assert.False(f.State.isHavePowerup);
+        Assert.False(first.IsDestroyed);
+
+        f.Run(1f);
+        var again = Assert.Single(Tokens(f));
+        Assert.Same(first, again);
+        Assert.Contains(again.Transform.Position, Spots);
+        Assert.True(TweenSystem.AngleBetween(MathUtil.Euler(-90f, 0f, 0f), again.Transform.Rotation) < 0.01f);
+        Assert.True(again.GetComponentInChildren<MeshRenderer>()!.Enabled);
+        Assert.True(again.GetComponent<BoxCollider>()!.Enabled);
+        var speed = again.GetComponent<SpeedUp>()!;
+        Assert.False(speed.once);
+        speed.Boost();
+        Assert.Equal(15f, f.PlayerController.speed);
+        Assert.True(f.State.isHavePowerup);
     }
 
     [Fact]

@@ -21,6 +21,9 @@ public sealed class FixedCamera : Behaviour
     public int count;
 
     private WaitForSeconds? wait;
+    private readonly LoopingRoutines sweeps;
+
+    public FixedCamera() { sweeps = new LoopingRoutines(this, Sweep); }
 
     /// <summary>Has seen the player (until the player leaves the prison area) or a prisoner (for a moment).</summary>
     public bool Alarmed => startFollow || isPrisonBool;
@@ -33,23 +36,15 @@ public sealed class FixedCamera : Behaviour
         isPrisonerCaught = false;
         once = false;
         startFollow = false;
-        StartCoroutine(StartCameraBehaviour());
+        sweeps.Start();
     }
 
     /// <summary>Two swings, one every <see cref="delay"/> seconds, each lasting <see cref="speed"/> seconds; then a fresh sweep.</summary>
-    public IEnumerator StartCameraBehaviour()
+    private LoopingRoutine Sweep() => new(2, Wait, i =>
     {
-        // One routine sweeps for as long as it runs: a new one per sweep would be garbage every few seconds.
-        while (true)
-        {
-            yield return Wait();
-            count = 0;
-            Swing(rotations[0]);
-            yield return Wait();
-            count = 1;
-            Swing(rotations[1]);
-        }
-    }
+        count = i;
+        Swing(rotations[i]);
+    });
 
     private void Swing(float heading)
     {
@@ -96,7 +91,7 @@ public sealed class FixedCamera : Behaviour
         startFollow = false;
         isPlayerCaught = false;
         SetLamps(alarmed: false);
-        StartCoroutine(StartCameraBehaviour());
+        sweeps.Start();
     }
 
     private void ShowGesture()
@@ -105,7 +100,7 @@ public sealed class FixedCamera : Behaviour
         isPrisonerCaught = false;
         GuardCues.StopAlert();
         SetLamps(alarmed: false);
-        StartCoroutine(StartCameraBehaviour());
+        sweeps.Start();
     }
 
     private void SetLamps(bool alarmed)

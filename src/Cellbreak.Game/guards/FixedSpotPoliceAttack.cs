@@ -10,6 +10,9 @@ public sealed class FixedSpotPoliceAttack : Officer
     public int count;
 
     private WaitForSeconds? wait;
+    private readonly LoopingRoutines lookArounds;
+
+    public FixedSpotPoliceAttack() { lookArounds = new LoopingRoutines(this, LookAround); }
 
     protected override AudioSource CaptureSound => SoundController.Static.alert;
 
@@ -17,34 +20,20 @@ public sealed class FixedSpotPoliceAttack : Officer
     {
         ClearFlags();
         count = 0;
-        StartCoroutine(StartPoliceBehaviour());
+        lookArounds.Start();
     }
 
     // ---- look-around ----
 
     /// <summary>Cycles through the four headings, a turn every <see cref="delay"/> seconds.</summary>
-    public IEnumerator StartPoliceBehaviour()
+    private LoopingRoutine LookAround() => new(4, Wait, i =>
     {
-        // One routine looks around for as long as it runs: a new one per cycle would be garbage every few seconds.
-        while (true)
-        {
-            yield return Wait();
-            count = 0;
-            Turn(rotations[0]);
-            yield return Wait();
-            count = 1;
-            Turn(rotations[1]);
-            yield return Wait();
-            count = 2;
-            Turn(rotations[2]);
-            yield return Wait();
-            count = 3;
-            Turn(rotations[3]);
-        }
-    }
+        count = i;
+        Turn(rotations[i]);
+    });
 
     /// <summary>Starts a new look-around, for an officer that has just walked to its post.</summary>
-    public void StartRoutine() => StartCoroutine(StartPoliceBehaviour());
+    public void StartRoutine() => lookArounds.Start();
 
     // The same wait object serves every cycle while the delay stays the same.
     private WaitForSeconds Wait()
@@ -83,7 +72,7 @@ public sealed class FixedSpotPoliceAttack : Officer
     }
 
     /// <summary>Back at the post: a fresh look-around (one still running keeps running).</summary>
-    protected override void ResumeCalm() => StartCoroutine(StartPoliceBehaviour());
+    protected override void ResumeCalm() => lookArounds.Start();
 
     private void ShowGesture()
     {
@@ -91,6 +80,6 @@ public sealed class FixedSpotPoliceAttack : Officer
         isPrisonerCaught = false;
         GuardCues.StopAlert();
         GuardCues.SetLight(lamp, alarmed: false);
-        StartCoroutine(StartPoliceBehaviour());
+        lookArounds.Start();
     }
 }

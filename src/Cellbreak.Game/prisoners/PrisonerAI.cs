@@ -20,6 +20,8 @@ public sealed class PrisonerAI : Behaviour
     public bool onetime;
 
     private Coroutine? backToCell;
+    // Captures come again and again in a level; the walk back and its handle are reused.
+    private WalkBack? walkBack;
 
     // Runs the first time the component is switched on, normally when its door first frees it.
     protected override void Start()
@@ -68,7 +70,9 @@ public sealed class PrisonerAI : Behaviour
             onetime = true;
             anim.Play("Idle");
             navMeshAgent.IsStopped = true;
-            backToCell = StartCoroutine(BackToCell());
+            walkBack ??= new WalkBack(this);
+            walkBack.Reset();
+            backToCell = RestartCoroutine(backToCell, walkBack);
         }
 
         if (NavMeshAgent.Arrived(navMeshAgent.RemainingDistance, navMeshAgent.StoppingDistance) &&
@@ -88,10 +92,8 @@ public sealed class PrisonerAI : Behaviour
 
     private static readonly WaitForSeconds OneSecond = new(1f);
 
-    /// <summary>Stands a second, then walks back to the cell with raised hands.</summary>
-    public IEnumerator BackToCell()
+    private void WalkOff()
     {
-        yield return OneSecond;
         if (!once)
         {
             once = true;
@@ -100,7 +102,22 @@ public sealed class PrisonerAI : Behaviour
             anim.Play("HandsUp");
         }
         if (navMeshAgent.Enabled) navMeshAgent.SetDestination(startTarget.Transform.Position);
-        backToCell = null;
+    }
+
+    /// <summary>Stands a second, then walks back to the cell with raised hands; one object serves every capture.</summary>
+    private sealed class WalkBack : IEnumerator
+    {
+        private readonly PrisonerAI owner;
+        private int state;
+        public WalkBack(PrisonerAI owner) { this.owner = owner; }
+        public object Current => OneSecond;
+        public bool MoveNext()
+        {
+            if (state++ == 0) return true;
+            if (state == 2) owner.WalkOff();
+            return false;
+        }
+        public void Reset() { state = 0; }
     }
 
     /// <summary>Puts the prisoner straight back into its cell.</summary>
@@ -108,7 +125,7 @@ public sealed class PrisonerAI : Behaviour
     {
         // A capture less than a second old still has its walk back pending; it must not raise
         // the hands of a prisoner that is already back in its cell.
-        if (backToCell != null) { StopCoroutine(backToCell); backToCell = null; }
+        if (backToCell != null && !backToCell.IsDone) StopCoroutine(backToCell);
         isMoveToPosition = false;
         once = false;
         isCaught = false;

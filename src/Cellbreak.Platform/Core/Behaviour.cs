@@ -76,6 +76,8 @@ public abstract class Behaviour
 
     // ---- routines ----
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Scheduler.StartCoroutine(this, routine);
+    /// <summary>Starts a routine in the handle of an earlier one of this component when that has ended; the old handle then means the new run.</summary>
+    public Coroutine RestartCoroutine(Coroutine? previous, IEnumerator routine) => Runtime.Scheduler.StartCoroutine(this, routine, previous);
     public void StopCoroutine(Coroutine? routine) { if (routine != null) Runtime.Scheduler.StopCoroutine(routine); }
     public void StopAllCoroutines() => Runtime.Scheduler.StopAllCoroutines(this);
 

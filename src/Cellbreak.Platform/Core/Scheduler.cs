@@ -243,9 +243,23 @@ public sealed class Scheduler
         for (int i = (heapCount >> 1) - 1; i >= 0; i--) SiftDown(i, heap[i]);
     }
 
-    internal Coroutine StartCoroutine(Behaviour owner, IEnumerator routine)
+    internal Coroutine StartCoroutine(Behaviour owner, IEnumerator routine, Coroutine? reuse = null)
     {
-        var co = new Coroutine { owner = owner };
+        Coroutine co;
+        // A finished handle its owner gives back is used again: routines restarted on every alarm make no garbage.
+        if (reuse != null && reuse.done && !reuse.listed && reuse.owner == owner)
+        {
+            co = reuse;
+            co.stack.Clear();
+            co.resumeGameTime = -1;
+            co.resumeRealTime = -1;
+            co.minFrame = 0;
+            co.waitEndOfFrame = false;
+            co.waitUntil = null;
+            co.waitFor = null;
+            co.done = false;
+        }
+        else co = new Coroutine { owner = owner };
         if (owner.destroyed || !owner.gameObject.ActiveInHierarchy)
         {
             // Deactivation stops routines; one started while off would otherwise run unseen.

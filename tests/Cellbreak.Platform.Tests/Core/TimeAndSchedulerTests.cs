@@ -404,6 +404,39 @@ public class RoutineTests
         Assert.True(co.IsDone);
     }
 
+    [Fact]
+    public void RestartTakesAnEndedHandleOnlyAndRunsTheNewRoutineFromItsStart()
+    {
+        var (rig, r) = Make();
+        using var _ = rig;
+        var other = new GameObject("O").AddComponent<Runner>();
+        var first = r.StartCoroutine(Seconds(r, 0.5f));
+
+        // Still running: a second run beside it, in a handle of its own.
+        var beside = r.RestartCoroutine(first, Seconds(r, 0.5f));
+        Assert.NotSame(first, beside);
+        rig.Host.Run(0.6f);
+        Assert.Equal(2, r.Marks.Count(m => m.StartsWith("waited")));
+        Assert.True(first.IsDone && beside.IsDone);
+
+        // Ended: the same handle carries the new run, which waits its whole time again.
+        var again = r.RestartCoroutine(first, Seconds(r, 0.5f));
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        rig.Host.Run(0.4f);
+        Assert.Equal(2, r.Marks.Count(m => m.StartsWith("waited")));
+        r.StopCoroutine(again);
+        rig.Step();
+
+        // Stopped: reusable too; another component's handle never is.
+        Assert.NotSame(first, other.RestartCoroutine(first, Seconds(other, 0.2f)));
+        var third = r.RestartCoroutine(again, Seconds(r, 0.2f));
+        Assert.Same(first, third);
+        rig.Host.Run(0.3f);
+        Assert.Equal(3, r.Marks.Count(m => m.StartsWith("waited")));
+        Assert.Single(other.Marks, m => m.StartsWith("waited"));
+    }
+
     private static IEnumerator Child(Runner r) { yield return new WaitForSeconds(0.2f); r.Mark("child"); }
     private static IEnumerator WaitsFor(Runner r, Coroutine co) { yield return co; r.Mark("after"); }
 

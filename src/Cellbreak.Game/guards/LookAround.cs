@@ -1,0 +1,78 @@
+using System.Collections;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game;
+
+/// <summary>
+/// A routine that waits, takes the next of its steps, and so on forever. Written out by hand so one
+/// object can be run again after it has been stopped: an alarm stops a look-around and the calm
+/// starts it afresh, many times a level.
+/// </summary>
+internal sealed class LoopingRoutine : IEnumerator
+{
+    private readonly int steps;
+    private readonly Func<object> wait;
+    private readonly Action<int> step;
+    private int next;
+    private bool begun;
+
+    public LoopingRoutine(int steps, Func<object> wait, Action<int> step)
+    {
+        this.steps = steps;
+        this.wait = wait;
+        this.step = step;
+    }
+
+    public object Current { get; private set; } = null!;
+
+    public bool MoveNext()
+    {
+        if (begun)
+        {
+            int i = next;
+            next = (next + 1) % steps;
+            step(i);
+        }
+        begun = true;
+        Current = wait();
+        return true;
+    }
+
+    public void Reset()
+    {
+        next = 0;
+        begun = false;
+        Current = null!;
+    }
+}
+
+/// <summary>
+/// Starts a component's looping routine as often as asked. A run still going keeps going beside the
+/// new one, as separate routines would; a run that has ended lends its routine and handle to the next.
+/// </summary>
+internal sealed class LoopingRoutines
+{
+    private readonly Behaviour owner;
+    private readonly Func<LoopingRoutine> make;
+    private readonly List<(Coroutine? handle, LoopingRoutine routine)> runs = new(2);
+
+    public LoopingRoutines(Behaviour owner, Func<LoopingRoutine> make)
+    {
+        this.owner = owner;
+        this.make = make;
+    }
+
+    public void Start()
+    {
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var (handle, routine) = runs[i];
+            if (handle != null && !handle.IsDone) continue;
+            routine.Reset();
+            runs[i] = (owner.RestartCoroutine(handle, routine), routine);
+            return;
+        }
+        var fresh = make();
+        runs.Add((owner.StartCoroutine(fresh), fresh));
+    }
+}

@@ -56,9 +56,12 @@ public sealed class Confetti
             }
             pieces[count++] = new Piece
             {
-                Pos = pos, Vel = vel,
-                Spin = r() * 6.28f, SpinRate = (r() - 0.5f) * 12f,
-                Flip = r() * 6.28f, FlipRate = 6f + r() * 8f,
+                Pos = pos,
+                Vel = vel,
+                Spin = r() * 6.28f,
+                SpinRate = (r() - 0.5f) * 12f,
+                Flip = r() * 6.28f,
+                FlipRate = 6f + r() * 8f,
                 Size = (13f + r() * 11f) * unit,
                 Life = 4.5f + r() * 2.5f,
                 Color = Colors[rng.Next(Colors.Length)],

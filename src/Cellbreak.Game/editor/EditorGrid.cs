@@ -175,37 +175,37 @@ public sealed class EditorGrid : Behaviour
             switch (e.Kind)
             {
                 case "patrol":
-                {
-                    var pts = e.List().Select(m => m.Length == 1 ? doc.Find(m[0]) : null).ToList();
-                    var color = selected ? UiKit.Yellow : Color.Hex(0x5aa9ff);
-                    bool loop = e.Get("loop") != "pingpong";
-                    int legs = pts.Count < 2 ? 0 : loop ? pts.Count : pts.Count - 1;
-                    for (int i = 0; i < legs; i++)
                     {
-                        var a = pts[i];
-                        var b = pts[(i + 1) % pts.Count];
-                        if (a == null || b == null) continue;
-                        Line(LocalOf(a.Value.col, a.Value.row) + new Vector2(s / 2, s / 2), LocalOf(b.Value.col, b.Value.row) + new Vector2(s / 2, s / 2), MathF.Max(3f, s * 0.12f), color.WithAlpha(0.8f));
+                        var pts = e.List().Select(m => m.Length == 1 ? doc.Find(m[0]) : null).ToList();
+                        var color = selected ? UiKit.Yellow : Color.Hex(0x5aa9ff);
+                        bool loop = e.Get("loop") != "pingpong";
+                        int legs = pts.Count < 2 ? 0 : loop ? pts.Count : pts.Count - 1;
+                        for (int i = 0; i < legs; i++)
+                        {
+                            var a = pts[i];
+                            var b = pts[(i + 1) % pts.Count];
+                            if (a == null || b == null) continue;
+                            Line(LocalOf(a.Value.col, a.Value.row) + new Vector2(s / 2, s / 2), LocalOf(b.Value.col, b.Value.row) + new Vector2(s / 2, s / 2), MathF.Max(3f, s * 0.12f), color.WithAlpha(0.8f));
+                        }
+                        var stops = (e.Get("stops") ?? "").Split(',').Select(x => x.Split(':')[0]).ToHashSet();
+                        var list = e.List();
+                        for (int i = 0; i < pts.Count; i++)
+                        {
+                            if (pts[i] == null) continue;
+                            var at = LocalOf(pts[i]!.Value.col, pts[i]!.Value.row);
+                            var dot = Dot(at, s * 0.78f, stops.Contains(list[i]) ? UiKit.Orange : color);
+                            UiKit.Label(dot.Transform, "Num", (i + 1).ToString(), Vector2.Zero, new Vector2(s, s), s * 0.5f, UiKit.Ink).Shadow = false;
+                        }
+                        if (pts.Count > 0 && pts[0] != null)
+                            Heading(LocalOf(pts[0]!.Value.col, pts[0]!.Value.row), s, LevelDocument.Headings(e, "turns").DefaultIfEmpty(0).First(), color);
+                        break;
                     }
-                    var stops = (e.Get("stops") ?? "").Split(',').Select(x => x.Split(':')[0]).ToHashSet();
-                    var list = e.List();
-                    for (int i = 0; i < pts.Count; i++)
-                    {
-                        if (pts[i] == null) continue;
-                        var at = LocalOf(pts[i]!.Value.col, pts[i]!.Value.row);
-                        var dot = Dot(at, s * 0.78f, stops.Contains(list[i]) ? UiKit.Orange : color);
-                        UiKit.Label(dot.Transform, "Num", (i + 1).ToString(), Vector2.Zero, new Vector2(s, s), s * 0.5f, UiKit.Ink).Shadow = false;
-                    }
-                    if (pts.Count > 0 && pts[0] != null)
-                        Heading(LocalOf(pts[0]!.Value.col, pts[0]!.Value.row), s, LevelDocument.Headings(e, "turns").DefaultIfEmpty(0).First(), color);
-                    break;
-                }
                 case "camera":
-                {
-                    if (Marker(doc, e) is { } at)
-                        Icon(at, s, "camera", selected ? UiKit.Yellow : Color.Hex(0xe9edf2), Color.Hex(0x394764));
-                    break;
-                }
+                    {
+                        if (Marker(doc, e) is { } at)
+                            Icon(at, s, "camera", selected ? UiKit.Yellow : Color.Hex(0xe9edf2), Color.Hex(0x394764));
+                        break;
+                    }
                 case "prisoner":
                     if (Marker(doc, e) is { } pa) Icon(pa, s, "prisoner", selected ? UiKit.Yellow : UiKit.Orange, Color.Hex(0x3b2a1a));
                     break;

@@ -225,15 +225,15 @@ public sealed class LevelEditor : Behaviour
                 if (!Doc.Remove(c, r)) Doc.Paint(c, r, LevelFile.Floor);
                 break;
             case "move":
-            {
-                var here = Doc.At(c, r);
-                Selected = here.FirstOrDefault(e => e.Kind != "lamp") ?? here.FirstOrDefault();
-                pickedMarker = Doc[c, r];
-                dragFrom = LevelFile.IsMarker(Doc[c, r]) ? at : null;
-                painting = dragFrom != null;
-                OverlayDirty = true;
-                break;
-            }
+                {
+                    var here = Doc.At(c, r);
+                    Selected = here.FirstOrDefault(e => e.Kind != "lamp") ?? here.FirstOrDefault();
+                    pickedMarker = Doc[c, r];
+                    dragFrom = LevelFile.IsMarker(Doc[c, r]) ? at : null;
+                    painting = dragFrom != null;
+                    OverlayDirty = true;
+                    break;
+                }
             case "patrol":
                 if (Selected?.Kind == "patrol" && Doc.Entities.Contains(Selected))
                 {
@@ -250,12 +250,12 @@ public sealed class LevelEditor : Behaviour
                 if (!Doc.AddPowerUpSpot(c, r)) Say("A power-up spot goes on an empty floor tile.");
                 break;
             default:
-            {
-                var made = Doc.Place(Tool, c, r);
-                if (made == null) Say(Tool == "lamp" ? "A lamp hangs over floor or another piece." : "Place it on an empty floor tile.");
-                else Selected = made;
-                break;
-            }
+                {
+                    var made = Doc.Place(Tool, c, r);
+                    if (made == null) Say(Tool == "lamp" ? "A lamp hangs over floor or another piece." : "Place it on an empty floor tile.");
+                    else Selected = made;
+                    break;
+                }
         }
     }
 
@@ -349,9 +349,16 @@ public sealed class LevelEditor : Behaviour
 
     private static string Describe(char ch) => ch switch
     {
-        LevelFile.Wall => "wall", LevelFile.Window => "window", LevelFile.Bars => "bars", LevelFile.Door => "cell door",
-        LevelFile.Floor => "floor", LevelFile.Gate => "gate", LevelFile.Crate => "crate", LevelFile.Table => "table",
-        LevelFile.Empty => "nothing", _ => $"marker '{ch}'",
+        LevelFile.Wall => "wall",
+        LevelFile.Window => "window",
+        LevelFile.Bars => "bars",
+        LevelFile.Door => "cell door",
+        LevelFile.Floor => "floor",
+        LevelFile.Gate => "gate",
+        LevelFile.Crate => "crate",
+        LevelFile.Table => "table",
+        LevelFile.Empty => "nothing",
+        _ => $"marker '{ch}'",
     };
 
     public void SelectTool(string tool)

@@ -134,12 +134,12 @@ public static class LevelBuilder
                 switch (ch)
                 {
                     case LevelFile.Bars:
-                    {
-                        bool horizontal = IsSolidOrDoor(lf, c - 1, r) || IsSolidOrDoor(lf, c + 1, r) || !(IsSolidOrDoor(lf, c, r - 1) || IsSolidOrDoor(lf, c, r + 1));
-                        var size = horizontal ? new Vector3(Tile, WallHeight, 0.3f) : new Vector3(0.3f, WallHeight, Tile);
-                        Box(parent, "Bars", p + new Vector3(0, WallHeight / 2f, 0), size, Palette.Bars);
-                        break;
-                    }
+                        {
+                            bool horizontal = IsSolidOrDoor(lf, c - 1, r) || IsSolidOrDoor(lf, c + 1, r) || !(IsSolidOrDoor(lf, c, r - 1) || IsSolidOrDoor(lf, c, r + 1));
+                            var size = horizontal ? new Vector3(Tile, WallHeight, 0.3f) : new Vector3(0.3f, WallHeight, Tile);
+                            Box(parent, "Bars", p + new Vector3(0, WallHeight / 2f, 0), size, Palette.Bars);
+                            break;
+                        }
                     case LevelFile.Crate:
                         if (lf.Theme == "laundry") WashingMachine(parent, p);
                         else Box(parent, "Crate", p + new Vector3(0, CrateSize.Y / 2f, 0), CrateSize, Palette.Wood);

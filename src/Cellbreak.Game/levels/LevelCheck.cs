@@ -135,57 +135,57 @@ public static class LevelCheck
                         }
                         break;
                     case "patrol":
-                    {
-                        lf.RequireArgs(e, 1, "its waypoints, e.g. 'patrol 1,2,3,4'");
-                        var tokens = e.Args[0].Split(',', StringSplitOptions.RemoveEmptyEntries);
-                        var name = lf.Setting(e, "name", "Officer");
-                        var spots = new List<(int col, int row)>();
-                        foreach (var t in tokens)
-                            if (Use(t, $"patrol {name}", waypoint: true)) spots.Add(lf.Markers[t[0]]);
-                        if (tokens.Length < 2) problems.Add(new LevelProblem(Waypoint, $"patrol {name} needs at least two waypoints", place.c, place.r, e.Line));
-                        var turns = lf.Floats(e, "turns", 1);
-                        foreach (var stop in lf.Setting(e, "stops", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
                         {
-                            var parts = stop.Split(':');
-                            if (parts.Length != 2 || Array.IndexOf(tokens, parts[0]) < 0 || parts[1] is not ("Zero" or "One" or "Two"))
-                                problems.Add(new LevelProblem(Waypoint, $"patrol {name}: stop '{stop}' should be waypoint:Zero, waypoint:One or waypoint:Two", place.c, place.r, e.Line));
-                            else if (turns.Count < (parts[1] == "Zero" ? 1 : parts[1] == "One" ? 2 : 4))
-                                problems.Add(new LevelProblem(Waypoint, $"patrol {name}: stop {parts[1]} needs {(parts[1] == "One" ? 2 : 4)} turn headings", place.c, place.r, e.Line));
+                            lf.RequireArgs(e, 1, "its waypoints, e.g. 'patrol 1,2,3,4'");
+                            var tokens = e.Args[0].Split(',', StringSplitOptions.RemoveEmptyEntries);
+                            var name = lf.Setting(e, "name", "Officer");
+                            var spots = new List<(int col, int row)>();
+                            foreach (var t in tokens)
+                                if (Use(t, $"patrol {name}", waypoint: true)) spots.Add(lf.Markers[t[0]]);
+                            if (tokens.Length < 2) problems.Add(new LevelProblem(Waypoint, $"patrol {name} needs at least two waypoints", place.c, place.r, e.Line));
+                            var turns = lf.Floats(e, "turns", 1);
+                            foreach (var stop in lf.Setting(e, "stops", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                            {
+                                var parts = stop.Split(':');
+                                if (parts.Length != 2 || Array.IndexOf(tokens, parts[0]) < 0 || parts[1] is not ("Zero" or "One" or "Two"))
+                                    problems.Add(new LevelProblem(Waypoint, $"patrol {name}: stop '{stop}' should be waypoint:Zero, waypoint:One or waypoint:Two", place.c, place.r, e.Line));
+                                else if (turns.Count < (parts[1] == "Zero" ? 1 : parts[1] == "One" ? 2 : 4))
+                                    problems.Add(new LevelProblem(Waypoint, $"patrol {name}: stop {parts[1]} needs {(parts[1] == "One" ? 2 : 4)} turn headings", place.c, place.r, e.Line));
+                            }
+                            bool loop = lf.Setting(e, "loop", "loop") != "pingpong";
+                            int legs = spots.Count < 2 ? 0 : loop ? spots.Count : spots.Count - 1;
+                            for (int i = 0; i < legs; i++)
+                            {
+                                var a = spots[i];
+                                var b = spots[(i + 1) % spots.Count];
+                                if (LegBlocked(lf, a, b, out var hit))
+                                    problems.Add(new LevelProblem(Waypoint, $"patrol {name} walks into a wall between waypoints {i + 1} and {(i + 1) % spots.Count + 1}", hit.col, hit.row, e.Line));
+                            }
+                            if (e.Settings.TryGetValue("from", out var from)) Use(from, $"patrol {name}'s start");
+                            lf.Float(e, "speed", 2.4f); lf.Float(e, "delay", 1.5f); lf.Float(e, "range", 6f);
+                            break;
                         }
-                        bool loop = lf.Setting(e, "loop", "loop") != "pingpong";
-                        int legs = spots.Count < 2 ? 0 : loop ? spots.Count : spots.Count - 1;
-                        for (int i = 0; i < legs; i++)
-                        {
-                            var a = spots[i];
-                            var b = spots[(i + 1) % spots.Count];
-                            if (LegBlocked(lf, a, b, out var hit))
-                                problems.Add(new LevelProblem(Waypoint, $"patrol {name} walks into a wall between waypoints {i + 1} and {(i + 1) % spots.Count + 1}", hit.col, hit.row, e.Line));
-                        }
-                        if (e.Settings.TryGetValue("from", out var from)) Use(from, $"patrol {name}'s start");
-                        lf.Float(e, "speed", 2.4f); lf.Float(e, "delay", 1.5f); lf.Float(e, "range", 6f);
-                        break;
-                    }
                     case "post":
-                    {
-                        lf.RequireArgs(e, 1, "its post marker, e.g. 'post P'");
-                        var name = lf.Setting(e, "name", "Guard");
-                        Use(e.Args[0], $"post {name}");
-                        lf.Floats(e, "turns", 4);
-                        if (e.Settings.TryGetValue("from", out var from)) Use(from, $"post {name}'s start");
-                        lf.Float(e, "delay", 3f); lf.Float(e, "range", 6f);
-                        break;
-                    }
+                        {
+                            lf.RequireArgs(e, 1, "its post marker, e.g. 'post P'");
+                            var name = lf.Setting(e, "name", "Guard");
+                            Use(e.Args[0], $"post {name}");
+                            lf.Floats(e, "turns", 4);
+                            if (e.Settings.TryGetValue("from", out var from)) Use(from, $"post {name}'s start");
+                            lf.Float(e, "delay", 3f); lf.Float(e, "range", 6f);
+                            break;
+                        }
                     case "camera":
-                    {
-                        lf.RequireArgs(e, 1, "its marker, e.g. 'camera C'");
-                        Use(e.Args[0], $"camera {e.Args[0]}");
-                        lf.Floats(e, "sweep", 2);
-                        var officer = lf.Setting(e, "officer", "");
-                        if (!officers.Contains(officer))
-                            problems.Add(new LevelProblem(Officer, $"camera {e.Args[0]} needs officer= naming a patrol or post of this level (got '{officer}')", place.c, place.r, e.Line));
-                        lf.Float(e, "delay", 2f); lf.Float(e, "speed", 1.5f); lf.Float(e, "range", 7f);
-                        break;
-                    }
+                        {
+                            lf.RequireArgs(e, 1, "its marker, e.g. 'camera C'");
+                            Use(e.Args[0], $"camera {e.Args[0]}");
+                            lf.Floats(e, "sweep", 2);
+                            var officer = lf.Setting(e, "officer", "");
+                            if (!officers.Contains(officer))
+                                problems.Add(new LevelProblem(Officer, $"camera {e.Args[0]} needs officer= naming a patrol or post of this level (got '{officer}')", place.c, place.r, e.Line));
+                            lf.Float(e, "delay", 2f); lf.Float(e, "speed", 1.5f); lf.Float(e, "range", 7f);
+                            break;
+                        }
                     case "powerups":
                         lf.RequireArgs(e, 1, "its spots, e.g. 'powerups X,Y'");
                         foreach (var t in e.Args[0].Split(',', StringSplitOptions.RemoveEmptyEntries)) Use(t, "a power-up spot");

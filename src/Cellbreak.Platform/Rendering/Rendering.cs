@@ -25,7 +25,7 @@ public sealed class Material
     public bool EmissionOn => keywords.Contains("_EMISSION");
     public bool Transparent => Color.A < 0.999f;
 
-    public Material Clone() 
+    public Material Clone()
     {
         var m = new Material(Name, Color) { EmissionColor = EmissionColor, Pattern = Pattern };
         foreach (var k in keywords) m.keywords.Add(k);

@@ -164,7 +164,10 @@ public sealed partial class WebClient
             {
                 return new WebResult
                 {
-                    Url = url, StatusCode = status, IsProtocolError = true, Data = body,
+                    Url = url,
+                    StatusCode = status,
+                    IsProtocolError = true,
+                    Data = body,
                     Text = picture ? "" : DecodeText(body),
                     Error = $"HTTP/1.1 {status} {response.ReasonPhrase}",
                 };

@@ -211,19 +211,19 @@ public sealed partial class NavigationWorld
         switch (c.Kind)
         {
             case ShapeKind.Box:
-            {
-                // Measured at the box's own height, so an upright box gives its plan outline.
-                var m = new Vector3(x, c.wc.Y, z) - c.wc;
-                float dx = MathF.Max(MathF.Abs(Vector3.Dot(m, c.ax)) - c.half.X, 0f);
-                float dy = MathF.Max(MathF.Abs(Vector3.Dot(m, c.ay)) - c.half.Y, 0f);
-                float dz = MathF.Max(MathF.Abs(Vector3.Dot(m, c.az)) - c.half.Z, 0f);
-                return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
-            }
+                {
+                    // Measured at the box's own height, so an upright box gives its plan outline.
+                    var m = new Vector3(x, c.wc.Y, z) - c.wc;
+                    float dx = MathF.Max(MathF.Abs(Vector3.Dot(m, c.ax)) - c.half.X, 0f);
+                    float dy = MathF.Max(MathF.Abs(Vector3.Dot(m, c.ay)) - c.half.Y, 0f);
+                    float dz = MathF.Max(MathF.Abs(Vector3.Dot(m, c.az)) - c.half.Z, 0f);
+                    return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+                }
             default:
-            {
-                float dx = x - c.wc.X, dz = z - c.wc.Z;
-                return MathF.Max(0f, MathF.Sqrt(dx * dx + dz * dz) - c.radius);
-            }
+                {
+                    float dx = x - c.wc.X, dz = z - c.wc.Z;
+                    return MathF.Max(0f, MathF.Sqrt(dx * dx + dz * dz) - c.radius);
+                }
         }
     }
 

@@ -5,9 +5,9 @@ namespace Cellbreak.Game.Tests;
 /// <summary>Starts the gameplay scene on a level, as a returning player would (tutorial already seen).</summary>
 public static class GameplayFixture
 {
-    public static GameHost StartLevel(int level, bool seenTutorial = true, int unlocked = 0)
+    public static GameHost StartLevel(int level, bool seenTutorial = true, int unlocked = 0, int? seed = null)
     {
-        var host = new GameHost();
+        var host = seed is int s ? new GameHost(o => o.Seed = s) : new GameHost();
         var store = host.Host.Store;
         store.SetInt("levelConditions", level);
         store.SetInt("Level", unlocked > 0 ? unlocked : level);

@@ -63,11 +63,7 @@ public class CaughtRunTests
     /// <summary>Walks the player along the navigation grid into the nearest officer's view until it is caught.</summary>
     private static Replay Record(int level, int seed)
     {
-        using var g = new GameHost(o => o.Seed = seed);
-        g.Host.Store.SetInt("levelConditions", level);
-        g.Host.Store.SetInt("Level", level);
-        g.Host.Store.SetInt("gameplay", 1);
-        g.Load(GameScenes.GamePlay);
+        using var g = GameplayFixture.StartLevel(level, seed: seed);
         var recorder = g.Host.StartRecording();
         g.SkipToPlay();
         var path = new List<Vector3>();

@@ -19,11 +19,7 @@ public static class ReplayFiles
     /// <summary>Plays a level with the route bot from a fresh start and records the run.</summary>
     public static (bool won, Replay replay, string status) Record(int level, int seed, float maxSeconds)
     {
-        using var g = new GameHost(o => o.Seed = seed);
-        g.Host.Store.SetInt("levelConditions", level);
-        g.Host.Store.SetInt("Level", level);
-        g.Host.Store.SetInt("gameplay", 1);
-        g.Load(GameScenes.GamePlay);
+        using var g = GameplayFixture.StartLevel(level, seed: seed);
         var recorder = g.Host.StartRecording();
         g.SkipToPlay();
         var bot = new RouteBot(g.Host);

@@ -17,7 +17,7 @@ public sealed class Game_Controller : Behaviour
     public GameObject van = null!;
     public GameObject particles = null!;
     public SkinnedMeshRenderer playerSkin = null!;
-    public List<GameObject> Prisoners = new();
+    public List<GameObject> Prisoners = new(LevelCheck.MaxPrisoners);
 
     protected override void Awake()
     {

@@ -11,7 +11,7 @@ public sealed class Invisible : Behaviour
     public const float Duration = 4f;
 
     // Prisoners given an outline, so the reset can take it off those that have since left the list.
-    private readonly List<GameObject> dressed = new();
+    private readonly List<GameObject> dressed = new(LevelCheck.MaxPrisoners);
 
     protected override void Start() { once = false; }
 

@@ -13,7 +13,14 @@ public sealed class EscapeCollider : Behaviour
     public bool once;
     public SkinnedMeshRenderer skined = null!;
 
-    private Action? onOpened, onClosed;
+    // Made with the component, not on the first opening in the middle of play.
+    private readonly Action onOpened, onClosed;
+
+    public EscapeCollider()
+    {
+        onOpened = Opened;
+        onClosed = Closed;
+    }
 
     protected override void Start()
     {
@@ -35,7 +42,7 @@ public sealed class EscapeCollider : Behaviour
             return;
         }
         Tweens.Kill(gate.Transform);
-        Tweens.RotateTo(gate.Transform, new System.Numerics.Vector3(0f, gateOpenRot, 0f), 1f, onOpened ??= Opened);
+        Tweens.RotateTo(gate.Transform, new System.Numerics.Vector3(0f, gateOpenRot, 0f), 1f, onOpened);
     }
 
     private void Opened()
@@ -59,7 +66,7 @@ public sealed class EscapeCollider : Behaviour
         if (gate == null) return;
         // A door still opening must not free the prisoner after it has been put back.
         Tweens.Kill(gate.Transform);
-        Tweens.RotateTo(gate.Transform, new System.Numerics.Vector3(0f, gateCloseRot, 0f), 1f, onClosed ??= Closed);
+        Tweens.RotateTo(gate.Transform, new System.Numerics.Vector3(0f, gateCloseRot, 0f), 1f, onClosed);
     }
 
     private void Closed()

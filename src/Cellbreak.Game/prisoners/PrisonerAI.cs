@@ -23,6 +23,14 @@ public sealed class PrisonerAI : Behaviour
     // Captures come again and again in a level; the walk back and its handle are reused.
     private WalkBack? walkBack;
 
+    // The walk back and a finished handle for it are made with the level, not at the first capture.
+    protected override void Awake()
+    {
+        walkBack = new WalkBack(this);
+        walkBack.End();
+        backToCell = StartCoroutine(walkBack);
+    }
+
     // Runs the first time the component is switched on, normally when its door first frees it.
     protected override void Start()
     {
@@ -118,6 +126,8 @@ public sealed class PrisonerAI : Behaviour
             return false;
         }
         public void Reset() { state = 0; }
+        /// <summary>As after a run: the next step ends the routine without walking.</summary>
+        public void End() { state = 2; }
     }
 
     /// <summary>Puts the prisoner straight back into its cell.</summary>

@@ -184,7 +184,12 @@ public sealed partial class PhysicsWorld
     private int syncedStep = -1;
     private int stepCount;
 
-    internal PhysicsWorld(Runtime rt) { this.rt = rt; }
+    internal PhysicsWorld(Runtime rt)
+    {
+        this.rt = rt;
+        // Enough contacts for a busy level from the start, so play does not refill the pool.
+        for (int i = 0; i < 256; i++) contactPool.Push(new Contact());
+    }
 
     public IReadOnlyList<Collider> Colliders => colliders;
     public IReadOnlyList<Rigidbody> Bodies => bodies;

@@ -60,7 +60,7 @@ public sealed class PowerUpBadge : Behaviour
         root.SetActive(true);
         Tweens.Kill(root.Transform);
         root.Transform.LocalScale = new System.Numerics.Vector3(1.25f);
-        Tweens.Scale(root.Transform, System.Numerics.Vector3.One, 0.3f).SetEase(Ease.OutBack);
+        Tweens.ScaleTo(root.Transform, System.Numerics.Vector3.One, 0.3f, Ease.OutBack);
         Refresh();
     }
 

@@ -39,7 +39,7 @@ public sealed class EscapeGuide : Behaviour
     public IReadOnlyList<Vector3> Route => route;
 
     private readonly List<Vector3> cagedCells = new();
-    private readonly List<Vector3> route = new();
+    private readonly List<Vector3> route = new(64);
     private readonly List<Vector3> cagedDoors = new();
     private readonly List<PrisonerAI> cagedPrisoners = new();
     private PrisonerAI[] prisoners = Array.Empty<PrisonerAI>();
@@ -214,7 +214,7 @@ public sealed class EscapeGuide : Behaviour
             {
                 Tweens.Kill(plate);
                 plate.LocalScale = new Vector3(1.18f);
-                Tweens.Scale(plate, Vector3.One, 0.35f).SetEase(Ease.OutBack);
+                Tweens.ScaleTo(plate, Vector3.One, 0.35f, Ease.OutBack);
             }
         }
     }

@@ -152,6 +152,20 @@ public sealed class TweenSystem
     public Tween RotateEuler(Transform t, Vector3 eulerTo, float duration, bool local) =>
         Add(new Tween { kind = local ? Tween.Kind.EulerLocal : Tween.Kind.EulerWorld, target = t, to = eulerTo, duration = duration });
 
+    /// <summary><see cref="Scale"/> for callers that keep no handle (HUD pops): the record is reused once it has ended.</summary>
+    public void ScaleTo(Transform t, Vector3 to, float duration, Ease ease)
+    {
+        var tw = spare.Count > 0 ? spare.Pop() : new Tween();
+        tw.Reset();
+        tw.kind = Tween.Kind.Scale;
+        tw.target = t;
+        tw.to = to;
+        tw.duration = duration;
+        tw.reusable = true;
+        Add(tw);
+        tw.ease = ease;
+    }
+
     public Tween Scale(Transform t, Vector3 to, float duration) =>
         Add(new Tween { kind = Tween.Kind.Scale, target = t, to = to, duration = duration });
 

@@ -478,7 +478,8 @@ public sealed partial class NavigationWorld
         private float[] dist = Array.Empty<float>();
         private bool[] done = Array.Empty<bool>();
         private readonly CellHeap open = new();
-        private readonly List<int> cells = new(256);
+        // Room for a walk across a big level from the start, so a long route does not grow the list in play.
+        private readonly List<int> cells = new(2048);
         private readonly List<Vector3> corners = new(32);
         private int version = -1, goalCell = -1;
         private Vector3 goal;

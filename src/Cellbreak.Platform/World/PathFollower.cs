@@ -38,6 +38,13 @@ public sealed class PathFollower : Behaviour
     private readonly Dictionary<string, Action[]> handlers = new();
     private int handlersFor = -1;
 
+    // Waypoint handlers are looked up before the walk, not at the first arrival in the middle of play.
+    protected internal override void Start()
+    {
+        foreach (var name in WaypointEvents.Values)
+            if (!string.IsNullOrEmpty(name)) HandlersFor(name, warmUp: true);
+    }
+
     public void Pause() => IsPaused = true;
     public void Resume() => IsPaused = false;
 
@@ -140,7 +147,7 @@ public sealed class PathFollower : Behaviour
         WaypointReached?.Invoke(index);
     }
 
-    private Action[] HandlersFor(string name)
+    private Action[] HandlersFor(string name, bool warmUp = false)
     {
         var comps = GameObject.components;
         if (handlersFor != comps.Count) { handlers.Clear(); handlersFor = comps.Count; }
@@ -153,6 +160,8 @@ public sealed class PathFollower : Behaviour
             if (mi == null || mi.ReturnType != typeof(void)) continue;
             list.Add((Action)Delegate.CreateDelegate(typeof(Action), c, mi));
         }
+        // A name nothing answers is left for the arrival itself to report.
+        if (list.Count == 0 && warmUp) return Array.Empty<Action>();
         if (list.Count == 0) Runtime.Log.Warning($"Waypoint event '{name}' on '{GameObject.Name}': no component has a public method of that name.");
         var arr = list.ToArray();
         handlers[name] = arr;

@@ -98,6 +98,33 @@ public class TweenTests
     }
 
     [Fact]
+    public void ScaleToPopsFrameForFrameLikeScaleWithItsEaseAndReusesItsRecord()
+    {
+        var (rig, t) = Make("A");
+        using var _ = rig;
+        var twin = new GameObject("B").Transform;
+        // A reused record must not keep the last pop's loops or callback; one killed half way neither.
+        rig.Rt.Tweens.Scale(t, new Vector3(3f), 0.5f).SetLoops(-1);
+        rig.Rt.Tweens.ScaleTo(t, new Vector3(2f), 0.5f, Ease.Linear);
+        rig.Step(10);
+        rig.Rt.Tweens.KillAll(t);
+        rig.Step();
+        for (int pop = 0; pop < 3; pop++)
+        {
+            t.LocalScale = twin.LocalScale = new Vector3(1.25f);
+            rig.Rt.Tweens.ScaleTo(t, Vector3.One, 0.3f, Ease.OutBack);
+            rig.Rt.Tweens.Scale(twin, Vector3.One, 0.3f).SetEase(Ease.OutBack);
+            for (int f = 0; f < 25; f++)
+            {
+                rig.Step();
+                Assert.True(Vector3.Distance(t.LocalScale, twin.LocalScale) < 1e-5f, $"pop {pop}, frame {f}");
+            }
+            Assert.Equal(Vector3.One, t.LocalScale);
+            Assert.Equal(0, rig.Rt.Tweens.Count);
+        }
+    }
+
+    [Fact]
     public void RotateEulerTurnsManyTimesValueByValue()
     {
         var (rig, t) = Make();

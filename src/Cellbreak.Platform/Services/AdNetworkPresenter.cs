@@ -162,6 +162,8 @@ internal sealed class AdPresenter
                 }
             }
         }
+        // Escape or the pad's B does what the X does, once the X is there: never earlier, never a skip.
+        if (Rt.Input.BackDown && closeButton != null && closeButton.ActiveSelf && fullScreen != null) CloseFullScreen(report: true);
     }
 
     private void SetCountdown(int seconds, Func<int, string> format)

@@ -162,6 +162,32 @@ public class AdNetworkTests : IDisposable
         Assert.Equal(new[] { "loaded", "opening", "reward", "closed" }, Names);
     }
 
+    // Back (Escape, the pad's B) is the X: it does nothing while the X is hidden and never skips a video.
+    [Theory]
+    [InlineData(false, 2.0f, 3.1f, "loaded,opening,closed")]
+    [InlineData(true, 2.0f, 3.2f, "loaded,opening,reward,closed")]
+    public void BackClosesAFullScreenAdOnlyOnceItsCloseButtonShows(bool rewarded, float early, float more, string expected)
+    {
+        Net.SetIOSAppPauseOnBackground(true); // as the game always sets it
+        var ad = rewarded ? (AdBase)LoadedRewarded() : LoadedInterstitial();
+        if (ad is RewardedAd r) r.Show(); else ((InterstitialAd)ad).Show();
+        var layer = rewarded ? "AdRewarded" : "AdInterstitial";
+        host.Run(early);
+        host.PressBack();
+        host.Step();
+        Assert.NotNull(host.Find(layer));
+        Assert.True(host.Runtime.Suspended);
+
+        host.Run(more);
+        host.PressBack();
+        host.Step();
+        Settle();
+        Assert.Null(host.Find(layer));
+        Assert.Null(Net.FullScreenAd);
+        Assert.False(host.Runtime.Suspended);
+        Assert.Equal(expected.Split(','), Names);
+    }
+
     [Fact]
     public void LeavingARewardedVideoEarlyGivesNoReward()
     {

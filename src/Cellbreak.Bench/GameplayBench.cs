@@ -25,21 +25,28 @@ public sealed class GameplayBench : IBench
     public void Run(string[] args)
     {
         Console.WriteLine($"machine: {Figures.Machine()}");
+        // --levels 1,14,19 plays only those levels, and skips the stacked and fixture runs: for looking into a level.
+        int at = Array.IndexOf(args, "--levels");
+        var levels = at >= 0 && at + 1 < args.Length
+            ? args[at + 1].Split(',').Select(int.Parse).Where(l => l >= 1 && l <= Levels).Distinct().ToArray()
+            : Enumerable.Range(1, Levels).ToArray();
+        bool subset = levels.Length < Levels;
+        if (subset) Console.WriteLine($"levels {string.Join(",", levels)} only; the stacked and fixture runs are skipped");
         var errors = new List<string>();
         int next = 0;
-        Figures.WarmUp("the shipped replays in turn", () => Collect(Play(next++ % Levels + 1, 1), errors));
+        Figures.WarmUp("the shipped replays in turn", () => Collect(Play(levels[next++ % levels.Length], 1), errors));
 
         // Repetitions interleave the levels, and each frame's figure is its median over the repetitions,
         // so a stall of the machine in one repetition does not pass for a cost of the game.
         var runs = new LevelRun[Levels + 1][];
-        for (int l = 1; l <= Levels; l++) runs[l] = new LevelRun[Repetitions];
+        foreach (int l in levels) runs[l] = new LevelRun[Repetitions];
         for (int r = 0; r < Repetitions; r++)
-            for (int l = 1; l <= Levels; l++) runs[l][r] = Collect(Play(l, 1), errors);
+            foreach (int l in levels) runs[l][r] = Collect(Play(l, 1), errors);
 
         Console.WriteLine($"every shipped replay, headless, frame cost as the median of {Repetitions} interleaved repetitions:");
-        Console.WriteLine("  level frames   median ms   p99 ms    max ms (frame)  win frame ms  bytes/frame 5 s-boarding  longest search ms  won at frame");
+        Console.WriteLine("  level frames   median ms   p99 ms    max ms (frame)  win frame ms  bytes/frame 5 s-boarding  longest search ms  won at frame  p99 less searches");
         var summaries = new (Spread frames, double win, double bytes, double search)[Levels + 1];
-        for (int l = 1; l <= Levels; l++)
+        foreach (int l in levels)
         {
             var merged = MedianPerFrame(runs[l]);
             var spread = Spread.Of(merged);
@@ -49,10 +56,59 @@ public sealed class GameplayBench : IBench
             double bytes = runs[l].Min(x => x.SteadyBytesPerFrame);
             double search = runs[l].Min(x => x.LongestSearchMs);
             summaries[l] = (spread, win, bytes, search);
-            Console.WriteLine($"  {l,5} {merged.Length,6} {spread.Median,11:0.0000} {spread.P99,8:0.0000} {spread.Max,9:0.0000} ({worst,5}) {win,12:0.0000} {bytes,22:0.0} {search,18:0.0000}  {first.WinFrame,6}");
+            // The same frames with the time of their path searches taken out: how much of the spread is searching.
+            double lessSearches = Spread.Of(MedianPerFrame(runs[l], 0.0)).P99;
+            Console.WriteLine($"  {l,5} {merged.Length,6} {spread.Median,11:0.0000} {spread.P99,8:0.0000} {spread.Max,9:0.0000} ({worst,5}) {win,12:0.0000} {bytes,22:0.0} {search,18:0.0000}  {first.WinFrame,12} {lessSearches,18:0.0000}");
         }
 
-        int heaviest = Enumerable.Range(1, Levels).OrderByDescending(l => summaries[l].frames.Median).First();
+        // Where the costliest frames go: one more run of each level over the spread goal (every level with
+        // --phases) with the probe on, read at the frames the measured runs found costliest.
+        bool allPhases = args.Contains("--phases");
+        foreach (int l in levels)
+        {
+            var frames = summaries[l].frames;
+            if (allPhases || frames.P99 > P99Factor * frames.Median) ReportTopFrames(l, runs[l], errors);
+        }
+
+        var window = new double[Stacks.Length];
+        var stackedMedian = new double[Stacks.Length];
+        if (!subset) StackedRuns(levels, summaries.Select(x => x.frames).ToArray(), window, stackedMedian, errors);
+
+        Console.WriteLine("goals:");
+        int worstLevel = levels.OrderByDescending(l => summaries[l].frames.Max).First();
+        Figures.Check(summaries[worstLevel].frames.Max <= FrameGoalMs, $"no frame over {FrameGoalMs} ms in any level (win frame included)",
+            $"worst {summaries[worstLevel].frames.Max:0.0000} ms in level {worstLevel}");
+        foreach (int l in levels.Where(l => summaries[l].frames.Max > FrameGoalMs))
+            Figures.Check(false, $"level {l} frames within {FrameGoalMs} ms", $"max {summaries[l].frames.Max:0.0000} ms, win frame {summaries[l].win:0.0000} ms");
+        var spreadOff = levels.Where(l => summaries[l].frames.P99 > P99Factor * summaries[l].frames.Median).ToList();
+        Figures.Check(spreadOff.Count == 0, $"p99 within {P99Factor}x of the median in every level",
+            spreadOff.Count == 0 ? $"largest ratio {levels.Max(l => summaries[l].frames.P99 / summaries[l].frames.Median):0.00}x"
+                                 : string.Join(", ", spreadOff.Select(l => $"level {l} {summaries[l].frames.P99 / summaries[l].frames.Median:0.0}x")));
+        var garbage = levels.Where(l => summaries[l].bytes > 0).ToList();
+        Figures.Check(garbage.Count == 0, "0 bytes allocated per frame after the first 5 s",
+            garbage.Count == 0 ? "none in any level" : string.Join(", ", garbage.Select(l => $"level {l} {summaries[l].bytes:0.0} B")));
+        int slowSearch = levels.OrderByDescending(l => summaries[l].search).First();
+        Figures.Check(summaries[slowSearch].search <= SearchGoalMs, $"no path search over {SearchGoalMs} ms",
+            $"longest {summaries[slowSearch].search:0.0000} ms in level {slowSearch}");
+        if (!subset)
+        {
+            double growth = window[^1] / window[0];
+            Figures.Check(growth <= ScaleGrowthGoal, $"re-arm window at k=8 within {ScaleGrowthGoal}x of k=1", $"{growth:0.00}x");
+            Figures.Check(stackedMedian[^1] < StackedMedianGoalMs, $"median frame at k=8 under {StackedMedianGoalMs} ms", $"{stackedMedian[^1]:0.0000} ms");
+            RunFixture(errors);
+        }
+
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors.Distinct().Take(20)) Console.WriteLine($"ERROR  {e}");
+            throw new BenchFailure($"{errors.Count} error line(s) in the runs' logs");
+        }
+    }
+
+    /// <summary>The heaviest level on its own again, then level 27 stacked k times.</summary>
+    private static void StackedRuns(int[] levels, Spread[] spreads, double[] window, double[] stackedMedian, List<string> errors)
+    {
+        int heaviest = levels.OrderByDescending(l => spreads[l].Median).First();
         Console.WriteLine($"heaviest level by median frame: {heaviest}; its shipped replay again, {Repetitions} more runs:");
         var again = new LevelRun[Repetitions];
         for (int r = 0; r < Repetitions; r++) again[r] = Collect(Play(heaviest, 1), errors);
@@ -63,8 +119,6 @@ public sealed class GameplayBench : IBench
 
         Console.WriteLine($"level 27 stacked k times (the copies stand side by side, each with its guards, cameras and cells), median of 3 runs:");
         Console.WriteLine("      k   median ms   p99 ms    max ms   re-arm window ms/frame  growth vs k=1  most timed calls pending");
-        var window = new double[Stacks.Length];
-        var stackedMedian = new double[Stacks.Length];
         for (int i = 0; i < Stacks.Length; i++)
         {
             int k = Stacks[i];
@@ -81,33 +135,53 @@ public sealed class GameplayBench : IBench
             Console.WriteLine($"  {k,5} {spread.Median,11:0.0000} {spread.P99,8:0.0000} {spread.Max,9:0.0000} {window[i],24:0.0000} ({n} frames) {window[i] / window[0],8:0.00}x {stacked[0].MostPending,16}");
         }
 
-        Console.WriteLine("goals:");
-        int worstLevel = Enumerable.Range(1, Levels).OrderByDescending(l => summaries[l].frames.Max).First();
-        Figures.Check(summaries[worstLevel].frames.Max <= FrameGoalMs, $"no frame over {FrameGoalMs} ms in any level (win frame included)",
-            $"worst {summaries[worstLevel].frames.Max:0.0000} ms in level {worstLevel}");
-        foreach (int l in Enumerable.Range(1, Levels).Where(l => summaries[l].frames.Max > FrameGoalMs))
-            Figures.Check(false, $"level {l} frames within {FrameGoalMs} ms", $"max {summaries[l].frames.Max:0.0000} ms, win frame {summaries[l].win:0.0000} ms");
-        var spreadOff = Enumerable.Range(1, Levels).Where(l => summaries[l].frames.P99 > P99Factor * summaries[l].frames.Median).ToList();
-        Figures.Check(spreadOff.Count == 0, $"p99 within {P99Factor}x of the median in every level",
-            spreadOff.Count == 0 ? $"largest ratio {Enumerable.Range(1, Levels).Max(l => summaries[l].frames.P99 / summaries[l].frames.Median):0.00}x"
-                                 : string.Join(", ", spreadOff.Select(l => $"level {l} {summaries[l].frames.P99 / summaries[l].frames.Median:0.0}x")));
-        var garbage = Enumerable.Range(1, Levels).Where(l => summaries[l].bytes > 0).ToList();
-        Figures.Check(garbage.Count == 0, "0 bytes allocated per frame after the first 5 s",
-            garbage.Count == 0 ? "none in any level" : string.Join(", ", garbage.Select(l => $"level {l} {summaries[l].bytes:0.0} B")));
-        int slowSearch = Enumerable.Range(1, Levels).OrderByDescending(l => summaries[l].search).First();
-        Figures.Check(summaries[slowSearch].search <= SearchGoalMs, $"no path search over {SearchGoalMs} ms",
-            $"longest {summaries[slowSearch].search:0.0000} ms in level {slowSearch}");
-        double growth = window[^1] / window[0];
-        Figures.Check(growth <= ScaleGrowthGoal, $"re-arm window at k=8 within {ScaleGrowthGoal}x of k=1", $"{growth:0.00}x");
-        Figures.Check(stackedMedian[^1] < StackedMedianGoalMs, $"median frame at k=8 under {StackedMedianGoalMs} ms", $"{stackedMedian[^1]:0.0000} ms");
+    }
 
-        RunFixture(errors);
-
-        if (errors.Count > 0)
+    /// <summary>
+    /// Plays a level once more with the frame probe on and prints, for its costliest 1% of frames (by the measured
+    /// medians), the mean time per phase and per component type against the level's mean frame, and how many of
+    /// those frames ran a full path search. The probe's own clock reads inflate its figures; compare within a line.
+    /// </summary>
+    private static void ReportTopFrames(int level, LevelRun[] measuredRuns, List<string> errors)
+    {
+        var measured = MedianPerFrame(measuredRuns);
+        int winFrame = measuredRuns[0].WinFrame;
+        var run = Collect(Play(level, 1, new FrameProbe { ByType = true }), errors);
+        int n = Math.Min(measured.Length, run.Ms.Length);
+        if (run.WinFrame != winFrame) errors.Add($"level {level}: the probed run won at frame {run.WinFrame}, the measured ones at {winFrame}");
+        // The first frame (every start step, and the probe meeting each type) is left out: one frame, it would swamp the means.
+        var order = Enumerable.Range(1, n - 1).OrderByDescending(f => measured[f]).ToArray();
+        var top = order.Take(Math.Max(1, (int)Math.Ceiling(n * 0.01))).ToArray();
+        int phases = FrameProbe.PhaseCount;
+        double PhaseMs(IEnumerable<int> frames, int p) => frames.Average(f => Figures.Ms(run.PhaseTicks[f * phases + p]));
+        double TypeMs(IEnumerable<int> frames, int t) => frames.Average(f => t < run.TypeTicks[f].Length ? Figures.Ms(run.TypeTicks[f][t]) : 0);
+        var all = Enumerable.Range(1, n - 1).ToArray();
+        Console.WriteLine($"  level {level}: its {top.Length} costliest frames after the first (measured {measured[top[^1]]:0.0000}-{measured[top[0]]:0.0000} ms; " +
+                          $"probed {top.Average(f => run.Ms[f]):0.0000} ms a frame against {all.Average(f => run.Ms[f]):0.0000} for all), " +
+                          $"{top.Count(f => run.FrameSearches[f] > 0)} with a path search ({top.Average(f => run.SearchMs[f]):0.0000} ms a frame in searches), {top.Count(f => run.PhaseTicks[f * phases + (int)FramePhase.Physics] > 0)} with a fixed step:");
+        var phaseLine = Enumerable.Range(0, phases)
+            .Select(p => (name: ((FramePhase)p).ToString(), top: PhaseMs(top, p), all: PhaseMs(all, p)))
+            .Where(x => x.top >= 0.0005 || x.all >= 0.0005)
+            .OrderByDescending(x => x.top - x.all)
+            .Select(x => $"{x.name} {x.top:0.0000}/{x.all:0.0000}");
+        Console.WriteLine($"      phases, ms costliest/all: {string.Join(", ", phaseLine)}");
+        var typeLine = Enumerable.Range(0, run.Types.Count)
+            .Select(t => (name: run.Types[t].Name, top: TypeMs(top, t), all: TypeMs(all, t)))
+            .OrderByDescending(x => x.top - x.all)
+            .Take(6)
+            .Select(x => $"{x.name} {x.top:0.0000}/{x.all:0.0000}");
+        Console.WriteLine($"      component steps, ms costliest/all: {string.Join(", ", typeLine)}");
+        Console.WriteLine($"      costliest frames: {string.Join(" ", top.Take(12).Select(f => $"{f}:{measured[f]:0.000}"))}");
+        // How much cheaper the same searches would have to be for this level's spread to meet the goal.
+        double Ratio(double scale) { var x = Spread.Of(MedianPerFrame(measuredRuns, scale)); return x.P99 / x.Median; }
+        double[] factors = { 1, 1.5, 2, 3, 4, 6, 8, 12, 16, 24, 32 };
+        double? enough = factors.Cast<double?>().FirstOrDefault(k => Ratio(1.0 / k!.Value) <= P99Factor);
+        Console.WriteLine(enough switch
         {
-            foreach (var e in errors.Distinct().Take(20)) Console.WriteLine($"ERROR  {e}");
-            throw new BenchFailure($"{errors.Count} error line(s) in the runs' logs");
-        }
+            1.0 => $"      p99 is within {P99Factor}x of the median as measured ({Ratio(1.0):0.00}x)",
+            { } k => $"      path searches {k:0.#}x cheaper would bring p99 within {P99Factor}x of the median ({Ratio(1.0 / k):0.00}x)",
+            null => $"      without any search time the spread is still {Ratio(0):0.00}x: more than searching lands in these frames",
+        });
     }
 
     // ------------------------------------------------------------------ one run
@@ -122,6 +196,14 @@ public sealed class GameplayBench : IBench
         public double LongestSearchMs;
         public int Searches, Gen0, MostPending;
         public readonly List<string> Errors = new();
+        /// <summary>Time spent in full path searches in each frame, and how many were made.</summary>
+        public double[] SearchMs = Array.Empty<double>();
+        public int[] FrameSearches = Array.Empty<int>();
+        /// <summary>A probed run only: ticks per frame and phase, per frame and component type, searches per frame.</summary>
+        public long[] PhaseTicks = Array.Empty<long>();
+        public List<long[]> TypeTicks = new();
+        public IReadOnlyList<Type> Types = Array.Empty<Type>();
+
     }
 
     private static LevelRun Collect(LevelRun run, List<string> errors, bool mustWin = true)
@@ -131,15 +213,18 @@ public sealed class GameplayBench : IBench
         return run;
     }
 
-    /// <summary>Each frame's median over runs of the same replay (they play the same frames).</summary>
-    private static double[] MedianPerFrame(LevelRun[] runs)
+    /// <summary>
+    /// Each frame's median over runs of the same replay (they play the same frames). With a search scale below 1,
+    /// what the frames would cost were their path searches that much of what they took (0: no searches).
+    /// </summary>
+    private static double[] MedianPerFrame(LevelRun[] runs, double searchScale = 1.0)
     {
         int n = runs.Min(r => r.Ms.Length);
         var merged = new double[n];
         var column = new double[runs.Length];
         for (int f = 0; f < n; f++)
         {
-            for (int r = 0; r < runs.Length; r++) column[r] = runs[r].Ms[f];
+            for (int r = 0; r < runs.Length; r++) column[r] = runs[r].Ms[f] - (1.0 - searchScale) * runs[r].SearchMs[f];
             Array.Sort(column);
             merged[f] = column[column.Length / 2];
         }
@@ -155,7 +240,7 @@ public sealed class GameplayBench : IBench
     }
 
     /// <summary>Plays a level's shipped replay (with extra copies of the level above it) and times every frame.</summary>
-    private static LevelRun Play(int level, int copies)
+    private static LevelRun Play(int level, int copies, FrameProbe? probe = null)
     {
         var file = Path.Combine(LevelContent.LevelsDirectory, "replays", $"level{level:00}.replay");
         var replay = Replay.Parse(File.ReadAllText(file), Path.GetFileName(file));
@@ -167,12 +252,22 @@ public sealed class GameplayBench : IBench
         host.Load(replay.Scene);
         if (copies > 1) Stack(rt, level, copies);
         var player = new ReplayPlayer(rt, replay);
+        rt.Probe = probe;
         var gm = GameManager.Instance;
         var boarding = Game_Controller.Static?.player?.GetComponent<TriggerController>();
         // After the replay, a few seconds more for the level to close, as the replay tests allow.
         int extra = (int)(3f / replay.FrameTime);
         int total = replay.Frames + extra;
-        var run = new LevelRun { Level = level, Copies = copies, Ms = new double[total], Rearming = new bool[total] };
+        var run = new LevelRun
+        {
+            Level = level,
+            Copies = copies,
+            Ms = new double[total],
+            Rearming = new bool[total],
+            SearchMs = new double[total],
+            FrameSearches = new int[total],
+        };
+        if (probe != null) { run.PhaseTicks = new long[total * FrameProbe.PhaseCount]; run.Types = probe.Types; }
         int steadyFrom = (int)(SteadyAfterSeconds / replay.FrameTime);
         long steadyStart = 0, steadyEnd = 0;
         int steadyFrames = 0;
@@ -187,10 +282,19 @@ public sealed class GameplayBench : IBench
             if (f == steadyFrom) steadyStart = GC.GetAllocatedBytesForCurrentThread();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             run.Rearming[f] = !gm.isEnterInPrison && !gm.isCaught;
+            long searchTicks = rt.Navigation.SearchTicks;
+            int searchCount = rt.Navigation.SearchCount;
             long t0 = Stopwatch.GetTimestamp();
             rt.Frame(replay.FrameTime);
             run.Ms[f] = Figures.Ms(Stopwatch.GetTimestamp() - t0);
+            run.SearchMs[f] = Figures.Ms(rt.Navigation.SearchTicks - searchTicks);
+            run.FrameSearches[f] = rt.Navigation.SearchCount - searchCount;
             frames++;
+            if (probe != null)
+            {
+                Array.Copy(probe.PhaseTicks, 0, run.PhaseTicks, f * FrameProbe.PhaseCount, FrameProbe.PhaseCount);
+                run.TypeTicks.Add(probe.TypeTicks[..probe.Types.Count]);
+            }
             run.MostPending = Math.Max(run.MostPending, rt.Scheduler.PendingTimedCalls);
             if (run.WinFrame < 0 && gm.win) run.WinFrame = f;
             // Steady play ends where the player boards the van (that frame not included); the level's close runs on from there.
@@ -203,6 +307,8 @@ public sealed class GameplayBench : IBench
         if (steadyFrames == 0 && frames > steadyFrom) { steadyEnd = GC.GetAllocatedBytesForCurrentThread(); steadyFrames = frames - steadyFrom; }
         Array.Resize(ref run.Ms, frames);
         Array.Resize(ref run.Rearming, frames);
+        Array.Resize(ref run.SearchMs, frames);
+        Array.Resize(ref run.FrameSearches, frames);
         run.SteadyBytesPerFrame = steadyFrames > 0 ? (double)(steadyEnd - steadyStart) / steadyFrames : 0;
         run.LongestSearchMs = Figures.Ms(rt.Navigation.LongestSearchTicks);
         run.Searches = rt.Navigation.SearchCount - searches;

@@ -437,6 +437,8 @@ public sealed partial class Runtime
         time.FrameDeltaTime = suspended ? 0f : realDelta * time.TimeScale;
         time.RealTime += realDelta;
 
+        var probe = Probe;
+        probe?.Begin();
         InFrame = true;
         DrainMainThreadQueue();
         Input.BeginFrame();
@@ -444,6 +446,7 @@ public sealed partial class Runtime
         FrameInputRead?.Invoke();
         FlushStarts();
         DeliverPointer();
+        probe?.Mark(FramePhase.Input);
 
         // Fixed steps from an accumulator of scaled time; none while the time scale is 0.
         if (time.TimeScale > 0f && !suspended)
@@ -456,9 +459,12 @@ public sealed partial class Runtime
                 steps++;
                 time.inFixed = true;
                 CallStep(StepMask.FixedUpdate);
+                probe?.Mark(FramePhase.FixedUpdate);
                 try { Physics.Step(TimeState.FixedStep); } catch (Exception e) { ServiceFailed("physics", e); }
+                probe?.Mark(FramePhase.Physics);
                 time.inFixed = false;
                 FlushStarts();
+                probe?.Mark(FramePhase.Starts);
             }
             if (steps == time.MaxFixedStepsPerFrame && time.accumulator > TimeState.FixedStep) time.accumulator = 0;
         }
@@ -473,25 +479,37 @@ public sealed partial class Runtime
             ProcessDestroys();
             Input.EndFrame();
             InFrame = false;
+            probe?.Mark(FramePhase.Draw);
             return;
         }
 
         time.GameTime += time.FrameDeltaTime;
         CallStep(StepMask.Update);
+        probe?.Mark(FramePhase.Update);
         // A failing service step is logged and the frame goes on, as a failing component step is.
         try { Navigation.Step(time.FrameDeltaTime); } catch (Exception e) { ServiceFailed("navigation", e); }
+        probe?.Mark(FramePhase.Navigation);
         try { Scheduler.RunDue(); } catch (Exception e) { ServiceFailed("scheduler", e); }
+        probe?.Mark(FramePhase.Scheduler);
         try { Tweens.Step(time.FrameDeltaTime, realDelta); } catch (Exception e) { ServiceFailed("tweens", e); }
+        probe?.Mark(FramePhase.Tweens);
         FlushStarts();
+        probe?.Mark(FramePhase.Starts);
         CallStep(StepMask.LateUpdate);
+        probe?.Mark(FramePhase.LateUpdate);
         try { Animation.Step(time.FrameDeltaTime); } catch (Exception e) { ServiceFailed("animation", e); }
+        probe?.Mark(FramePhase.Animation);
         if (RenderHook != null) RenderHook();
         else RunOnGUI();
+        probe?.Mark(FramePhase.Draw);
         try { Scheduler.RunEndOfFrame(); } catch (Exception e) { ServiceFailed("scheduler", e); }
+        probe?.Mark(FramePhase.Scheduler);
         ProcessDestroys();
+        probe?.Mark(FramePhase.Destroys);
         Input.EndFrame();
         Scenes.ProcessPending();
         InFrame = false;
+        probe?.Mark(FramePhase.Scenes);
     }
 
     private readonly HashSet<string> serviceFailures = new(StringComparer.Ordinal);
@@ -603,8 +621,12 @@ public sealed partial class Runtime
         startScratch.Clear();
     }
 
+    /// <summary>Times the phases of every frame while set (benches and tools); null costs a test per phase.</summary>
+    public FrameProbe? Probe { get; set; }
+
     private void CallStep(StepMask step, bool suspended = false)
     {
+        if (Probe is { ByType: true } probe) { CallStepTimed(step, suspended, probe); return; }
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
@@ -623,6 +645,31 @@ public sealed partial class Runtime
                 }
             }
             catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    private void CallStepTimed(StepMask step, bool suspended, FrameProbe probe)
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if ((b.steps & step) == 0 || !b.started || !b.enabled || b.destroyed) continue;
+            if (suspended && b is not IRunsWhileSuspended) continue;
+            if (!b.gameObject.ActiveInHierarchy) continue;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                switch (step)
+                {
+                    case StepMask.Update: b.Update(); break;
+                    case StepMask.LateUpdate: b.LateUpdate(); break;
+                    case StepMask.FixedUpdate: b.FixedUpdate(); break;
+                    case StepMask.OnGUI: b.OnGUI(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+            probe.AddType(b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         }
     }
 

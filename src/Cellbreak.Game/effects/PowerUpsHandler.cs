@@ -39,6 +39,9 @@ public sealed class PowerUpsHandler : Behaviour
             var mark = t.AddComponent<PowerUpToken>();
             mark.spawner = this;
             mark.kind = kind;
+            // The effect's end is booked at the pickup; it is bound now, not then.
+            if (t.GetComponent<SpeedUp>() is { } speed) speed.PrepareInvoke(nameof(SpeedUp.ResetSpeed));
+            if (t.GetComponent<Invisible>() is { } ghost) ghost.PrepareInvoke(nameof(Invisible.ResetSpeed));
             return t;
         });
         return token;

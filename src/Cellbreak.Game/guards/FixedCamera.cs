@@ -37,6 +37,7 @@ public sealed class FixedCamera : Behaviour
         once = false;
         startFollow = false;
         sweeps.Start();
+        PrepareInvoke(nameof(ShowGesture));
     }
 
     /// <summary>Two swings, one every <see cref="delay"/> seconds, each lasting <see cref="speed"/> seconds; then a fresh sweep.</summary>

@@ -21,6 +21,7 @@ public sealed class FixedSpotPoliceAttack : Officer
         ClearFlags();
         count = 0;
         lookArounds.Start();
+        PrepareInvoke(nameof(ShowGesture));
     }
 
     // ---- look-around ----

@@ -54,12 +54,16 @@ internal sealed class LoopingRoutines
 {
     private readonly Behaviour owner;
     private readonly Func<LoopingRoutine> make;
-    private readonly List<(Coroutine? handle, LoopingRoutine routine)> runs = new(2);
+    private readonly List<(Coroutine? handle, LoopingRoutine routine)> runs = new(Ready);
+    // Two runs side by side are common (an officer reaching its post while its first look-around goes
+    // on); both are made with the component so starting them in play makes nothing.
+    private const int Ready = 2;
 
     public LoopingRoutines(Behaviour owner, Func<LoopingRoutine> make)
     {
         this.owner = owner;
         this.make = make;
+        for (int i = 0; i < Ready; i++) runs.Add((Coroutine.Finished(owner), make()));
     }
 
     public void Start()

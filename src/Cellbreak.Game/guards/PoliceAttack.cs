@@ -21,6 +21,10 @@ public sealed class PoliceAttack : Officer
         firstTime = false;
         follower = GetComponent<PathFollower>();
         anim.Play("Walk");
+        PrepareInvoke(nameof(StartMovementZero));
+        PrepareInvoke(nameof(StartMovementOne));
+        PrepareInvoke(nameof(StartMovementTwo));
+        PrepareInvoke(nameof(ShowGesture));
     }
 
     // ---- the patrol: stops called by the path's waypoints, turns fired by timed calls ----

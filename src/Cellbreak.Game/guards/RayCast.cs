@@ -11,7 +11,8 @@ public sealed class RayCast : Behaviour
     public bool isPetrollingPolice;
     public bool isFixedSpotPolice;
     public bool isCCTVCamera;
-    public List<PrisonerAI> objs = new();
+    // Sized for a full level, so the first capture in play does not grow it.
+    public List<PrisonerAI> objs = new(LevelCheck.MaxPrisoners);
     public List<RayCast> rayCastObjects = new();
     public bool once;
 
@@ -81,6 +82,8 @@ public sealed class RayCast : Behaviour
     {
         once = false;
         Reach = Range;
+        // Any ray may come to carry the latch call.
+        PrepareInvoke(nameof(ResetCaught));
     }
 
     protected override void Update()

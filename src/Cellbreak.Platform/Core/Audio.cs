@@ -85,12 +85,14 @@ public sealed class AudioSystem
         float channel = s.Channel == AudioChannel.Music ? MusicVolume : EffectsVolume;
         return Math.Clamp(s.Volume, 0f, 1f) * Math.Clamp(MasterVolume, 0f, 1f) * Math.Clamp(channel, 0f, 1f);
     }
-    /// <summary>Clip names in the order they were played (for tests).</summary>
-    public List<string> PlayLog { get; } = new();
-    public List<string> StopLog { get; } = new();
+    /// <summary>Clip names in the order they were played (for tests), the first <see cref="LogLength"/> of them.</summary>
+    public List<string> PlayLog { get; } = new(LogLength);
+    public List<string> StopLog { get; } = new(LogLength);
+    // Held in full from the start, so a sound in play never grows the logs.
+    public const int LogLength = 1024;
 
     internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
     internal void Unregister(AudioSource s) => sources.Remove(s);
-    internal void RecordPlay(AudioSource s) { if (PlayLog.Count < 10000) PlayLog.Add(s.Clip!.Name); }
-    internal void RecordStop(AudioSource s) { if (StopLog.Count < 10000) StopLog.Add(s.Clip?.Name ?? ""); }
+    internal void RecordPlay(AudioSource s) { if (PlayLog.Count < LogLength) PlayLog.Add(s.Clip!.Name); }
+    internal void RecordStop(AudioSource s) { if (StopLog.Count < LogLength) StopLog.Add(s.Clip?.Name ?? ""); }
 }

@@ -73,6 +73,8 @@ public abstract class Behaviour
     public void CancelInvoke() => Runtime.Scheduler.CancelInvokes(this, null);
     public void CancelInvoke(string methodName) => Runtime.Scheduler.CancelInvokes(this, methodName);
     public bool IsInvoking(string methodName) => Runtime.Scheduler.IsInvoking(this, methodName);
+    /// <summary>Readies a timed call by name at load, so its first booking in play makes nothing new.</summary>
+    public void PrepareInvoke(string methodName) => Runtime.Scheduler.Prepare(this, methodName);
 
     // ---- routines ----
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Scheduler.StartCoroutine(this, routine);

@@ -34,7 +34,8 @@ public sealed class WaitUntil
 public sealed class Coroutine
 {
     internal Behaviour owner = null!;
-    internal readonly Stack<IEnumerator> stack = new();
+    // Room for a routine and a few nested ones from the start, so the first step grows nothing.
+    internal readonly Stack<IEnumerator> stack = new(4);
     internal double resumeGameTime = -1;
     internal double resumeRealTime = -1;
     internal long minFrame;
@@ -44,6 +45,12 @@ public sealed class Coroutine
     internal bool done;
     internal bool listed;
     public bool IsDone => done;
+
+    /// <summary>
+    /// A handle of a routine that has already ended, for <see cref="Behaviour.RestartCoroutine"/>: made at
+    /// load, it lets the first run in play make nothing new.
+    /// </summary>
+    public static Coroutine Finished(Behaviour owner) => new() { owner = owner, done = true };
 }
 
 /// <summary>Timed calls by name and resumable routines, driven by the runtime's clock.</summary>
@@ -75,8 +82,8 @@ public sealed class Scheduler
     private int liveCount;
     private long nextSeq;
     private readonly List<Timed> timedDue = new(64);
-    private readonly List<Coroutine> routines = new();
-    private readonly List<Coroutine> endOfFrame = new();
+    private readonly List<Coroutine> routines = new(256);
+    private readonly List<Coroutine> endOfFrame = new(16);
     private static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
     // Timed calls are booked often by some behaviours: reuse entries, owner records and bound delegates.
     private readonly Stack<Timed> pool = new(256);
@@ -100,8 +107,35 @@ public sealed class Scheduler
     public void InvokeAt(Behaviour owner, string name, double gameTime) =>
         Book(owner, name, Math.Max(gameTime, rt.Time.GameTime), -1f);
 
+    /// <summary>
+    /// Binds a component's timed call by name ahead of its first booking, so booking it in play makes
+    /// nothing new. False (with the usual error) when the component has no such method.
+    /// </summary>
+    public bool Prepare(Behaviour owner, string name) => !owner.destroyed && Bound(owner, name, out _) != null;
+
     private void Book(Behaviour owner, string name, double due, float rate)
     {
+        // A destroyed component's calls would never fire.
+        if (owner.destroyed) return;
+        var action = Bound(owner, name, out var calls);
+        if (action == null) return;
+        var entry = pool.Count > 0 ? pool.Pop() : new Timed();
+        entry.owner = owner;
+        entry.name = name;
+        entry.action = action;
+        entry.due = due;
+        entry.seq = nextSeq++;
+        entry.rate = rate;
+        entry.cancelled = false;
+        calls.live.Add(entry);
+        liveCount++;
+        Push(entry);
+    }
+
+    /// <summary>The owner's delegate for a method name, made and kept the first time; null when there is no such method.</summary>
+    private Action? Bound(Behaviour owner, string name, out OwnerCalls calls)
+    {
+        calls = null!;
         MethodInfo? mi;
         var key = (owner.GetType(), name);
         lock (methodCache)
@@ -116,11 +150,9 @@ public sealed class Scheduler
         if (mi == null)
         {
             rt.Log.Error($"Trying to invoke method {owner.GetType().Name}.{name} that does not exist.");
-            return;
+            return null;
         }
-        // A destroyed component's calls would never fire.
-        if (owner.destroyed) return;
-        if (!owners.TryGetValue(owner, out var calls))
+        if (!owners.TryGetValue(owner, out calls!))
         {
             calls = ownerPool.Count > 0 ? ownerPool.Pop() : new OwnerCalls();
             owners[owner] = calls;
@@ -134,17 +166,7 @@ public sealed class Scheduler
             action = (Action)Delegate.CreateDelegate(typeof(Action), owner, mi);
             bound.Add((name, action));
         }
-        var entry = pool.Count > 0 ? pool.Pop() : new Timed();
-        entry.owner = owner;
-        entry.name = name;
-        entry.action = action;
-        entry.due = due;
-        entry.seq = nextSeq++;
-        entry.rate = rate;
-        entry.cancelled = false;
-        calls.live.Add(entry);
-        liveCount++;
-        Push(entry);
+        return action;
     }
 
     internal void CancelInvokes(Behaviour owner, string? name)

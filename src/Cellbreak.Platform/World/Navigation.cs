@@ -78,6 +78,9 @@ public sealed class NavMeshAgent : Behaviour, IPlatformComponent
         if (registered && hasDestination) GameObject.Runtime.Navigation.Plan(this, Destination, true);
     }
 
+    protected internal override void Awake() => GameObject.Runtime.Navigation.Made();
+    protected internal override void OnDestroy() => GameObject.Runtime.Navigation.Unmade();
+
     void IPlatformComponent.OnPlatformEnable()
     {
         registered = true;
@@ -139,6 +142,10 @@ public sealed partial class NavigationWorld
 
     internal void Add(NavMeshAgent a) { if (!agents.Contains(a)) agents.Add(a); }
     internal void Remove(NavMeshAgent a) => agents.Remove(a);
+    // Room for every agent that exists, made as each is created: one switched on in play never grows the list.
+    private int agentsMade;
+    internal void Made() => agents.EnsureCapacity(++agentsMade);
+    internal void Unmade() => agentsMade--;
 
     /// <summary>A bake belongs to the scene it was made in; another scene walks straight until it bakes its own.</summary>
     public bool IsBaked => baked && bakedLoad == rt.Scenes.LoadCount;

@@ -49,9 +49,10 @@ public sealed partial class Runtime
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Behaviour> startScratch = new();
     private readonly List<Behaviour> pendingAwake = new();
-    private readonly List<GameObject> pendingDestroy = new();
-    private readonly List<Behaviour> pendingComponentDestroy = new();
-    private readonly List<(GameObject obj, double at)> delayedDestroy = new();
+    // Destroys in play are few a frame: room for them from the start.
+    private readonly List<GameObject> pendingDestroy = new(16);
+    private readonly List<Behaviour> pendingComponentDestroy = new(16);
+    private readonly List<(GameObject obj, double at)> delayedDestroy = new(16);
     private int buildDepth;
     private int objectCounter;
     private bool listsDirty;
@@ -265,7 +266,8 @@ public sealed partial class Runtime
     private static void MarkPending(GameObject go)
     {
         go.pendingDestroy = true;
-        foreach (var c in go.Transform.Children) MarkPending(c.GameObject);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) MarkPending(t.GetChild(i).GameObject);
     }
 
     internal void DestroyComponent(Behaviour c)

@@ -36,6 +36,7 @@ public sealed class PathFollower : Behaviour
 
     private int pingSign = 1;
     private readonly Dictionary<string, Action[]> handlers = new();
+    // Built again only when a component joins; one that leaves (a walker that has arrived) is skipped at the call.
     private int handlersFor = -1;
 
     // Waypoint handlers are looked up before the walk, not at the first arrival in the middle of play.
@@ -140,6 +141,7 @@ public sealed class PathFollower : Behaviour
         {
             foreach (var h in HandlersFor(name))
             {
+                if (h.Target is Behaviour { IsDestroyed: true }) continue;
                 try { h(); }
                 catch (Exception e) { Runtime.Log.Exception(e); }
             }
@@ -150,7 +152,7 @@ public sealed class PathFollower : Behaviour
     private Action[] HandlersFor(string name, bool warmUp = false)
     {
         var comps = GameObject.components;
-        if (handlersFor != comps.Count) { handlers.Clear(); handlersFor = comps.Count; }
+        if (handlersFor != GameObject.componentsAttached) { handlers.Clear(); handlersFor = GameObject.componentsAttached; }
         if (handlers.TryGetValue(name, out var cached)) return cached;
         var list = new List<Action>();
         foreach (var c in comps)

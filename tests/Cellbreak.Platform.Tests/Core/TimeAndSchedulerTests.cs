@@ -223,6 +223,29 @@ public class TimedCallTests
     }
 
     [Fact]
+    public void APreparedCallBooksNothingAndFiresOnlyWhenInvokedAsAnyOther()
+    {
+        var (rig, c) = Make();
+        using var _ = rig;
+        c.PrepareInvoke(nameof(Caller.A));
+        c.PrepareInvoke("Hidden");
+        Assert.Equal(0, rig.Rt.Scheduler.PendingTimedCalls);
+        Assert.False(c.IsInvoking(nameof(Caller.A)));
+        rig.Host.Run(0.5f);
+        Assert.Empty(c.Calls);
+
+        double start = rig.Rt.Time.GameTime;
+        c.Invoke(nameof(Caller.A), 0.2f);
+        c.Invoke("Hidden", 0.2f);
+        rig.Host.Run(1f);
+        Assert.Equal(new[] { "A", "Hidden" }, c.Calls.Select(x => x.name));
+        Assert.InRange(c.Calls[0].at - start, 0.2 - 1e-6, 0.2 + 1.0 / 60 + 1e-6);
+
+        Assert.False(rig.Rt.Scheduler.Prepare(c, "NoSuchMethod"));
+        Assert.Contains(rig.Host.LogLines, l => l.Contains("NoSuchMethod"));
+    }
+
+    [Fact]
     public void AnUnknownNameIsLoggedNotThrown()
     {
         var (rig, c) = Make();
@@ -435,6 +458,26 @@ public class RoutineTests
         rig.Host.Run(0.3f);
         Assert.Equal(3, r.Marks.Count(m => m.StartsWith("waited")));
         Assert.Single(other.Marks, m => m.StartsWith("waited"));
+    }
+
+    [Fact]
+    public void AFinishedHandleMadeAheadCarriesTheFirstRunOfItsOwnerOnly()
+    {
+        var (rig, r) = Make();
+        using var _ = rig;
+        var other = new GameObject("O").AddComponent<Runner>();
+        var ahead = Coroutine.Finished(r);
+        Assert.True(ahead.IsDone);
+        rig.Step();
+
+        var run = r.RestartCoroutine(ahead, Seconds(r, 0.5f));
+        Assert.Same(ahead, run);
+        Assert.False(run.IsDone);
+        rig.Host.Run(0.6f);
+        Assert.True(run.IsDone);
+        Assert.Single(r.Marks, m => m.StartsWith("waited"));
+
+        Assert.NotSame(ahead, other.RestartCoroutine(Coroutine.Finished(r), Seconds(other, 0.1f)));
     }
 
     private static IEnumerator Child(Runner r) { yield return new WaitForSeconds(0.2f); r.Mark("child"); }

@@ -65,6 +65,31 @@ public class PathFollowerTests
     }
 
     [Fact]
+    public void A_component_that_leaves_hears_no_more_events_and_one_that_joins_hears_the_next()
+    {
+        var (w, f, log) = Square();
+        using var _ = w;
+        var leaving = f.GameObject.AddComponent<SecondListener>();
+        f.WaypointEvents[3] = nameof(StopLog.StopB);
+        w.Step(60);   // at waypoint 3: both hear it
+        Assert.Equal(new[] { "B@3" }, log.Calls);
+        Assert.Equal(1, leaving.Count);
+
+        // Gone before the next lap: the handlers kept from the first arrival must not reach it.
+        GameObject.Destroy(leaving);
+        w.Step(80);
+        Assert.Equal(new[] { "B@3", "B@3" }, log.Calls);
+        Assert.Equal(1, leaving.Count);
+
+        // One removed and one added leave the count as it was; the newcomer still hears the next arrival.
+        var joining = f.GameObject.AddComponent<SecondListener>();
+        w.Step(80);
+        Assert.Equal(3, log.Calls.Count);
+        Assert.Equal(1, joining.Count);
+        Assert.Equal(1, leaving.Count);
+    }
+
+    [Fact]
     public void An_event_that_pauses_holds_the_follower_on_its_waypoint_until_resume_and_does_not_fire_again()
     {
         var (w, f, log) = Square();

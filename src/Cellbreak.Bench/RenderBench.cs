@@ -46,7 +46,7 @@ public sealed class RenderBench : IBench
         var store = Path.Combine(Path.GetTempPath(), "cellbreak-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            int heaviest = Array.IndexOf(args, "--no-loads") < 0 ? MeasureLoads(store) : 24;
+            int heaviest = Array.IndexOf(args, "--no-loads") < 0 ? MeasureLoads(store, Array.IndexOf(args, "--trace-gc") >= 0) : 24;
             Measure(store, level is >= 1 and <= 27 ? level : heaviest, frames, block, warmup, msaa);
         }
         finally
@@ -92,11 +92,24 @@ public sealed class RenderBench : IBench
         return true;
     }
 
+    /// <summary>Ordinary frames timed after each load to know what a steady frame costs there.</summary>
+    private const int SteadyFrames = 10;
+
     /// <summary>
-    /// Loads every level's gameplay scene in one window, as the game does from the level selection: the time from the
-    /// load to the end of its first drawn frame, and the full collections and bytes it cost. Returns the level with the most draws.
+    /// How long the main menu is up before the first load. A player is in the menus longer: once a level is picked,
+    /// the level selection waits 1.5 s and shows its loading panel for 3 s before the load starts.
     /// </summary>
-    private static int MeasureLoads(string store)
+    private const double MenuSeconds = 1.0;
+
+    /// <summary>
+    /// Loads every level's gameplay scene in one window, as the game does from the level selection, after the main
+    /// menu has been up for <see cref="MenuSeconds"/>. What the player waits for is the load itself (building the
+    /// scene) plus what the first frame after it costs over a steady frame of the same level (Start steps, static
+    /// batches, dressing, first-time uploads and compiles); the steady frame is the median of the next
+    /// <see cref="SteadyFrames"/> frames. Prints both, their sum against the 50 ms goal, bytes and full collections
+    /// per level. Returns the level with the most mesh draws.
+    /// </summary>
+    private static int MeasureLoads(string store, bool traceGc)
     {
         var rt = new Runtime(new RuntimeOptions { StoreDirectory = store + "-loads", Seed = 7 });
         rt.Scenes.SetBuildList(GameScenes.BuildList());
@@ -105,66 +118,127 @@ public sealed class RenderBench : IBench
         rt.Store.SetInt("gameplay", 1);
         using var scene = new SceneRenderer(rt);
         using var ui = new UiRenderer(rt, DesktopHost.FontPath);
+        var clock = new FrameClock();
         rt.RenderHook = () =>
         {
+            clock.Mark(Stage.Simulated);
             Raylib.BeginDrawing();
             try { DesktopHost.DrawGameFrame(rt, scene, ui); }
-            finally { rt.Gui.Labels.Clear(); Raylib.EndDrawing(); }
+            finally
+            {
+                rt.Gui.Labels.Clear();
+                clock.Mark(Stage.Drawn);
+                Raylib.EndDrawing();
+                clock.Mark(Stage.Swapped);
+            }
         };
         // The menu first, as a player sees it before any level.
         rt.Scenes.LoadImmediately(GameScenes.MainMenu);
-        for (int i = 0; i < 30; i++) rt.Frame(FrameTime);
-        var ms = new double[28];
-        var full = new int[28];
-        var bytes = new long[28];
-        var draws = new int[28];
-        var build = new double[28];
-        var batch = new double[28];
-        var plain = new double[28];
-        int worst = 1, heaviest = 1;
+        var menu = Stopwatch.StartNew();
+        var menuFrames = new List<double>();
+        while (menu.Elapsed.TotalSeconds < MenuSeconds)
+        {
+            clock.Start();
+            rt.Frame(FrameTime);
+            menuFrames.Add(clock.Stop());
+        }
+
+        using var trace = traceGc ? new GcTrace() : null;
+        bool rehearsed = scene.Rehearsed;
+        var rows = new LoadRow[28];
+        int heaviest = 1;
         var recorder = new List<LitShader.DrawCall>();
+        var steady = new List<double>(SteadyFrames);
+        var steadyStages = new double[SteadyFrames][];
         for (int lv = 1; lv <= 27; lv++)
         {
             GameManager.ResetForNewProcess();
             rt.Store.SetInt("levelConditions", lv);
             rt.Store.SetInt("Level", Math.Max(rt.Store.GetInt("Level"), lv));
+            var row = new LoadRow();
+            if (trace != null) { Thread.Sleep(200); trace.Clear(); }
             int gc2 = GC.CollectionCount(2);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Scenes.LoadImmediately(GameScenes.GamePlay);
-            build[lv] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            row.Build = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            clock.Start();
             rt.Frame(FrameTime);
-            ms[lv] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            batch[lv] = scene.Batcher.LastRebuildMs;
-            bytes[lv] = GC.GetAllocatedBytesForCurrentThread() - b0;
-            full[lv] = GC.CollectionCount(2) - gc2;
-            recorder.Clear();
-            scene.Lit.Recording = recorder;
-            long t2 = Stopwatch.GetTimestamp();
-            rt.Frame(FrameTime);
-            plain[lv] = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
-            scene.Lit.Recording = null;
-            draws[lv] = recorder.Count;
-            if (ms[lv] > ms[worst]) worst = lv;
-            if (draws[lv] > draws[heaviest]) heaviest = lv;
+            row.First = clock.Stop();
+            row.FirstStages = clock.Stages();
+            row.Batches = scene.Batcher.LastRebuildMs;
+            row.Bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            row.FullCollections = GC.CollectionCount(2) - gc2;
+            if (trace != null)
+            {
+                // The runtime hands its events over a little later, on a thread of its own.
+                Thread.Sleep(200);
+                row.Trace = "collections: " + (trace.Collections.IsEmpty ? "none" : string.Join("; ", trace.Collections.Select(c => $"gen {c.Depth} ({c.Reason}, {c.Type})"))) +
+                    "; sampled allocations: " + string.Join(", ", trace.Samples.GroupBy(x => (x.TypeName, x.Large)).Select(g => $"{g.Key.TypeName}{(g.Key.Large ? " (large object heap)" : "")} x{g.Count()}"));
+            }
+            steady.Clear();
+            int gc2Steady = GC.CollectionCount(2);
+            for (int i = 0; i < SteadyFrames; i++)
+            {
+                if (i == SteadyFrames - 1) { recorder.Clear(); scene.Lit.Recording = recorder; }
+                clock.Start();
+                rt.Frame(FrameTime);
+                steady.Add(clock.Stop());
+                steadyStages[i] = clock.Stages();
+                scene.Lit.Recording = null;
+            }
+            row.FullCollectionsAfter = GC.CollectionCount(2) - gc2Steady;
+            row.Steady = Median(steady);
+            row.SteadyStages = new double[3];
+            for (int s = 0; s < 3; s++) row.SteadyStages[s] = Median(steadyStages.Select(x => x[s]).ToList());
+            row.Draws = recorder.Count;
+            rows[lv] = row;
+            if (row.Draws > rows[heaviest].Draws) heaviest = lv;
         }
-        var order = Enumerable.Range(2, 26).Select(i => ms[i]).ToList();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"first gameplay load in the window (load, build, batches, dressing, first frame; after the menu; goal 50 ms, no full collection):"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  level 1 (first in the process, code not yet compiled): {ms[1]:0.0} ms, {bytes[1] / 1048576.0:0.0} MB, {full[1]} full collection(s)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  levels 2-27: median {Median(order):0.0} ms, max {ms[worst]:0.0} ms (level {worst}), {Enumerable.Range(2, 26).Sum(i => full[i])} full collection(s) in all, at most {Enumerable.Range(2, 26).Max(i => bytes[i]) / 1048576.0:0.0} MB per load"));
-        var extra = Enumerable.Range(2, 26).Select(i => ms[i] - plain[i]).ToList();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  the same less an ordinary frame drawn right after (the load's own cost): levels 2-27 median {Median(extra):0.0} ms, max {extra.Max():0.0} ms; level 1 {ms[1] - plain[1]:0.0} ms"));
-        Console.WriteLine("  per level, ms in all / scene build / static batches / next frame: " + string.Join("  ", Enumerable.Range(1, 27).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}:{ms[i]:0}/{build[i]:0}/{batch[i]:0}/{plain[i]:0}"))));
-        var collected = Enumerable.Range(1, 27).Where(i => full[i] > 0).ToList();
-        Console.WriteLine("  full collections during the loads of levels: " + (collected.Count == 0 ? "none" : string.Join(", ", collected)));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  heaviest to draw: level {heaviest}, {draws[heaviest]} mesh draws a frame"));
+
+        var all = Enumerable.Range(1, 27).ToList();
+        var rest = Enumerable.Range(2, 26).ToList();
+        int worst = all.OrderByDescending(i => rows[i].Waited).First();
+        var Inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(Inv,
+            $"first gameplay load of every level in the window, after {menuFrames.Count} frames ({MenuSeconds:0.0} s) of the main menu (median menu frame {Median(menuFrames):0.0} ms); goal: the wait at most 50 ms, no full collection"));
+        Console.WriteLine(string.Create(Inv,
+            $"  longest menu frame {menuFrames.Max():0.0} ms; code warm-up {(CodeWarmup.Done ? $"done before level 1 ({CodeWarmup.Methods} methods, {CodeWarmup.Components} component types, {CodeWarmup.Elapsed.TotalMilliseconds:0} ms in the background)" : "NOT done before level 1")}; drawing rehearsed in the menu: {(rehearsed ? "yes" : "NO")}"));
+        Console.WriteLine("  wait = load (the scene built) + excess (the first frame after it less a steady frame: the median of the next " + SteadyFrames + " frames, or 0 if the first is cheaper)");
+        Console.WriteLine(string.Create(Inv,
+            $"  level 1 (first in the process): wait {rows[1].Waited:0.0} ms = load {rows[1].Build:0.0} + excess {rows[1].Excess:0.0} (first frame {rows[1].First:0.0}, steady {rows[1].Steady:0.0}), {rows[1].Bytes / 1048576.0:0.0} MB, {rows[1].FullCollections} full collection(s)"));
+        Console.WriteLine(string.Create(Inv,
+            $"  levels 2-27: wait median {Median(rest.Select(i => rows[i].Waited).ToList()):0.0} ms, max {rest.Max(i => rows[i].Waited):0.0} ms; load median {Median(rest.Select(i => rows[i].Build).ToList()):0.0} ms, excess median {Median(rest.Select(i => rows[i].Excess).ToList()):0.0} ms; at most {rest.Max(i => rows[i].Bytes) / 1048576.0:0.0} MB per load"));
+        Console.WriteLine("  level: wait = load + excess | first frame / steady frame, split step+draw+swap | batches | MB | full collections");
+        foreach (int i in all)
+        {
+            var r = rows[i];
+            Console.WriteLine(string.Create(Inv,
+                $"  {i,2}: {r.Waited,5:0.0} = {r.Build,4:0.0} + {r.Excess,4:0.0} | {r.First,5:0.0} ({r.FirstStages[0]:0.0}+{r.FirstStages[1]:0.0}+{r.FirstStages[2]:0.0}) / {r.Steady,5:0.0} ({r.SteadyStages[0]:0.0}+{r.SteadyStages[1]:0.0}+{r.SteadyStages[2]:0.0}) | {r.Batches,4:0.0} | {r.Bytes / 1048576.0:0.00} | {(r.FullCollections > 0 ? r.FullCollections + " during the load" : "0")}{(r.FullCollectionsAfter > 0 ? $", {r.FullCollectionsAfter} in the frames after" : "")}"));
+            if (r.Trace != null) Console.WriteLine("      " + r.Trace);
+        }
+        var over = all.Where(i => rows[i].Waited > 50).ToList();
+        var collected = all.Where(i => rows[i].FullCollections > 0).ToList();
+        Figures.Check(over.Count == 0, "every level's wait at most 50 ms",
+            string.Create(Inv, $"worst level {worst}, {rows[worst].Waited:0.0} ms") + (over.Count == 0 ? "" : "; over: levels " + string.Join(", ", over)));
+        Figures.Check(collected.Count == 0, "no full collection during a load",
+            collected.Count == 0 ? "none" : "levels " + string.Join(", ", collected.Select(i => $"{i} ({rows[i].FullCollections})")));
+        Console.WriteLine(string.Create(Inv, $"  heaviest to draw: level {heaviest}, {rows[heaviest].Draws} mesh draws a frame"));
         rt.RenderHook = null;
         GameManager.ResetForNewProcess();
         return heaviest;
+    }
+
+    private sealed class LoadRow
+    {
+        public double Build, First, Steady, Batches;
+        public double[] FirstStages = new double[3], SteadyStages = new double[3];
+        public long Bytes;
+        public int FullCollections, FullCollectionsAfter, Draws;
+        public string? Trace;
+        /// <summary>What the first frame costs over a steady one; never below 0.</summary>
+        public double Excess => Math.Max(0, First - Steady);
+        public double Waited => Build + Excess;
     }
 
     private static void Measure(string store, int level, int frames, int block, double warmupSeconds, bool msaa)
@@ -341,6 +415,14 @@ public sealed class RenderBench : IBench
         {
             end = Stopwatch.GetTimestamp();
             return Ms(start, end);
+        }
+
+        /// <summary>Runtime step (everything but drawing and swap), drawing and swap of the last frame, in ms.</summary>
+        public double[] Stages()
+        {
+            var sums = new double[3];
+            AddStages(sums);
+            return sums;
         }
 
         /// <summary>Adds runtime step (everything but drawing and swap), drawing and swap times of the last frame.</summary>

@@ -6,7 +6,7 @@ namespace Cellbreak.Desktop.Rendering;
 
 /// <summary>
 /// The drawn-only furniture of one level and of the yard every level shares, built into the static batches.
-/// Made once per level file and kept, so loading a level again costs nothing.
+/// Made when its level is loaded.
 /// </summary>
 public sealed class Dressing
 {

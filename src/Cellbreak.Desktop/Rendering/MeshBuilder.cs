@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -60,6 +61,7 @@ public sealed unsafe class MeshBuilder : IDisposable
     private uint Packed => (uint)(Color.R | Color.G << 8 | Color.B << 16 | Color.A << 24);
 
     /// <summary>One triangle in local coordinates with per-vertex normals.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Vector2 ta = default, Vector2 tb = default, Vector2 tc = default)
     {
         a = Vector3.Transform(a, Transform);
@@ -208,6 +210,7 @@ public sealed unsafe class MeshBuilder : IDisposable
     }
 
     /// <summary>Appends another builder's triangles through a transform, tinting all but the fixed-colour parts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AppendTransformed(MeshBuilder src, Matrix4x4 m, Raylib_cs.Color tint)
     {
         var nm = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;

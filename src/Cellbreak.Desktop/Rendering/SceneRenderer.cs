@@ -13,7 +13,7 @@ namespace Cellbreak.Desktop.Rendering;
 /// Draws the 3D world the runtime holds through the main camera. The projection is mirrored in x
 /// so that the picture matches <see cref="PCamera.WorldToScreenPoint"/>: looking down +Z, +X is on the right.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private readonly Runtime rt;
     public LitShader Lit { get; }
@@ -39,7 +39,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly SurfaceTextures textures;
     private readonly ShadowMap shadow;
     private readonly List<MeshRenderer> seeThrough = new();
-    private readonly Dictionary<LevelFile, Dressing> dressings = new();
+    private Dressing? levelDressing;
+    private LevelFile? dressedLevel;
     private LevelFile? shadedLevel;
     private Texture2D contactMap;
     private Vector4 contactRect;
@@ -73,6 +74,8 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(Runtime rt)
     {
         this.rt = rt;
+        // While the menus are up, the code of a level's load and drawing is compiled off the game thread.
+        CodeWarmup.Start(typeof(Runtime).Assembly, typeof(GameManager).Assembly, typeof(SceneRenderer).Assembly, typeof(Raylib).Assembly);
         Lit = new LitShader();
         Shapes = new Shapes();
         characters = new CharacterPainter(Lit, Shapes, effects);
@@ -100,17 +103,25 @@ public sealed class SceneRenderer : IDisposable
         return null;
     }
 
-    /// <summary>Follows the level in play: its theme, its dressing (made once per file) and its contact-shading map.</summary>
+    /// <summary>Follows the level in play: its theme, its dressing (made with the level) and its contact-shading map.</summary>
     private Dressing? UpdateLevel()
     {
         var lf = ActiveLevel();
         Level = lf;
         Theme = WorldLook.ForTheme(lf?.Theme);
         if (lf == null) return null;
-        if (!dressings.TryGetValue(lf, out var dressing))
+        UseLevel(lf);
+        return levelDressing;
+    }
+
+    /// <summary>Makes the dressing and the contact-shading map of a level unless they are those in use.</summary>
+    private void UseLevel(LevelFile lf)
+    {
+        // Every load reads its level file anew: the dressing goes with the file in play, and the last one is let go.
+        if (!ReferenceEquals(lf, dressedLevel) || levelDressing == null)
         {
-            dressing = new Dressing(lf);
-            dressings[lf] = dressing;
+            levelDressing = new Dressing(lf);
+            dressedLevel = lf;
         }
         if (!ReferenceEquals(lf, shadedLevel))
         {
@@ -129,7 +140,6 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetTextureWrap(contactMap, TextureWrap.Clamp);
             contactRect = new Vector4(shade.Origin.X, shade.Origin.Y, 1f / shade.SizeWorld.X, 1f / shade.SizeWorld.Y);
         }
-        return dressing;
     }
 
     public static Matrix4x4 GlProjection(PCamera cam, float aspect)
@@ -161,7 +171,12 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(PCamera cam, int width, int height)
     {
         long allocStart = GC.GetAllocatedBytesForCurrentThread();
-        try { DrawWorld(cam, width, height); }
+        try
+        {
+            RehearseBeforeWorld(cam, width, height);
+            DrawWorld(cam, width, height);
+            RehearseAfterWorld();
+        }
         finally
         {
             AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocStart;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cellbreak.Platform;
 
@@ -153,6 +154,7 @@ public sealed partial class NavigationWorld
     public float AgentRadius => radius;
 
     /// <summary>Bakes the walkable grid over an area from the solid, static colliders in it. min.Y is the floor height.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Bake(Vector3 min, Vector3 max, float cellSize = 0.25f, float agentRadius = 0.4f)
     {
         version++;
@@ -175,11 +177,20 @@ public sealed partial class NavigationWorld
         radius = agentRadius;
         w = nx; h = nz;
         int n = w * h;
-        walk = new bool[n];
-        Array.Fill(walk, true);
-        region = new int[n];
-        nodes = new SearchNode[n];
-        parent = new int[n];
+        // The grid's buffers are kept from bake to bake (a scene load each) and only grow, with room for a bigger
+        // level: a load that made them anew would leave a large, long-lived set of arrays behind every time.
+        if (walk.Length < n)
+        {
+            int room = n + n / 2;
+            walk = new bool[room];
+            region = new int[room];
+            nodes = new SearchNode[room];
+            parent = new int[room];
+            moves = new byte[room];
+        }
+        walk.AsSpan(0, n).Fill(true);
+        nodes.AsSpan(0, n).Clear();
+        parent.AsSpan(0, n).Clear();
         // Room for the open list of a search across most of the grid, so no search in play grows it.
         open.EnsureCapacity(Math.Max(256, n / 2));
         searchId = 0;
@@ -213,6 +224,7 @@ public sealed partial class NavigationWorld
     }
 
     /// <summary>Horizontal distance from a floor point to a collider's outline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float FootprintDistance(Collider c, float x, float z)
     {
         switch (c.Kind)
@@ -234,12 +246,14 @@ public sealed partial class NavigationWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LabelRegions()
     {
-        Array.Fill(region, 0);
+        int cells = w * h;
+        region.AsSpan(0, cells).Clear();
         var queue = parent; // free until the first search
         int label = 0;
-        for (int s = 0; s < walk.Length; s++)
+        for (int s = 0; s < cells; s++)
         {
             if (!walk[s] || region[s] != 0) continue;
             label++;
@@ -265,9 +279,10 @@ public sealed partial class NavigationWorld
     private byte[] moves = Array.Empty<byte>();
     private readonly int[] moveOffset = new int[8];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildMoves()
     {
-        moves = new byte[w * h];
+        moves.AsSpan(0, w * h).Clear();
         for (int d = 0; d < 8; d++) moveOffset[d] = Dz[d] * w + Dx[d];
         for (int z = 0; z < h; z++)
             for (int x = 0; x < w; x++)
@@ -473,7 +488,26 @@ public sealed partial class NavigationWorld
     }
 
     /// <summary>A walking-distance field towards one goal, for ways that are only shown (see <see cref="WalkField"/>).</summary>
-    public WalkField CreateField() => new(this);
+    /// <remarks>
+    /// A field belongs to the scene that made it, as the bake does: one made before the latest scene load is handed
+    /// out again with its buffers, so loading a level does not leave a new set of grid-sized arrays behind.
+    /// </remarks>
+    public WalkField CreateField()
+    {
+        int load = rt.Scenes.LoadCount;
+        for (int i = 0; i < fields.Count; i++)
+        {
+            var f = fields[i];
+            if (f.madeIn == load) continue;
+            f.Reset(load);
+            return f;
+        }
+        var field = new WalkField(this, load);
+        fields.Add(field);
+        return field;
+    }
+
+    private readonly List<WalkField> fields = new();
 
     /// <summary>
     /// Walking distance from every cell to one goal, filled a bounded number of cells per call so that no frame
@@ -492,7 +526,20 @@ public sealed partial class NavigationWorld
         private Vector3 goal;
         private bool full;
 
-        internal WalkField(NavigationWorld nav) { this.nav = nav; }
+        internal int madeIn;
+
+        internal WalkField(NavigationWorld nav, int load) { this.nav = nav; madeIn = load; }
+
+        /// <summary>Forgets the goal and what was filled; the buffers stay for the next use.</summary>
+        internal void Reset(int load)
+        {
+            madeIn = load;
+            version = -1;
+            goalCell = -1;
+            goal = default;
+            full = false;
+            open.Clear();
+        }
 
         /// <summary>True once every cell that can reach the goal has its distance.</summary>
         public bool Ready => full && version == nav.version && nav.IsBaked;
@@ -509,9 +556,9 @@ public sealed partial class NavigationWorld
             version = nav.version;
             int n = nav.w * nav.h;
             // The open list holds a front, not the grid: a quarter of the cells is ample.
-            if (dist.Length != n) { dist = new float[n]; done = new bool[n]; open.EnsureCapacity(Math.Max(256, n / 4)); }
-            Array.Fill(dist, float.PositiveInfinity);
-            Array.Clear(done);
+            if (dist.Length < n) { dist = new float[n + n / 2]; done = new bool[n + n / 2]; open.EnsureCapacity(Math.Max(256, (n + n / 2) / 4)); }
+            dist.AsSpan(0, n).Fill(float.PositiveInfinity);
+            done.AsSpan(0, n).Clear();
             open.Clear();
             full = g < 0;
             if (g < 0) return;
@@ -588,7 +635,7 @@ public sealed partial class NavigationWorld
             cells.Add(s);
             var moves = nav.moves;
             var offset = nav.moveOffset;
-            for (int c = s, guard = dist.Length; c != goalCell && guard-- > 0;)
+            for (int c = s, guard = nav.w * nav.h; c != goalCell && guard-- > 0;)
             {
                 int best = -1;
                 float bestD = dist[c];

@@ -114,7 +114,7 @@ public sealed class GameplayBench : IBench
         for (int r = 0; r < Repetitions; r++) again[r] = Collect(Play(heaviest, 1), errors);
         var heavy = Spread.Of(MedianPerFrame(again));
         Console.WriteLine($"  level {heaviest}: {heavy}, steady {again.Min(x => x.SteadyBytesPerFrame):0.0} bytes/frame, " +
-                          $"{again[0].Searches} path searches (longest {again.Min(x => x.LongestSearchMs):0.0000} ms), " +
+                          $"{again[0].Searches} path searches ({again[0].SharedSearches} of them reusing an earlier grid search; longest {again.Min(x => x.LongestSearchMs):0.0000} ms), " +
                           $"gen-0 collections in a run: {again.Min(x => x.Gen0)}, most timed calls pending: {again[0].MostPending}");
 
         Console.WriteLine($"level 27 stacked k times (the copies stand side by side, each with its guards, cameras and cells), median of 3 runs:");
@@ -194,7 +194,7 @@ public sealed class GameplayBench : IBench
         public int WinFrame = -1;
         public double SteadyBytesPerFrame;
         public double LongestSearchMs;
-        public int Searches, Gen0, MostPending;
+        public int Searches, SharedSearches, Gen0, MostPending;
         public readonly List<string> Errors = new();
         /// <summary>Time spent in full path searches in each frame, and how many were made.</summary>
         public double[] SearchMs = Array.Empty<double>();
@@ -273,7 +273,7 @@ public sealed class GameplayBench : IBench
         int steadyFrames = 0;
         int gen0 = GC.CollectionCount(0);
         rt.Navigation.ResetSearchTimes();
-        int searches = rt.Navigation.SearchCount;
+        int searches = rt.Navigation.SearchCount, shared = rt.Navigation.SharedSearchCount;
         int frames = 0;
         for (int f = 0; f < total; f++)
         {
@@ -312,6 +312,7 @@ public sealed class GameplayBench : IBench
         run.SteadyBytesPerFrame = steadyFrames > 0 ? (double)(steadyEnd - steadyStart) / steadyFrames : 0;
         run.LongestSearchMs = Figures.Ms(rt.Navigation.LongestSearchTicks);
         run.Searches = rt.Navigation.SearchCount - searches;
+        run.SharedSearches = rt.Navigation.SharedSearchCount - shared;
         run.Gen0 = GC.CollectionCount(0) - gen0;
         foreach (var (lvl, text) in rt.Log.Entries)
             if (lvl == LogLevel.Error) run.Errors.Add(text.Split('\n')[0]);

@@ -460,7 +460,7 @@ public sealed partial class NavigationWorld
             corners.Add(end);
             return true;
         }
-        if (!AStar(s, g)) return false;
+        if (!CellPathBetween(s, g)) return false;
         PullCorners(cellPath, start, startOnGrid, end, to.Y, corners);
         return true;
     }

@@ -193,6 +193,54 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Two_searches_between_the_same_cells_share_one_grid_search_and_a_new_bake_drops_it()
+    {
+        static List<Vector3> Fresh(Vector3 from, Vector3 to, bool westClosed)
+        {
+            using var w = new WorldFixture();
+            LWall(w);
+            if (westClosed) w.Box("West", new Vector3(-7, 1, 0), new Vector3(6, 2, 0.5f));
+            w.Step();
+            w.Rt.Navigation.Bake(Min, Max, 0.25f, 0.4f);
+            var path = new List<Vector3>();
+            Assert.True(w.Rt.Navigation.FindPath(from, to, path));
+            return path;
+        }
+
+        // Two starts in one cell (cells of 0.25 from -10), one goal cell: the second walk is pulled from its own start.
+        var a = new Vector3(2.02f, 0, -3.02f);
+        var b = new Vector3(2.2f, 0, -3.2f);
+        var to = new Vector3(2, 0, 3);
+        // What worlds that never searched before give, made first: each fixture takes over the facades.
+        var openFromB = Fresh(b, to, westClosed: false);
+        var closedFromA = Fresh(a, to, westClosed: true);
+
+        using var w = new WorldFixture();
+        LWall(w);
+        w.Step();
+        var nav = w.Rt.Navigation;
+        nav.Bake(Min, Max, 0.25f, 0.4f);
+        var first = new List<Vector3>();
+        var second = new List<Vector3>();
+        Assert.True(nav.FindPath(a, to, first));
+        int shared = nav.SharedSearchCount;
+        Assert.True(nav.FindPath(b, to, second));
+        Assert.Equal(shared + 1, nav.SharedSearchCount);
+        Assert.Contains(second, p => p.X < -4.3f);
+        Assert.Equal(openFromB, second);
+
+        // The west end closed and the grid baked again: the kept cells are of the old grid and must not be used.
+        w.Box("West", new Vector3(-7, 1, 0), new Vector3(6, 2, 0.5f));
+        w.Step();
+        nav.Bake(Min, Max, 0.25f, 0.4f);
+        shared = nav.SharedSearchCount;
+        Assert.True(nav.FindPath(a, to, first));
+        Assert.Equal(shared, nav.SharedSearchCount);
+        Assert.DoesNotContain(first, p => p.X < -4.3f);
+        Assert.Equal(closedFromA, first);
+    }
+
+    [Fact]
     public void Chasing_a_destination_every_step_does_not_search_each_time()
     {
         using var w = new WorldFixture(1f / 60f);

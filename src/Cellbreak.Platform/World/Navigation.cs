@@ -152,6 +152,11 @@ public sealed partial class NavigationWorld
     public bool IsBaked => baked && bakedLoad == rt.Scenes.LoadCount;
     public float CellSize => cell;
     public float AgentRadius => radius;
+    /// <summary>Cells across (x) and deep (z) of the baked grid, 0 before a bake; cell (0, 0) starts at <see cref="GridOrigin"/>.</summary>
+    public int GridWidth => IsBaked ? w : 0;
+    public int GridDepth => IsBaked ? h : 0;
+    public Vector3 GridOrigin => origin;
+    public bool IsWalkableCell(int x, int z) => IsBaked && Walk(x, z);
 
     /// <summary>Bakes the walkable grid over an area from the solid, static colliders in it. min.Y is the floor height.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -678,26 +683,39 @@ public sealed partial class NavigationWorld
         int seen = searchId * 2, shut = seen + 1;
         int width = w;
         int gx = g % width, gz = g / width;
-        open.Clear();
         bool found = false;
+        // The open list runs here on the heap's own arrays and a local count: its steps inline into the loop.
+        uint* keys = open.keys;
+        int* cells = open.nodes;
+        int count = 0;
         fixed (SearchNode* node = nodes)
         fixed (byte* movesOf = moves)
         fixed (int* offset = moveOffset)
+        fixed (int* stepX = Dx)
+        fixed (int* stepZ = Dz)
         {
             node[s].G = 0f;
             node[s].Parent = -1;
             node[s].Mark = seen;
-            open.Push(s, Heuristic(s % width, s / width, gx, gz));
-            while (open.Count > 0)
+            CellHeap.Insert(keys, cells, count++, CellHeap.Order(Heuristic(s % width, s / width, gx, gz)), s);
+            while (count > 0)
             {
-                int n = open.Pop();
-                if (node[n].Mark == shut) continue;
-                node[n].Mark = shut;
+                int n = CellHeap.TakeTop(keys, cells, --count);
+                SearchNode* here = node + n;
+                if (here->Mark == shut) continue;
+                here->Mark = shut;
                 if (n == g) { found = true; break; }
                 int mask = movesOf[n];
                 if (mask == 0) continue;
+                if (count + 8 > open.capacity)
+                {
+                    open.Count = count;
+                    open.Grow(open.capacity * 2);
+                    keys = open.keys;
+                    cells = open.nodes;
+                }
                 int nz = n / width, nx = n - nz * width;
-                float gn = node[n].G;
+                float gn = here->G;
                 // Directions in the same order as Step's table: straight ones first, then diagonals.
                 while (mask != 0)
                 {
@@ -712,19 +730,25 @@ public sealed partial class NavigationWorld
                     q->Mark = seen;
                     q->G = ng;
                     q->Parent = n;
-                    open.Push(m, ng + Heuristic(nx + Dx[d], nz + Dz[d], gx, gz));
+                    float key = ng + Heuristic(nx + stepX[d], nz + stepZ[d], gx, gz);
+                    CellHeap.Insert(keys, cells, count++, CellHeap.Order(key), m);
                 }
             }
         }
+        open.Count = 0;
         if (!found) return false;
         for (int c = g; c >= 0; c = nodes[c].Parent) cellPath.Add(c);
         cellPath.Reverse();
         return true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static float Heuristic(int x, int z, int gx, int gz)
     {
-        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        // Absolute values without Math.Abs's overflow check: grid coordinates are far from int.MinValue.
+        int dx = x - gx, dz = z - gz;
+        dx = (dx ^ (dx >> 31)) - (dx >> 31);
+        dz = (dz ^ (dz >> 31)) - (dz >> 31);
         // Octile distance, a hair over so ties favour cells nearer the goal.
         return ((dx + dz) + (1.41421356f - 2f) * Math.Min(dx, dz)) * 1.001f;
     }
@@ -900,73 +924,132 @@ public sealed partial class NavigationWorld
 /// <summary>
 /// The search's open list: a binary min-heap of cells by key. Which of two equal keys comes off first decides
 /// between equally short paths, so the order is part of the result and must not change with the implementation.
+/// Keys are kept as unsigned bits that sort like the floats (NaN is not a key), apart from the cells, in arrays
+/// that never move, so a search can run the heap through pointers without pinning it at every step.
 /// </summary>
-public sealed class CellHeap
+public sealed unsafe class CellHeap
 {
-    private struct Item { public float Key; public int Node; }
-    private Item[] items = new Item[256];
-    public int Count { get; private set; }
+    private uint[] keyArray = Array.Empty<uint>();
+    private int[] nodeArray = Array.Empty<int>();
+    internal uint* keys;
+    internal int* nodes;
+    /// <summary>Entries the arrays hold.</summary>
+    internal int capacity;
+    public int Count { get; internal set; }
+
+    public CellHeap() => Grow(256);
 
     public void Clear() => Count = 0;
 
     public void EnsureCapacity(int capacity)
     {
-        if (items.Length < capacity) Array.Resize(ref items, capacity);
+        if (this.capacity < capacity) Grow(capacity);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public unsafe void Push(int node, float key)
+    internal void Grow(int wanted)
     {
-        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
-        fixed (Item* a = items)
+        int size = Math.Max(wanted, capacity * 2);
+        var k = GC.AllocateUninitializedArray<uint>(size, pinned: true);
+        var n = GC.AllocateUninitializedArray<int>(size, pinned: true);
+        Array.Copy(keyArray, k, Count);
+        Array.Copy(nodeArray, n, Count);
+        keyArray = k;
+        nodeArray = n;
+        keys = (uint*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(k));
+        nodes = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(n));
+        capacity = size;
+    }
+
+    /// <summary>A float key as unsigned bits in the same order; -0 and +0 stay equal.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static uint Order(float key)
+    {
+        int bits = BitConverter.SingleToInt32Bits(key);
+        if (bits == int.MinValue) bits = 0;
+        return (uint)(bits ^ ((bits >> 31) | int.MinValue));
+    }
+
+    public void Push(int node, float key)
+    {
+        if (Count == capacity) Grow(capacity * 2);
+        Insert(keys, nodes, Count++, Order(key), node);
+    }
+
+    public int Pop()
+    {
+        if (Count == 0) throw new InvalidOperationException("Pop from an empty heap.");
+        int last = --Count;
+        return TakeTop(keys, nodes, last);
+    }
+
+    /// <summary>Adds an entry in slot <paramref name="i"/>, the first free one, and lets it climb.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static void Insert(uint* k, int* nd, int i, uint key, int node)
+    {
+        while (i > 0)
         {
-            int i = Count++;
-            while (i > 0)
-            {
-                int p = (i - 1) >> 1;
-                if (a[p].Key <= key) break;
-                a[i] = a[p];
-                i = p;
-            }
-            a[i].Key = key;
-            a[i].Node = node;
+            int p = (i - 1) >> 1;
+            if (k[p] <= key) break;
+            k[i] = k[p];
+            nd[i] = nd[p];
+            i = p;
         }
+        k[i] = key;
+        nd[i] = node;
     }
 
     /// <summary>
-    /// Takes the smallest entry off. The hole at the top walks down the smaller-child path to a leaf and the last
-    /// entry climbs back up from there: the same arrangement as sifting it down from the top, equal keys included,
-    /// with one comparison a level instead of two.
+    /// Takes the smallest entry off a heap whose last entry is in slot <paramref name="last"/>. The hole at the top
+    /// walks down the smaller-child path to a leaf and the last entry climbs back up from there: the same
+    /// arrangement as sifting it down from the top, equal keys included (the left child wins a tie). The walk reads
+    /// two levels at a time and picks with masks instead of branches, which the heap's random ups and downs defeat.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public unsafe int Pop()
+    internal static int TakeTop(uint* k, int* nd, int last)
     {
-        fixed (Item* a = items)
+        int top = nd[0];
+        if (last == 0) return top;
+        uint key = k[last];
+        int moved = nd[last];
+        // The moved entry's old slot never wins a comparison, so a right child at the end needs no bounds test.
+        k[last] = uint.MaxValue;
+        int i = 0, l = 1;
+        while (2 * l + 3 < last)
         {
-            int top = a[0].Node;
-            int last = --Count;
-            if (last == 0) return top;
-            var moved = a[last];
-            float key = moved.Key;
-            // The moved entry's old slot never wins a comparison, so a right child at the end needs no bounds test.
-            a[last].Key = float.PositiveInfinity;
-            int i = 0, l = 1;
-            while (l < last)
-            {
-                int c = l + (a[l + 1].Key < a[l].Key ? 1 : 0);
-                a[i] = a[c];
-                i = c;
-                l = 2 * i + 1;
-            }
-            while (i > 0)
-            {
-                int p = (i - 1) >> 1;
-                if (a[p].Key < key) break;
-                a[i] = a[p];
-                i = p;
-            }
-            a[i] = moved;
-            return top;
+            uint k0 = k[l], k1 = k[l + 1];
+            int gl = 2 * l + 1;
+            uint g0 = k[gl], g1 = k[gl + 1], g2 = k[gl + 2], g3 = k[gl + 3];
+            // All ones when the right child is the smaller, else zero.
+            uint right = (uint)(((long)k1 - k0) >> 63);
+            int c = l - (int)right;
+            uint a = g0 ^ ((g0 ^ g2) & right), b = g1 ^ ((g1 ^ g3) & right);
+            uint right2 = (uint)(((long)b - a) >> 63);
+            int gc = 2 * c + 1 - (int)right2;
+            k[i] = k0 ^ ((k0 ^ k1) & right);
+            nd[i] = nd[c];
+            k[c] = a ^ ((a ^ b) & right2);
+            nd[c] = nd[gc];
+            i = gc;
+            l = 2 * i + 1;
         }
+        while (l < last)
+        {
+            int c = l - (int)(((long)k[l + 1] - k[l]) >> 63);
+            k[i] = k[c];
+            nd[i] = nd[c];
+            i = c;
+            l = 2 * i + 1;
+        }
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (k[p] < key) break;
+            k[i] = k[p];
+            nd[i] = nd[p];
+            i = p;
+        }
+        k[i] = key;
+        nd[i] = moved;
+        return top;
     }
 }

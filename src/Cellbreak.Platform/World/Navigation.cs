@@ -690,9 +690,6 @@ public sealed partial class NavigationWorld
         int count = 0;
         fixed (SearchNode* node = nodes)
         fixed (byte* movesOf = moves)
-        fixed (int* offset = moveOffset)
-        fixed (int* stepX = Dx)
-        fixed (int* stepZ = Dz)
         {
             node[s].G = 0f;
             node[s].Parent = -1;
@@ -716,23 +713,15 @@ public sealed partial class NavigationWorld
                 }
                 int nz = n / width, nx = n - nz * width;
                 float gn = here->G;
-                // Directions in the same order as Step's table: straight ones first, then diagonals.
-                while (mask != 0)
-                {
-                    int d = System.Numerics.BitOperations.TrailingZeroCount(mask);
-                    mask &= mask - 1;
-                    int m = n + offset[d];
-                    SearchNode* q = node + m;
-                    int mark = q->Mark;
-                    if (mark == shut) continue;
-                    float ng = gn + (d >= 4 ? 1.41421356f : 1f);
-                    if (mark == seen && ng >= q->G) continue;
-                    q->Mark = seen;
-                    q->G = ng;
-                    q->Parent = n;
-                    float key = ng + Heuristic(nx + stepX[d], nz + stepZ[d], gx, gz);
-                    CellHeap.Insert(keys, cells, count++, CellHeap.Order(key), m);
-                }
+                // One step per direction in the same order as Step's table (straight ones first, then diagonals), each with its own constants.
+                if ((mask & 1) != 0) Relax(node, n, n + 1, gn + 1f, nx + 1, nz, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 2) != 0) Relax(node, n, n - 1, gn + 1f, nx - 1, nz, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 4) != 0) Relax(node, n, n + width, gn + 1f, nx, nz + 1, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 8) != 0) Relax(node, n, n - width, gn + 1f, nx, nz - 1, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 16) != 0) Relax(node, n, n + width + 1, gn + 1.41421356f, nx + 1, nz + 1, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 32) != 0) Relax(node, n, n - width + 1, gn + 1.41421356f, nx + 1, nz - 1, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 64) != 0) Relax(node, n, n + width - 1, gn + 1.41421356f, nx - 1, nz + 1, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 128) != 0) Relax(node, n, n - width - 1, gn + 1.41421356f, nx - 1, nz - 1, gx, gz, seen, shut, keys, cells, ref count);
             }
         }
         open.Count = 0;
@@ -740,6 +729,19 @@ public sealed partial class NavigationWorld
         for (int c = g; c >= 0; c = nodes[c].Parent) cellPath.Add(c);
         cellPath.Reverse();
         return true;
+    }
+
+    /// <summary>Reaches cell m from n at cost ng: kept, and put on the open list, when it is new to this search or cheaper than before.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Relax(SearchNode* node, int n, int m, float ng, int x, int z, int gx, int gz, int seen, int shut, uint* keys, int* cells, ref int count)
+    {
+        SearchNode* q = node + m;
+        int mark = q->Mark;
+        if (mark == shut || (mark == seen && ng >= q->G)) return;
+        q->Mark = seen;
+        q->G = ng;
+        q->Parent = n;
+        CellHeap.Insert(keys, cells, count++, CellHeap.Order(ng + Heuristic(x, z, gx, gz)), m);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

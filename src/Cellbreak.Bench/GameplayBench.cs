@@ -27,9 +27,7 @@ public sealed class GameplayBench : IBench
         Console.WriteLine($"machine: {Figures.Machine()}");
         // --levels 1,14,19 plays only those levels, and skips the stacked and fixture runs: for looking into a level.
         int at = Array.IndexOf(args, "--levels");
-        var levels = at >= 0 && at + 1 < args.Length
-            ? args[at + 1].Split(',').Select(int.Parse).Where(l => l >= 1 && l <= Levels).Distinct().ToArray()
-            : Enumerable.Range(1, Levels).ToArray();
+        var levels = at >= 0 ? ParseLevels(at + 1 < args.Length ? args[at + 1] : "") : Enumerable.Range(1, Levels).ToArray();
         bool subset = levels.Length < Levels;
         if (subset) Console.WriteLine($"levels {string.Join(",", levels)} only; the stacked and fixture runs are skipped");
         var errors = new List<string>();
@@ -103,6 +101,19 @@ public sealed class GameplayBench : IBench
             foreach (var e in errors.Distinct().Take(20)) Console.WriteLine($"ERROR  {e}");
             throw new BenchFailure($"{errors.Count} error line(s) in the runs' logs");
         }
+    }
+
+    private static int[] ParseLevels(string list)
+    {
+        var levels = new List<int>();
+        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, out int l) || l < 1 || l > Levels)
+                throw new BenchFailure($"--levels takes level numbers 1-{Levels} separated by commas, not '{list}'");
+            if (!levels.Contains(l)) levels.Add(l);
+        }
+        if (levels.Count == 0) throw new BenchFailure($"--levels takes level numbers 1-{Levels} separated by commas, not '{list}'");
+        return levels.ToArray();
     }
 
     /// <summary>The heaviest level on its own again, then level 27 stacked k times.</summary>

@@ -123,9 +123,10 @@ public sealed partial class NavigationWorld
     private int[] region = Array.Empty<int>();
 
     // ---- search scratch, reused by every plan ----
-    // One record per cell, side by side in memory: its cost so far, where it was reached from, and
-    // whether this search has seen it (Mark == 2 * search) or closed it (Mark == 2 * search + 1).
-    private struct SearchNode { public float G; public int Parent; public int Mark; }
+    // One record per cell, eight bytes so a search across a big level touches little memory: its cost so far, and
+    // a tag holding the search that saw it (above bit 4), whether that search closed it (bit 3) and the direction
+    // it was reached in (bits 0-2), which leads back to the cell it came from.
+    private struct SearchNode { public float G; public int Tag; }
     private SearchNode[] nodes = Array.Empty<SearchNode>();
     private int[] parent = Array.Empty<int>();
     private int searchId;
@@ -675,12 +676,12 @@ public sealed partial class NavigationWorld
     private unsafe bool AStar(int s, int g)
     {
         cellPath.Clear();
-        if (++searchId >= int.MaxValue / 2 - 1)
+        if (++searchId >= (1 << 27) - 1)
         {
             Array.Clear(nodes);
             searchId = 1;
         }
-        int seen = searchId * 2, shut = seen + 1;
+        int seen = searchId << 4, shut = seen | 8;
         int width = w;
         int gx = g % width, gz = g / width;
         bool found = false;
@@ -692,15 +693,15 @@ public sealed partial class NavigationWorld
         fixed (byte* movesOf = moves)
         {
             node[s].G = 0f;
-            node[s].Parent = -1;
-            node[s].Mark = seen;
+            node[s].Tag = seen;
             CellHeap.Insert(keys, cells, count++, CellHeap.Order(Heuristic(s % width, s / width, gx, gz)), s);
             while (count > 0)
             {
                 int n = CellHeap.TakeTop(keys, cells, --count);
                 SearchNode* here = node + n;
-                if (here->Mark == shut) continue;
-                here->Mark = shut;
+                int tag = here->Tag;
+                if ((tag & ~7) == shut) continue;
+                here->Tag = tag | 8;
                 if (n == g) { found = true; break; }
                 int mask = movesOf[n];
                 if (mask == 0) continue;
@@ -714,33 +715,36 @@ public sealed partial class NavigationWorld
                 int nz = n / width, nx = n - nz * width;
                 float gn = here->G;
                 // One step per direction in the same order as Step's table (straight ones first, then diagonals), each with its own constants.
-                if ((mask & 1) != 0) Relax(node, n, n + 1, gn + 1f, nx + 1, nz, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 2) != 0) Relax(node, n, n - 1, gn + 1f, nx - 1, nz, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 4) != 0) Relax(node, n, n + width, gn + 1f, nx, nz + 1, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 8) != 0) Relax(node, n, n - width, gn + 1f, nx, nz - 1, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 16) != 0) Relax(node, n, n + width + 1, gn + 1.41421356f, nx + 1, nz + 1, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 32) != 0) Relax(node, n, n - width + 1, gn + 1.41421356f, nx + 1, nz - 1, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 64) != 0) Relax(node, n, n + width - 1, gn + 1.41421356f, nx - 1, nz + 1, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 128) != 0) Relax(node, n, n - width - 1, gn + 1.41421356f, nx - 1, nz - 1, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 1) != 0) Relax(node, 0, n + 1, gn + 1f, nx + 1, nz, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 2) != 0) Relax(node, 1, n - 1, gn + 1f, nx - 1, nz, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 4) != 0) Relax(node, 2, n + width, gn + 1f, nx, nz + 1, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 8) != 0) Relax(node, 3, n - width, gn + 1f, nx, nz - 1, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 16) != 0) Relax(node, 4, n + width + 1, gn + 1.41421356f, nx + 1, nz + 1, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 32) != 0) Relax(node, 5, n - width + 1, gn + 1.41421356f, nx + 1, nz - 1, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 64) != 0) Relax(node, 6, n + width - 1, gn + 1.41421356f, nx - 1, nz + 1, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 128) != 0) Relax(node, 7, n - width - 1, gn + 1.41421356f, nx - 1, nz - 1, gx, gz, seen, shut, keys, cells, ref count);
             }
         }
         open.Count = 0;
         if (!found) return false;
-        for (int c = g; c >= 0; c = nodes[c].Parent) cellPath.Add(c);
+        for (int c = g; ; c -= moveOffset[nodes[c].Tag & 7])
+        {
+            cellPath.Add(c);
+            if (c == s) break;
+        }
         cellPath.Reverse();
         return true;
     }
 
-    /// <summary>Reaches cell m from n at cost ng: kept, and put on the open list, when it is new to this search or cheaper than before.</summary>
+    /// <summary>Reaches cell m in direction dir at cost ng: kept, and put on the open list, when it is new to this search or cheaper than before.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Relax(SearchNode* node, int n, int m, float ng, int x, int z, int gx, int gz, int seen, int shut, uint* keys, int* cells, ref int count)
+    private static unsafe void Relax(SearchNode* node, int dir, int m, float ng, int x, int z, int gx, int gz, int seen, int shut, uint* keys, int* cells, ref int count)
     {
         SearchNode* q = node + m;
-        int mark = q->Mark;
+        int mark = q->Tag & ~7;
         if (mark == shut || (mark == seen && ng >= q->G)) return;
-        q->Mark = seen;
+        q->Tag = seen | dir;
         q->G = ng;
-        q->Parent = n;
         CellHeap.Insert(keys, cells, count++, CellHeap.Order(ng + Heuristic(x, z, gx, gz)), m);
     }
 

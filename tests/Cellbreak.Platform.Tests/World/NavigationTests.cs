@@ -460,11 +460,13 @@ public class CellHeapTests
     }
 
     [Theory]
-    [InlineData(1, 4, 0.6)]      // few distinct keys: ties everywhere
-    [InlineData(2, 50, 0.5)]
-    [InlineData(3, 100000, 0.7)] // nearly all keys distinct
-    [InlineData(4, 3, 0.2)]      // mostly pops: the heap keeps running empty
-    public void PopsInTheSameOrderAsAPlainHeapIncludingTies(int seed, int distinctKeys, double pushShare)
+    [InlineData(1, 4, 0.6, false)]      // few distinct keys: ties everywhere
+    [InlineData(2, 50, 0.5, false)]
+    [InlineData(3, 100000, 0.7, false)] // nearly all keys distinct
+    [InlineData(4, 3, 0.2, false)]      // mostly pops: the heap keeps running empty
+    [InlineData(5, 9, 0.6, true)]       // negative keys, and -0 tying with +0
+    [InlineData(6, 100000, 0.6, true)]
+    public void PopsInTheSameOrderAsAPlainHeapIncludingTies(int seed, int distinctKeys, double pushShare, bool signed)
     {
         var rnd = new Random(seed);
         var fast = new CellHeap();
@@ -474,7 +476,8 @@ public class CellHeapTests
         {
             if (plain.Count == 0 || rnd.NextDouble() < pushShare)
             {
-                float key = rnd.Next(distinctKeys) * 0.5f;
+                float key = (rnd.Next(distinctKeys) - (signed ? distinctKeys / 2 : 0)) * 0.5f;
+                if (signed && key == 0f && rnd.Next(2) == 0) key = -0f;
                 fast.Push(next, key);
                 plain.Push(next, key);
                 next++;
@@ -483,5 +486,6 @@ public class CellHeapTests
             Assert.Equal(plain.Count, fast.Count);
         }
         while (plain.Count > 0) Assert.Equal(plain.Pop(), fast.Pop());
+        Assert.Throws<InvalidOperationException>(() => fast.Pop());
     }
 }

@@ -435,6 +435,21 @@ public sealed partial class NavigationWorld
         return true;
     }
 
+    /// <summary>
+    /// The cells of the grid search between the cells nearest two points, before the corners are pulled from them
+    /// (the search runs even where a straight line would do); false when they are not connected. For tools and tests.
+    /// </summary>
+    public bool FindCells(Vector3 from, Vector3 to, List<int> cells)
+    {
+        cells.Clear();
+        if (!IsBaked) return false;
+        int s = NearestWalkable(from, StartSnap);
+        int g = NearestWalkable(to, GoalSnap);
+        if (s < 0 || g < 0 || region[s] != region[g] || !AStar(s, g)) return false;
+        cells.AddRange(cellPath);
+        return true;
+    }
+
     /// <summary>Full search: corners after the start up to the end point.</summary>
     private bool Search(Vector3 from, Vector3 to, List<Vector3> corners, out bool endExact, out int goalCell)
     {

@@ -21,6 +21,7 @@ public sealed class GameplayBench : IBench
     private const double FrameGoalMs = 2.0, SearchGoalMs = 0.5, P99Factor = 3.0;
     private const double ScaleGrowthGoal = 8.5, StackedMedianGoalMs = 0.3;
     private static readonly int[] Stacks = { 1, 2, 4, 8 };
+    private static readonly NavigationWorld.PlanCause[] Causes = Enum.GetValues<NavigationWorld.PlanCause>();
 
     public void Run(string[] args)
     {
@@ -182,6 +183,22 @@ public sealed class GameplayBench : IBench
             .Take(6)
             .Select(x => $"{x.name} {x.top:0.0000}/{x.all:0.0000}");
         Console.WriteLine($"      component steps, ms costliest/all: {string.Join(", ", typeLine)}");
+        double causeSum = 0;
+        var causeLine = new List<string>();
+        foreach (var c in Causes)
+        {
+            double ms = top.Average(f => run.CauseMs[(int)c][f]);
+            causeSum += ms;
+            string why = c switch
+            {
+                NavigationWorld.PlanCause.New => "first or forced plans",
+                NavigationWorld.PlanCause.Replan => "re-plans after the interval",
+                _ => "destinations out of a patch's reach",
+            };
+            causeLine.Add($"{why} {ms:0.0000}");
+        }
+        causeLine.Add($"other callers {Math.Max(0, top.Average(f => run.SearchMs[f]) - causeSum):0.0000}");
+        Console.WriteLine($"      path searches in them, ms a frame: {string.Join(", ", causeLine)}");
         Console.WriteLine($"      costliest frames: {string.Join(" ", top.Take(12).Select(f => $"{f}:{measured[f]:0.000}"))}");
         // How much cheaper the same searches would have to be for this level's spread to meet the goal.
         double Ratio(double scale) { var x = Spread.Of(MedianPerFrame(measuredRuns, scale)); return x.P99 / x.Median; }
@@ -209,6 +226,8 @@ public sealed class GameplayBench : IBench
         public readonly List<string> Errors = new();
         /// <summary>Time spent in full path searches in each frame, and how many were made.</summary>
         public double[] SearchMs = Array.Empty<double>();
+        /// <summary>The part of it agents' plans took, by why they searched (indexed by NavigationWorld.PlanCause).</summary>
+        public double[][] CauseMs = { Array.Empty<double>(), Array.Empty<double>(), Array.Empty<double>() };
         public int[] FrameSearches = Array.Empty<int>();
         /// <summary>A probed run only: ticks per frame and phase, per frame and component type, searches per frame.</summary>
         public long[] PhaseTicks = Array.Empty<long>();
@@ -276,6 +295,7 @@ public sealed class GameplayBench : IBench
             Ms = new double[total],
             Rearming = new bool[total],
             SearchMs = new double[total],
+            CauseMs = new[] { new double[total], new double[total], new double[total] },
             FrameSearches = new int[total],
         };
         if (probe != null) { run.PhaseTicks = new long[total * FrameProbe.PhaseCount]; run.Types = probe.Types; }
@@ -295,11 +315,13 @@ public sealed class GameplayBench : IBench
             run.Rearming[f] = !gm.isEnterInPrison && !gm.isCaught;
             long searchTicks = rt.Navigation.SearchTicks;
             int searchCount = rt.Navigation.SearchCount;
+            for (int c = 0; c < Causes.Length; c++) run.CauseMs[c][f] = -Figures.Ms(rt.Navigation.PlanSearchTicks(Causes[c]));
             long t0 = Stopwatch.GetTimestamp();
             rt.Frame(replay.FrameTime);
             run.Ms[f] = Figures.Ms(Stopwatch.GetTimestamp() - t0);
             run.SearchMs[f] = Figures.Ms(rt.Navigation.SearchTicks - searchTicks);
             run.FrameSearches[f] = rt.Navigation.SearchCount - searchCount;
+            for (int c = 0; c < Causes.Length; c++) run.CauseMs[c][f] += Figures.Ms(rt.Navigation.PlanSearchTicks(Causes[c]));
             frames++;
             if (probe != null)
             {
@@ -319,6 +341,7 @@ public sealed class GameplayBench : IBench
         Array.Resize(ref run.Ms, frames);
         Array.Resize(ref run.Rearming, frames);
         Array.Resize(ref run.SearchMs, frames);
+        for (int c = 0; c < Causes.Length; c++) Array.Resize(ref run.CauseMs[c], frames);
         Array.Resize(ref run.FrameSearches, frames);
         run.SteadyBytesPerFrame = steadyFrames > 0 ? (double)(steadyEnd - steadyStart) / steadyFrames : 0;
         run.LongestSearchMs = Figures.Ms(rt.Navigation.LongestSearchTicks);

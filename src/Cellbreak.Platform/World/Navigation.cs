@@ -140,6 +140,15 @@ public sealed partial class NavigationWorld
     public long SearchTicks { get; private set; }
     public long LongestSearchTicks { get; private set; }
     public void ResetSearchTimes() { SearchTicks = 0; LongestSearchTicks = 0; }
+
+    /// <summary>Why an agent's plan took a full search: its first plan (or a forced one, or a new bake), the
+    /// re-plan interval having passed, or a destination that moved where no patch reaches.</summary>
+    public enum PlanCause { New, Replan, Unpatched }
+    private readonly int[] planSearches = new int[3];
+    private readonly long[] planSearchTicks = new long[3];
+    /// <summary>Full searches agents' plans made for a cause so far, and the stopwatch ticks they took.</summary>
+    public int PlanSearches(PlanCause cause) => planSearches[(int)cause];
+    public long PlanSearchTicks(PlanCause cause) => planSearchTicks[(int)cause];
     public IReadOnlyList<NavMeshAgent> Agents => agents;
 
     internal void Add(NavMeshAgent a) { if (!agents.Contains(a)) agents.Add(a); }
@@ -831,12 +840,16 @@ public sealed partial class NavigationWorld
                 return true;
             }
         }
+        var cause = !current ? PlanCause.New : now - a.lastFullPlan >= ReplanInterval ? PlanCause.Replan : PlanCause.Unpatched;
+        long spent = SearchTicks;
         a.corners.Clear();
         a.cornerIndex = 0;
         a.lastFullPlan = now;
         a.planVersion = version;
         a.plannedCell = destCell;
         a.HasPath = Search(pos, target, a.corners, out a.endExact, out _);
+        planSearches[(int)cause]++;
+        planSearchTicks[(int)cause] += SearchTicks - spent;
         if (!a.HasPath) a.corners.Clear();
         UpdateRemaining(a, pos);
         return a.HasPath;

@@ -241,6 +241,34 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_plans_full_search_is_booked_under_why_it_was_made()
+    {
+        using var w = new WorldFixture(1f / 60f);
+        LWall(w);
+        w.Step();
+        var nav = w.Rt.Navigation;
+        nav.Bake(Min, Max);
+        var agent = Agent(w, new Vector3(2, 0, -3), speed: 0f);
+        int Count(NavigationWorld.PlanCause c) => nav.PlanSearches(c);
+
+        // The first plan: round the west end of the bar, its last turn near (-4.6, 0.6).
+        agent.SetDestination(new Vector3(2, 0, 3));
+        Assert.Equal(1, Count(NavigationWorld.PlanCause.New));
+        // Another cell still in sight of the last turn: patched, no search.
+        agent.SetDestination(new Vector3(1, 0, 4));
+        Assert.Equal((1, 0, 0), (Count(NavigationWorld.PlanCause.New), Count(NavigationWorld.PlanCause.Replan), Count(NavigationWorld.PlanCause.Unpatched)));
+        // Round the corner of the leg, out of sight of that turn and of the agent, soon after: no patch reaches it.
+        agent.SetDestination(new Vector3(6, 0, -3));
+        Assert.Equal(1, Count(NavigationWorld.PlanCause.Unpatched));
+        // Once the interval has passed, a move to another cell searches afresh even where a patch would do.
+        w.Host.RunUntil(() => false, NavigationWorld.ReplanInterval + 0.1f);
+        agent.SetDestination(new Vector3(6.5f, 0, -3));
+        Assert.Equal((1, 1, 1), (Count(NavigationWorld.PlanCause.New), Count(NavigationWorld.PlanCause.Replan), Count(NavigationWorld.PlanCause.Unpatched)));
+        Assert.Equal(nav.SearchCount, Count(NavigationWorld.PlanCause.New) + Count(NavigationWorld.PlanCause.Replan) + Count(NavigationWorld.PlanCause.Unpatched));
+        Assert.True(nav.PlanSearchTicks(NavigationWorld.PlanCause.Unpatched) > 0);
+    }
+
+    [Fact]
     public void Chasing_a_destination_every_step_does_not_search_each_time()
     {
         using var w = new WorldFixture(1f / 60f);

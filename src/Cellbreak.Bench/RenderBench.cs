@@ -13,13 +13,14 @@ using RColor = Raylib_cs.Color;
 namespace Cellbreak.Bench;
 
 /// <summary>
-/// First the load of every level's gameplay scene in the window (build, batches, dressing, first frame), with the
-/// full collections it set off. Then the heaviest level (most mesh draws in a frame) in a 1280 x 720 window:
+/// First the load of every level's gameplay scene in the window after a second of the main menu: what the player
+/// waits for (the load plus the first frame's cost over a steady frame) and the full collections it set off. Then the heaviest level (most mesh draws in a frame) in a 1280 x 720 window:
 /// the game's whole frame (runtime step, sun depth pass, world, HUD, swap) beside a bare Raylib loop that replays
 /// the mesh draws of the game's latest frame, depth pass included, with the same shaders and camera,
 /// in alternating blocks of one run so that machine noise falls on both alike, after at least 2 s of warm-up.
 /// Options after the name: --frames N (frames measured per side, default 600), --block N (default 60),
 /// --level N (measure that level instead of the heaviest), --warmup S (seconds, default 2), --no-loads (skip the loads),
+/// --trace-gc (with each load, the cause of every collection and the allocations the runtime sampled; slower),
 /// --no-shadows (both sides without the sun's depth pass, to see what it costs),
 /// --no-msaa (a plain window instead of the game's 4x multisampled one, to see what the samples cost).
 /// </summary>
@@ -157,7 +158,7 @@ public sealed class RenderBench : IBench
             rt.Store.SetInt("Level", Math.Max(rt.Store.GetInt("Level"), lv));
             var row = new LoadRow();
             if (trace != null) { Thread.Sleep(200); trace.Clear(); }
-            int gc2 = GC.CollectionCount(2);
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Scenes.LoadImmediately(GameScenes.GamePlay);
@@ -169,6 +170,7 @@ public sealed class RenderBench : IBench
             row.Batches = scene.Batcher.LastRebuildMs;
             row.Bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
             row.FullCollections = GC.CollectionCount(2) - gc2;
+            row.Young = (GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1);
             if (trace != null)
             {
                 // The runtime hands its events over a little later, on a thread of its own.
@@ -201,20 +203,20 @@ public sealed class RenderBench : IBench
         int worst = all.OrderByDescending(i => rows[i].Waited).First();
         var Inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(Inv,
-            $"first gameplay load of every level in the window, after {menuFrames.Count} frames ({MenuSeconds:0.0} s) of the main menu (median menu frame {Median(menuFrames):0.0} ms); goal: the wait at most 50 ms, no full collection"));
+            $"first gameplay load of every level in the window, after {menuFrames.Count} frames ({MenuSeconds:0.0} s) of the main menu; goal: the wait at most 50 ms, no full collection"));
         Console.WriteLine(string.Create(Inv,
-            $"  longest menu frame {menuFrames.Max():0.0} ms; code warm-up {(CodeWarmup.Done ? $"done before level 1 ({CodeWarmup.Methods} methods, {CodeWarmup.Components} component types, {CodeWarmup.Elapsed.TotalMilliseconds:0} ms in the background)" : "NOT done before level 1")}; drawing rehearsed in the menu: {(rehearsed ? "yes" : "NO")}"));
+            $"  menu frames: the first {menuFrames[0]:0.0} ms, then median {Median(menuFrames.Skip(1).ToList()):0.0}, longest {menuFrames.Skip(1).DefaultIfEmpty(0).Max():0.0} (frames 2-6: {string.Join(" ", menuFrames.Skip(1).Take(5).Select(f => f.ToString("0", Inv)))}); code warm-up {(CodeWarmup.Done ? $"done before level 1 ({CodeWarmup.Methods} methods, {CodeWarmup.Components} component types, {CodeWarmup.Elapsed.TotalMilliseconds:0} ms in the background)" : "NOT done before level 1")}; drawing rehearsed in the menu: {(rehearsed ? "yes" : "NO")}"));
         Console.WriteLine("  wait = load (the scene built) + excess (the first frame after it less a steady frame: the median of the next " + SteadyFrames + " frames, or 0 if the first is cheaper)");
         Console.WriteLine(string.Create(Inv,
             $"  level 1 (first in the process): wait {rows[1].Waited:0.0} ms = load {rows[1].Build:0.0} + excess {rows[1].Excess:0.0} (first frame {rows[1].First:0.0}, steady {rows[1].Steady:0.0}), {rows[1].Bytes / 1048576.0:0.0} MB, {rows[1].FullCollections} full collection(s)"));
         Console.WriteLine(string.Create(Inv,
             $"  levels 2-27: wait median {Median(rest.Select(i => rows[i].Waited).ToList()):0.0} ms, max {rest.Max(i => rows[i].Waited):0.0} ms; load median {Median(rest.Select(i => rows[i].Build).ToList()):0.0} ms, excess median {Median(rest.Select(i => rows[i].Excess).ToList()):0.0} ms; at most {rest.Max(i => rows[i].Bytes) / 1048576.0:0.0} MB per load"));
-        Console.WriteLine("  level: wait = load + excess | first frame / steady frame, split step+draw+swap | batches | MB | full collections");
+        Console.WriteLine("  level: wait = load + excess | first frame / steady frame, split step+draw+swap | batches | MB | collections gen 0/1/2 (counts include the deeper ones)");
         foreach (int i in all)
         {
             var r = rows[i];
             Console.WriteLine(string.Create(Inv,
-                $"  {i,2}: {r.Waited,5:0.0} = {r.Build,4:0.0} + {r.Excess,4:0.0} | {r.First,5:0.0} ({r.FirstStages[0]:0.0}+{r.FirstStages[1]:0.0}+{r.FirstStages[2]:0.0}) / {r.Steady,5:0.0} ({r.SteadyStages[0]:0.0}+{r.SteadyStages[1]:0.0}+{r.SteadyStages[2]:0.0}) | {r.Batches,4:0.0} | {r.Bytes / 1048576.0:0.00} | {(r.FullCollections > 0 ? r.FullCollections + " during the load" : "0")}{(r.FullCollectionsAfter > 0 ? $", {r.FullCollectionsAfter} in the frames after" : "")}"));
+                $"  {i,2}: {r.Waited,5:0.0} = {r.Build,4:0.0} + {r.Excess,4:0.0} | {r.First,5:0.0} ({r.FirstStages[0]:0.0}+{r.FirstStages[1]:0.0}+{r.FirstStages[2]:0.0}) / {r.Steady,5:0.0} ({r.SteadyStages[0]:0.0}+{r.SteadyStages[1]:0.0}+{r.SteadyStages[2]:0.0}) | {r.Batches,4:0.0} | {r.Bytes / 1048576.0:0.00} | {r.Young.Gen0}/{r.Young.Gen1}/{(r.FullCollections > 0 ? r.FullCollections + " FULL during the load" : "0")}{(r.FullCollectionsAfter > 0 ? $", {r.FullCollectionsAfter} in the frames after" : "")}"));
             if (r.Trace != null) Console.WriteLine("      " + r.Trace);
         }
         var over = all.Where(i => rows[i].Waited > 50).ToList();
@@ -236,6 +238,8 @@ public sealed class RenderBench : IBench
         public long Bytes;
         public int FullCollections, FullCollectionsAfter, Draws;
         public string? Trace;
+        /// <summary>Collections of any depth (gen 0, and of them gen 1) during the load and its first frame.</summary>
+        public (int Gen0, int Gen1) Young;
         /// <summary>What the first frame costs over a steady one; never below 0.</summary>
         public double Excess => Math.Max(0, First - Steady);
         public double Waited => Build + Excess;

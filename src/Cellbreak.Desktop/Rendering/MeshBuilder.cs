@@ -46,6 +46,8 @@ public sealed unsafe class MeshBuilder : IDisposable
         capacity = cap;
     }
 
+    // Called for every vertex of a level's batches: optimised from the first call, not after the first load.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Add(Vector3 p, Vector3 n, Vector2 t, uint c)
     {
         pos[count] = p; nor[count] = n; uv[count] = t; col[count] = c;
@@ -84,6 +86,7 @@ public sealed unsafe class MeshBuilder : IDisposable
         Add(c, nc, tc, k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 SafeNormal(Vector3 n)
     {
         float l = n.Length();

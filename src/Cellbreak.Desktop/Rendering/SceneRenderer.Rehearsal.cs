@@ -35,6 +35,8 @@ public sealed partial class SceneRenderer
     private void RehearseAfterWorld()
     {
         if (rehearsal >= Rehearsal.Draw) return;
+        // Once the code is compiled, so that the rehearsal runs what a load will run and counts towards its optimising.
+        if (!CodeWarmup.Done && Level == null) return;
         if (Level != null || batcher.MemberCount > 0)
         {
             if (Level != null) rehearsal = Rehearsal.Done;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Cellbreak.Platform;
 
@@ -169,7 +168,6 @@ public sealed partial class NavigationWorld
     public bool IsWalkableCell(int x, int z) => IsBaked && Walk(x, z);
 
     /// <summary>Bakes the walkable grid over an area from the solid, static colliders in it. min.Y is the floor height.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Bake(Vector3 min, Vector3 max, float cellSize = 0.25f, float agentRadius = 0.4f)
     {
         version++;
@@ -239,7 +237,6 @@ public sealed partial class NavigationWorld
     }
 
     /// <summary>Horizontal distance from a floor point to a collider's outline.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float FootprintDistance(Collider c, float x, float z)
     {
         switch (c.Kind)
@@ -261,7 +258,6 @@ public sealed partial class NavigationWorld
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LabelRegions()
     {
         int cells = w * h;
@@ -294,7 +290,6 @@ public sealed partial class NavigationWorld
     private byte[] moves = Array.Empty<byte>();
     private readonly int[] moveOffset = new int[8];
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildMoves()
     {
         moves.AsSpan(0, w * h).Clear();

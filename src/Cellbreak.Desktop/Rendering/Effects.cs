@@ -215,7 +215,8 @@ public sealed class Effects : IDisposable
         Ui.Draw2D.EndTriangles();
     }
 
-    private readonly List<Particle> dust = new();
+    // A door bursting open throws a few dozen puffs; room for several doors at once from the start.
+    private readonly List<Particle> dust = new(256);
     private static readonly RColor DustColor = new(196, 178, 150, 255);
 
     public void AddDust(Vector3 pos, Vector3 vel, float size, float life) =>

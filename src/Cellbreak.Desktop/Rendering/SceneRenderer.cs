@@ -38,7 +38,8 @@ public sealed partial class SceneRenderer : IDisposable
 
     private readonly SurfaceTextures textures;
     private readonly ShadowMap shadow;
-    private readonly List<MeshRenderer> seeThrough = new();
+    // The player and every prisoner a level may hold.
+    private readonly List<MeshRenderer> seeThrough = new(16);
     private Dressing? levelDressing;
     private LevelFile? dressedLevel;
     private LevelFile? shadedLevel;

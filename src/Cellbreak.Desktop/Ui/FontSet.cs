@@ -27,11 +27,20 @@ public sealed unsafe class FontSet : IDisposable
     }
 
     private readonly ConditionalWeakTable<object, Layout> perOwner = new();
+    // Code-point arrays of one-line texts by length, handed back when a label changes: a label that
+    // changes in play (the guide's line, a counter) swaps arrays instead of making new ones.
+    private const int PooledLength = 64, PooledPerLength = 2;
+    private readonly Stack<int[]>[] lines = new Stack<int[]>[PooledLength + 1];
     private readonly Dictionary<(string, int, int), Layout> byString = new();
 
     public FontSet(string path, Action<string> log)
     {
         fonts = new Font[Sizes.Length];
+        for (int n = 1; n <= PooledLength; n++)
+        {
+            lines[n] = new Stack<int[]>(PooledPerLength * 2);
+            for (int k = 0; k < PooledPerLength; k++) lines[n].Push(new int[n]);
+        }
         bundled = File.Exists(path);
         if (!bundled) log($"Font file {path} is missing; using the built-in font.");
         // Latin-1 plus a few symbols the menus use.
@@ -130,14 +139,25 @@ public sealed unsafe class FontSet : IDisposable
     {
         foreach (char c in text)
             if (c == '\n' || c == '\r' || char.IsSurrogate(c)) return false;
-        var line = l.Lines.Length == 1 && l.Lines[0].Length == text.Length ? l.Lines[0] : new int[text.Length];
+        var line = l.Lines.Length == 1 && l.Lines[0].Length == text.Length ? l.Lines[0] : TakeLine(text.Length);
         for (int i = 0; i < text.Length; i++) line[i] = text[i];
         float w = Measure(line, pixelSize);
-        if (maxWidth > 0 && w > maxWidth && text.Contains(' ')) return false;
+        if (maxWidth > 0 && w > maxWidth && text.Contains(' ')) { GiveLine(line); return false; }
         if (l.Lines.Length != 1) { l.Lines = new int[1][]; l.Widths = new float[1]; }
+        else if (l.Lines[0] != line) GiveLine(l.Lines[0]);
         l.Lines[0] = line;
         l.Widths[0] = w;
         return true;
+    }
+
+    private int[] TakeLine(int length) =>
+        length > 0 && length <= PooledLength && lines[length].Count > 0 ? lines[length].Pop() : new int[length];
+
+    /// <summary>A line array its layout has just let go of goes back to the pool.</summary>
+    private void GiveLine(int[] line)
+    {
+        if (line.Length == 0 || line.Length > PooledLength) return;
+        if (lines[line.Length].Count < PooledPerLength * 2) lines[line.Length].Push(line);
     }
 
     private static int[] ToCodepoints(string s)

@@ -475,13 +475,17 @@ public sealed partial class Runtime
         {
             // A suspended game only lets the advert run; real-time waits pick up once it resumes.
             CallStep(StepMask.Update, suspended: true);
+            probe?.Mark(FramePhase.Update);
             FlushStarts();
+            probe?.Mark(FramePhase.Starts);
             if (RenderHook != null) RenderHook();
             else RunOnGUI();
+            probe?.Mark(FramePhase.Draw);
             ProcessDestroys();
+            probe?.Mark(FramePhase.Destroys);
             Input.EndFrame();
             InFrame = false;
-            probe?.Mark(FramePhase.Draw);
+            probe?.Mark(FramePhase.Scenes);
             return;
         }
 

@@ -86,6 +86,7 @@ public sealed class GameplayBench : IBench
         var garbage = levels.Where(l => summaries[l].bytes > 0).ToList();
         Figures.Check(garbage.Count == 0, "0 bytes allocated per frame after the first 5 s",
             garbage.Count == 0 ? "none in any level" : string.Join(", ", garbage.Select(l => $"level {l} {summaries[l].bytes:0.0} B")));
+        foreach (int l in garbage) Console.WriteLine($"         level {l}: {AllocatingFrames(runs[l].MinBy(x => x.SteadyBytesPerFrame)!)}");
         int slowSearch = levels.OrderByDescending(l => summaries[l].search).First();
         Figures.Check(summaries[slowSearch].search <= SearchGoalMs, $"no path search over {SearchGoalMs} ms",
             $"longest {summaries[slowSearch].search:0.0000} ms in level {slowSearch}");
@@ -221,6 +222,9 @@ public sealed class GameplayBench : IBench
         public bool[] Rearming = Array.Empty<bool>();
         public int WinFrame = -1;
         public double SteadyBytesPerFrame;
+        /// <summary>Bytes the thread had allocated when each frame began (its replay input given), and the steady frames.</summary>
+        public long[] ByteMark = Array.Empty<long>();
+        public int SteadyFrom, SteadyTo;
         public double LongestSearchMs;
         public int Searches, SharedSearches, Gen0, MostPending;
         public readonly List<string> Errors = new();
@@ -241,6 +245,23 @@ public sealed class GameplayBench : IBench
         foreach (var e in run.Errors) errors.Add($"level {run.Level} (x{run.Copies}): {e}");
         if (mustWin && run.WinFrame < 0) errors.Add($"level {run.Level}: the shipped replay did not win");
         return run;
+    }
+
+    /// <summary>The steady frames of a run that allocated, with their bytes (a frame's own and the next frame's replay input).</summary>
+    private static string AllocatingFrames(LevelRun run)
+    {
+        var hits = new List<string>();
+        int count = 0;
+        long sum = 0;
+        for (int f = run.SteadyFrom; f < run.SteadyTo && f + 1 < run.ByteMark.Length; f++)
+        {
+            long b = run.ByteMark[f + 1] - run.ByteMark[f];
+            if (b <= 0) continue;
+            count++;
+            sum += b;
+            if (hits.Count < 12) hits.Add($"{f}:{b}");
+        }
+        return $"{count} steady frames allocated {sum} B (frame:bytes) {string.Join(" ", hits)}{(count > hits.Count ? " ..." : "")}";
     }
 
     /// <summary>
@@ -300,6 +321,7 @@ public sealed class GameplayBench : IBench
         };
         if (probe != null) { run.PhaseTicks = new long[total * FrameProbe.PhaseCount]; run.Types = probe.Types; }
         int steadyFrom = (int)(SteadyAfterSeconds / replay.FrameTime);
+        run.ByteMark = new long[total + 1];
         long steadyStart = 0, steadyEnd = 0;
         int steadyFrames = 0;
         int gen0 = GC.CollectionCount(0);
@@ -312,6 +334,7 @@ public sealed class GameplayBench : IBench
             else if (run.WinFrame >= 0) break;
             if (f == steadyFrom) steadyStart = GC.GetAllocatedBytesForCurrentThread();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            run.ByteMark[f] = bytesBefore;
             run.Rearming[f] = !gm.isEnterInPrison && !gm.isCaught;
             long searchTicks = rt.Navigation.SearchTicks;
             int searchCount = rt.Navigation.SearchCount;
@@ -338,6 +361,10 @@ public sealed class GameplayBench : IBench
             }
         }
         if (steadyFrames == 0 && frames > steadyFrom) { steadyEnd = GC.GetAllocatedBytesForCurrentThread(); steadyFrames = frames - steadyFrom; }
+        run.ByteMark[frames] = GC.GetAllocatedBytesForCurrentThread();
+        Array.Resize(ref run.ByteMark, frames + 1);
+        run.SteadyFrom = steadyFrom;
+        run.SteadyTo = steadyFrom + steadyFrames;
         Array.Resize(ref run.Ms, frames);
         Array.Resize(ref run.Rearming, frames);
         Array.Resize(ref run.SearchMs, frames);

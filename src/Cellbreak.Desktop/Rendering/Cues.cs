@@ -41,8 +41,9 @@ public sealed class Cues
     public const float ShakeTime = 0.45f, FlashTime = 0.9f;
 
     private readonly ConditionalWeakTable<SightFan, Watch> watches = new();
-    private readonly List<SightFan> marked = new();
-    private readonly List<EscapeCollider> doors = new();
+    // Room for a big level's guards and doors from the start, so the first alarm in play grows nothing.
+    private readonly List<SightFan> marked = new(64);
+    private readonly List<EscapeCollider> doors = new(64);
     private readonly ConditionalWeakTable<EscapeCollider, StrongBox<bool>> doorOpen = new();
     private readonly Effects effects;
     private bool wasGameOver, wasWin, primed;

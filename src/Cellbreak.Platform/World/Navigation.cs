@@ -700,11 +700,12 @@ public sealed partial class NavigationWorld
             Array.Clear(nodes);
             searchId = 1;
         }
-        int seen = searchId << 4, shut = seen | 8;
+        int seen = searchId << 4;
         int width = w;
         int gx = g % width, gz = g / width;
         bool found = false;
-        // The open list runs here on the heap's own arrays and a local count: its steps inline into the loop.
+        // The open list runs here on the heap's own arrays and a local count: its steps inline into the loop. Few
+        // values stay live across the loop (coordinates are taken relative to the goal) so they keep to registers.
         uint* keys = open.keys;
         int* cells = open.nodes;
         int count = 0;
@@ -713,13 +714,13 @@ public sealed partial class NavigationWorld
         {
             node[s].G = 0f;
             node[s].Tag = seen;
-            CellHeap.Insert(keys, cells, count++, CellHeap.Order(Heuristic(s % width, s / width, gx, gz)), s);
+            CellHeap.Insert(keys, cells, count++, CellHeap.Order(Heuristic(s % width - gx, s / width - gz)), s);
             while (count > 0)
             {
                 int n = CellHeap.TakeTop(keys, cells, --count);
                 SearchNode* here = node + n;
                 int tag = here->Tag;
-                if ((tag & ~7) == shut) continue;
+                if ((tag & ~7) == (seen | 8)) continue;
                 here->Tag = tag | 8;
                 if (n == g) { found = true; break; }
                 int mask = movesOf[n];
@@ -731,17 +732,18 @@ public sealed partial class NavigationWorld
                     keys = open.keys;
                     cells = open.nodes;
                 }
-                int nz = n / width, nx = n - nz * width;
+                int z = n / width, x = n - z * width - gx;
+                z -= gz;
                 float gn = here->G;
                 // One step per direction in the same order as Step's table (straight ones first, then diagonals), each with its own constants.
-                if ((mask & 1) != 0) Relax(node, 0, n + 1, gn + 1f, nx + 1, nz, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 2) != 0) Relax(node, 1, n - 1, gn + 1f, nx - 1, nz, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 4) != 0) Relax(node, 2, n + width, gn + 1f, nx, nz + 1, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 8) != 0) Relax(node, 3, n - width, gn + 1f, nx, nz - 1, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 16) != 0) Relax(node, 4, n + width + 1, gn + 1.41421356f, nx + 1, nz + 1, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 32) != 0) Relax(node, 5, n - width + 1, gn + 1.41421356f, nx + 1, nz - 1, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 64) != 0) Relax(node, 6, n + width - 1, gn + 1.41421356f, nx - 1, nz + 1, gx, gz, seen, shut, keys, cells, ref count);
-                if ((mask & 128) != 0) Relax(node, 7, n - width - 1, gn + 1.41421356f, nx - 1, nz - 1, gx, gz, seen, shut, keys, cells, ref count);
+                if ((mask & 1) != 0) count = Relax(node, 0, n + 1, gn + 1f, x + 1, z, seen, keys, cells, count);
+                if ((mask & 2) != 0) count = Relax(node, 1, n - 1, gn + 1f, x - 1, z, seen, keys, cells, count);
+                if ((mask & 4) != 0) count = Relax(node, 2, n + width, gn + 1f, x, z + 1, seen, keys, cells, count);
+                if ((mask & 8) != 0) count = Relax(node, 3, n - width, gn + 1f, x, z - 1, seen, keys, cells, count);
+                if ((mask & 16) != 0) count = Relax(node, 4, n + width + 1, gn + 1.41421356f, x + 1, z + 1, seen, keys, cells, count);
+                if ((mask & 32) != 0) count = Relax(node, 5, n - width + 1, gn + 1.41421356f, x + 1, z - 1, seen, keys, cells, count);
+                if ((mask & 64) != 0) count = Relax(node, 6, n + width - 1, gn + 1.41421356f, x - 1, z + 1, seen, keys, cells, count);
+                if ((mask & 128) != 0) count = Relax(node, 7, n - width - 1, gn + 1.41421356f, x - 1, z - 1, seen, keys, cells, count);
             }
         }
         open.Count = 0;
@@ -755,26 +757,30 @@ public sealed partial class NavigationWorld
         return true;
     }
 
-    /// <summary>Reaches cell m in direction dir at cost ng: kept, and put on the open list, when it is new to this search or cheaper than before.</summary>
+    /// <summary>
+    /// Reaches cell m in direction dir at cost ng, (dx, dz) cells from the goal: kept, and put on the open list,
+    /// when it is new to this search or cheaper than before. Gives the list's new length (returned, not passed by
+    /// reference, so it stays in a register).
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Relax(SearchNode* node, int dir, int m, float ng, int x, int z, int gx, int gz, int seen, int shut, uint* keys, int* cells, ref int count)
+    private static unsafe int Relax(SearchNode* node, int dir, int m, float ng, int dx, int dz, int seen, uint* keys, int* cells, int count)
     {
         SearchNode* q = node + m;
         int mark = q->Tag & ~7;
-        if (mark == shut || (mark == seen && ng >= q->G)) return;
+        if (mark == (seen | 8) || (mark == seen && ng >= q->G)) return count;
         q->Tag = seen | dir;
         q->G = ng;
-        CellHeap.Insert(keys, cells, count++, CellHeap.Order(ng + Heuristic(x, z, gx, gz)), m);
+        CellHeap.Insert(keys, cells, count, CellHeap.Order(ng + Heuristic(dx, dz)), m);
+        return count + 1;
     }
 
+    /// <summary>Octile distance over a step of (dx, dz) cells, a hair over so ties favour cells nearer the goal.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static float Heuristic(int x, int z, int gx, int gz)
+    private static float Heuristic(int dx, int dz)
     {
         // Absolute values without Math.Abs's overflow check: grid coordinates are far from int.MinValue.
-        int dx = x - gx, dz = z - gz;
         dx = (dx ^ (dx >> 31)) - (dx >> 31);
         dz = (dz ^ (dz >> 31)) - (dz >> 31);
-        // Octile distance, a hair over so ties favour cells nearer the goal.
         return ((dx + dz) + (1.41421356f - 2f) * Math.Min(dx, dz)) * 1.001f;
     }
 
@@ -1012,12 +1018,13 @@ public sealed unsafe class CellHeap
     }
 
     /// <summary>Adds an entry in slot <paramref name="i"/>, the first free one, and lets it climb.</summary>
+    /// <remarks>Slots are native-sized integers here and below: no widening of an index before each load.</remarks>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static void Insert(uint* k, int* nd, int i, uint key, int node)
+    internal static void Insert(uint* k, int* nd, nint i, uint key, int node)
     {
         while (i > 0)
         {
-            int p = (i - 1) >> 1;
+            nint p = (i - 1) >> 1;
             if (k[p] <= key) break;
             k[i] = k[p];
             nd[i] = nd[p];
@@ -1034,7 +1041,7 @@ public sealed unsafe class CellHeap
     /// two levels at a time and picks with masks instead of branches, which the heap's random ups and downs defeat.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static int TakeTop(uint* k, int* nd, int last)
+    internal static int TakeTop(uint* k, int* nd, nint last)
     {
         int top = nd[0];
         if (last == 0) return top;
@@ -1042,28 +1049,28 @@ public sealed unsafe class CellHeap
         int moved = nd[last];
         // The moved entry's old slot never wins a comparison, so a right child at the end needs no bounds test.
         k[last] = uint.MaxValue;
-        int i = 0, l = 1;
+        nint i = 0, l = 1;
         while (2 * l + 3 < last)
         {
             uint k0 = k[l], k1 = k[l + 1];
-            int gl = 2 * l + 1;
+            nint gl = 2 * l + 1;
             uint g0 = k[gl], g1 = k[gl + 1], g2 = k[gl + 2], g3 = k[gl + 3];
             // All ones when the right child is the smaller, else zero.
-            uint right = (uint)(((long)k1 - k0) >> 63);
-            int c = l - (int)right;
-            uint a = g0 ^ ((g0 ^ g2) & right), b = g1 ^ ((g1 ^ g3) & right);
-            uint right2 = (uint)(((long)b - a) >> 63);
-            int gc = 2 * c + 1 - (int)right2;
-            k[i] = k0 ^ ((k0 ^ k1) & right);
+            long right = ((long)k1 - k0) >> 63;
+            nint c = l - (nint)right;
+            uint a = g0 ^ ((g0 ^ g2) & (uint)right), b = g1 ^ ((g1 ^ g3) & (uint)right);
+            long right2 = ((long)b - a) >> 63;
+            nint gc = 2 * c + 1 - (nint)right2;
+            k[i] = k0 ^ ((k0 ^ k1) & (uint)right);
             nd[i] = nd[c];
-            k[c] = a ^ ((a ^ b) & right2);
+            k[c] = a ^ ((a ^ b) & (uint)right2);
             nd[c] = nd[gc];
             i = gc;
             l = 2 * i + 1;
         }
         while (l < last)
         {
-            int c = l - (int)(((long)k[l + 1] - k[l]) >> 63);
+            nint c = l - (nint)(((long)k[l + 1] - k[l]) >> 63);
             k[i] = k[c];
             nd[i] = nd[c];
             i = c;
@@ -1071,7 +1078,7 @@ public sealed unsafe class CellHeap
         }
         while (i > 0)
         {
-            int p = (i - 1) >> 1;
+            nint p = (i - 1) >> 1;
             if (k[p] < key) break;
             k[i] = k[p];
             nd[i] = nd[p];

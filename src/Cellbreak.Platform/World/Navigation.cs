@@ -232,6 +232,7 @@ public sealed partial class NavigationWorld
         }
         LabelRegions();
         BuildMoves();
+        BuildSight();
         baked = true;
         bakedLoad = rt.Scenes.LoadCount;
     }
@@ -284,6 +285,18 @@ public sealed partial class NavigationWorld
                 }
             }
         }
+    }
+
+    // The walkable grid again inside a frame of blocked cells, for the straight-line walk.
+    private bool[] sight = Array.Empty<bool>();
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void BuildSight()
+    {
+        int stride = w + 2, size = stride * (h + 2);
+        if (sight.Length < size) sight = new bool[size + size / 2];
+        sight.AsSpan(0, size).Clear();
+        for (int z = 0; z < h; z++) walk.AsSpan(z * w, w).CopyTo(sight.AsSpan((z + 1) * stride + 1, w));
     }
 
     // Per cell, one bit per direction that Step allows, so a search does not redo the bounds and corner tests.
@@ -387,7 +400,7 @@ public sealed partial class NavigationWorld
     public bool Raycast(Vector3 from, Vector3 to) => !IsBaked || LineOfSight(from, to);
 
     // Walks the cells a segment touches over the floor plane; crossing a cell corner checks both side cells.
-    private bool LineOfSight(Vector3 a, Vector3 b)
+    private unsafe bool LineOfSight(Vector3 a, Vector3 b)
     {
         float ax = (a.X - origin.X) / cell, az = (a.Z - origin.Z) / cell;
         float bx = (b.X - origin.X) / cell, bz = (b.Z - origin.Z) / cell;
@@ -401,18 +414,26 @@ public sealed partial class NavigationWorld
         float tmx = MathF.Abs(dx) > 1e-9f ? ((dx > 0 ? x + 1 : x) - ax) / dx : float.PositiveInfinity;
         float tmz = MathF.Abs(dz) > 1e-9f ? ((dz > 0 ? z + 1 : z) - az) / dz : float.PositiveInfinity;
         int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
-        while ((x != ex || z != ez) && guard-- > 0)
+        // The walk only ever stands on a walkable cell and looks one cell on, so after the two checks above it
+        // stays inside the framed copy of the grid and needs no bounds tests.
+        int stride = w + 2, stepX = sx, stepZ = sz * stride;
+        fixed (bool* framed = sight)
         {
-            float diff = tmx - tmz;
-            if (MathF.Abs(diff) < 1e-5f)
+            bool* at = framed + (z + 1) * stride + x + 1;
+            while ((x != ex || z != ez) && guard-- > 0)
             {
-                if (!Walk(x + sx, z) || !Walk(x, z + sz)) return false;
-                x += sx; z += sz; tmx += tdx; tmz += tdz;
-                guard--;
+                float diff = tmx - tmz;
+                if (MathF.Abs(diff) < 1e-5f)
+                {
+                    if (!at[stepX] || !at[stepZ]) return false;
+                    x += sx; z += sz; tmx += tdx; tmz += tdz;
+                    at += stepX + stepZ;
+                    guard--;
+                }
+                else if (diff < 0) { x += sx; tmx += tdx; at += stepX; }
+                else { z += sz; tmz += tdz; at += stepZ; }
+                if (!*at) return false;
             }
-            else if (diff < 0) { x += sx; tmx += tdx; }
-            else { z += sz; tmz += tdz; }
-            if (!Walk(x, z)) return false;
         }
         return true;
     }

@@ -45,4 +45,39 @@ public class PathSearchTieTests
         }
         Assert.True(searched > 1000, $"only {searched} of the pairs could be searched");
     }
+
+    /// <summary>
+    /// Straight lines in a yard open to the edges of its grid: along the edge, into the corners, across cell
+    /// corners and out past the edge. The straight-line test must agree with the plain one everywhere.
+    /// </summary>
+    [Fact]
+    public void StraightLinesAlongAndOffTheGridsEdgesAgreeWithThePlainWalk()
+    {
+        using var w = new WorldFixture();
+        w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(24, 1, 24));
+        w.Box("Post", new Vector3(2, 1, 2), new Vector3(1, 2, 1));
+        w.Step();
+        var nav = w.Rt.Navigation;
+        nav.Bake(new Vector3(-5, 0, -5), new Vector3(5, 2, 5), 0.25f, 0.4f);
+        var twin = new PlainPathSearch(nav);
+        var rnd = new Random(9);
+        // Points on the grid's outer ring of cells, on its very edge, just past it, and on cell corners inside.
+        Vector3 Point() => rnd.Next(4) switch
+        {
+            0 => new Vector3(rnd.Next(2) == 0 ? -4.875f : 4.875f, 0, -5f + 0.125f * rnd.Next(81)),
+            1 => new Vector3(-5f + 0.125f * rnd.Next(81), 0, rnd.Next(2) == 0 ? -5f : 4.9999f),
+            2 => new Vector3(-5.2f + 10.4f * (float)rnd.NextDouble(), 0, rnd.Next(2) == 0 ? -5.01f : 5.01f),
+            _ => new Vector3(-5f + 0.25f * rnd.Next(41), 0, -5f + 0.25f * rnd.Next(41)),
+        };
+        int clear = 0;
+        for (int i = 0; i < 5000; i++)
+        {
+            var a = Point();
+            var b = rnd.Next(3) == 0 ? a with { X = -a.X } : Point();
+            bool plain = twin.LineOfSight(a, b);
+            Assert.True(nav.Raycast(a, b) == plain, $"segment {i}: {a} -> {b}, the plain walk says {plain}");
+            if (plain) clear++;
+        }
+        Assert.True(clear > 500 && clear < 4500, $"{clear} of 5000 segments clear");
+    }
 }

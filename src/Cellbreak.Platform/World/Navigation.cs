@@ -290,7 +290,6 @@ public sealed partial class NavigationWorld
     // The walkable grid again inside a frame of blocked cells, for the straight-line walk.
     private bool[] sight = Array.Empty<bool>();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildSight()
     {
         int stride = w + 2, size = stride * (h + 2);

@@ -17,10 +17,11 @@ public sealed class GamePlayScript : Behaviour
     public Text levelCounter = null!;
 
     // Filled by each continue.
-    private PoliceAttack[] obj1 = Array.Empty<PoliceAttack>();
-    private FixedSpotPoliceAttack[] obj2 = Array.Empty<FixedSpotPoliceAttack>();
-    private RayCast[] rayCastObjects = Array.Empty<RayCast>();
-    private PrisonerAI[] obj3 = Array.Empty<PrisonerAI>();
+    // Filled again at each continue; kept so a continue in play makes no new arrays.
+    private readonly List<PoliceAttack> obj1 = new(32);
+    private readonly List<FixedSpotPoliceAttack> obj2 = new(32);
+    private readonly List<RayCast> rayCastObjects = new(256);
+    private readonly List<PrisonerAI> obj3 = new(LevelCheck.MaxPrisoners);
 
     private static GameManager G => GameManager.Instance;
     /// <summary>A test play from the workshop: no adverts between building and trying.</summary>
@@ -269,13 +270,18 @@ public sealed class GamePlayScript : Behaviour
         registry.player.SetActive(true);
         registry.player.GetComponent<TriggerController>()?.ResetP();
         Hide(2);
-        obj1 = GameObject.FindObjectsOfType<PoliceAttack>();
+        var rt = Runtime;
+        obj1.Clear();
+        rt.FindObjectsOfType(obj1);
         foreach (var p in obj1) p.ResetP();
-        obj2 = GameObject.FindObjectsOfType<FixedSpotPoliceAttack>();
+        obj2.Clear();
+        rt.FindObjectsOfType(obj2);
         foreach (var p in obj2) p.ResetP();
-        rayCastObjects = GameObject.FindObjectsOfType<RayCast>();
+        rayCastObjects.Clear();
+        rt.FindObjectsOfType(rayCastObjects);
         foreach (var r in rayCastObjects) r.once = false;
-        obj3 = GameObject.FindObjectsOfType<PrisonerAI>();
+        obj3.Clear();
+        rt.FindObjectsOfType(obj3);
         foreach (var p in obj3) p.ResetP();
     }
 

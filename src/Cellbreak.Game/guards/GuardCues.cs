@@ -7,6 +7,8 @@ internal static class GuardCues
 {
     public static readonly Color Alarmed = Color.Red;
     public static readonly Color Calm = Color.White;
+    // The force found at a capture; kept, so a capture makes no new array.
+    private static readonly List<GameObject> police = new(32);
 
     /// <summary>A short buzz when vibration is on, then the siren.</summary>
     public static void AlarmCue()
@@ -25,8 +27,9 @@ internal static class GuardCues
     /// <summary>A capture freezes the whole force: no walking, no chasing, everyone idles.</summary>
     public static void StopAllPolice()
     {
-        var police = GameObject.FindGameObjectsWithTag("Police");
-        for (int i = 0; i < police.Length; i++)
+        police.Clear();
+        GameObject.FindGameObjectsWithTag("Police", police);
+        for (int i = 0; i < police.Count; i++)
         {
             var officer = police[i];
             officer.GetComponent<PathFollower>()?.Pause();

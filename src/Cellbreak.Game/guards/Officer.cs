@@ -27,6 +27,18 @@ public abstract class Officer : Behaviour
 
     protected Light? lamp;
 
+    // A capture and the stuck rule end the level a moment later; their routines and handles are made with the officer.
+    private readonly FailAfter lose, stuckFail;
+    private Coroutine? loseRun, stuckRun;
+
+    protected Officer()
+    {
+        lose = new FailAfter(TwoSeconds);
+        stuckFail = new FailAfter(OneSecond);
+        loseRun = Coroutine.Finished(this);
+        stuckRun = Coroutine.Finished(this);
+    }
+
     /// <summary>Running after a player it has seen.</summary>
     public bool Chasing => startFollow && isPlayerCaught;
 
@@ -63,7 +75,7 @@ public abstract class Officer : Behaviour
             if (pathCount > 4)
             {
                 noPath = true;
-                StartCoroutine(StuckFail());
+                stuckRun = Restart(stuckRun, stuckFail);
             }
         }
     }
@@ -116,21 +128,43 @@ public abstract class Officer : Behaviour
         GuardCues.StopAllPolice();
         GuardCues.ReplacePlayerWithFigure(deadTheif);
         if (gm.isVibrate) App.Vibrate();
-        StartCoroutine(Lose());
+        loseRun = Restart(loseRun, lose);
     }
 
-    private IEnumerator Lose()
+    private static readonly WaitForSeconds TwoSeconds = new(2f), OneSecond = new(1f);
+
+    /// <summary>Runs the routine again in its handle; one still running keeps its own and the new run gets a fresh routine.</summary>
+    private Coroutine Restart(Coroutine? handle, FailAfter routine)
     {
-        GuardCues.HideControls();
-        yield return new WaitForSeconds(2f);
-        GamePlayScript.Static.LevelFail();
+        if (handle != null && !handle.IsDone) return StartCoroutine(new FailAfter(routine.Wait));
+        routine.Reset();
+        return RestartCoroutine(handle, routine);
     }
 
-    private IEnumerator StuckFail()
+    /// <summary>Hides the controls, waits, then fails the level.</summary>
+    private sealed class FailAfter : IEnumerator
     {
-        GuardCues.HideControls();
-        yield return new WaitForSeconds(1f);
-        GamePlayScript.Static.LevelFail();
+        public readonly WaitForSeconds Wait;
+        private int state;
+        public FailAfter(WaitForSeconds wait) { Wait = wait; }
+        public object Current => Wait;
+
+        public bool MoveNext()
+        {
+            switch (state++)
+            {
+                case 0:
+                    GuardCues.HideControls();
+                    return true;
+                case 1:
+                    GamePlayScript.Static.LevelFail();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => state = 0;
     }
 
     /// <summary>Back to the home pose for a continue after a fail.</summary>

@@ -161,6 +161,7 @@ public sealed class GameObject
     public static GameObject? Find(string name) => Runtime.Current!.FindActive(name);
     public static GameObject? FindWithTag(string tag) => Runtime.Current!.FindWithTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => Runtime.Current!.FindAllWithTag(tag);
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => Runtime.Current!.FindAllWithTag(tag, results);
     public static T? FindObjectOfType<T>() where T : class => Runtime.Current!.FindObjectOfType<T>();
     public static T[] FindObjectsOfType<T>() where T : class => Runtime.Current!.FindObjectsOfType<T>();
 

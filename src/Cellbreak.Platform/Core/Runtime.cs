@@ -384,12 +384,18 @@ public sealed partial class Runtime
     public GameObject[] FindAllWithTag(string tag)
     {
         var list = new List<GameObject>();
+        FindAllWithTag(tag, list);
+        return list.ToArray();
+    }
+
+    /// <summary>Adds the live, active objects with the tag to a list the caller keeps.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
-            if (!go.destroyed && !go.pendingDestroy && go.Tag == tag && go.ActiveInHierarchy) list.Add(go);
+            if (!go.destroyed && !go.pendingDestroy && go.Tag == tag && go.ActiveInHierarchy) results.Add(go);
         }
-        return list.ToArray();
     }
 
     /// <summary>Components of type T on active objects (enabled or not), in creation order.</summary>

@@ -55,6 +55,27 @@ public class ContinueTests
     }
 
     [Fact]
+    public void ASecondCaptureAfterAContinueHidesTheControlsAndFailsAfterTheSameWait()
+    {
+        using var g = GameplayFixture.StartLevel(3).SkipToPlay();
+        g.Run(4f);
+        var officer = CaptureByFirstOfficer(g);
+        GamePlayScript.Static.RewardSuccessfull();
+        Assert.True(g.Host.RunUntil(() => Game_Controller.Static.player.ActiveSelf, 3.5f));
+        Assert.True(GamePlayScript.Static.canvas.Enabled);
+        g.Run(1f);
+
+        // The routine that ended the first capture runs again from its start, not from where it stopped.
+        Game_Controller.Static.player.Transform.Position = officer.Transform.Position;
+        Assert.True(g.Host.RunUntil(() => g.State.gameover, 1f), "the second touch did not capture");
+        g.Step();
+        Assert.False(GamePlayScript.Static.canvas.Enabled);
+        g.Run(1.5f);
+        Assert.False(Panel(2));
+        Assert.True(g.Host.RunUntil(() => Panel(2), 1f));
+    }
+
+    [Fact]
     public void AFailedVideoOpensTheMessageOverTheCaughtPanelAndChangesNothingElse()
     {
         using var g = GameplayFixture.StartLevel(1).SkipToPlay();

@@ -18,7 +18,7 @@ public sealed class Pickups : IDisposable
     private static readonly string GhostGlow = PowerUpTemplates.InvisibleName + "Glow";
 
     private readonly Mesh bolt, ghost, eyes, coin;
-    private readonly List<(Vector3 pos, Kind kind)> glows = new();
+    private readonly List<(Vector3 pos, Kind kind)> glows = new(16);
 
     /// <summary>Drawn size of the token, in metres across.</summary>
     public const float Size = 1.4f;

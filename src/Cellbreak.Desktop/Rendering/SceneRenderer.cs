@@ -29,7 +29,8 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly List<ParticleSystem> particles = new();
     private readonly List<Outline> outlines = new();
     private readonly List<MeshRenderer> outlineScratch = new();
-    private readonly List<(float dist, MeshRenderer r)> translucent = new();
+    // Room from the start, so the first glass or see-through figure in play grows nothing.
+    private readonly List<(float dist, MeshRenderer r)> translucent = new(64);
     private readonly List<(float score, Light l)> lightPick = new();
     private readonly Vector4[] lightPos = new Vector4[LitShader.MaxLights];
     private readonly Vector4[] lightCol = new Vector4[LitShader.MaxLights];

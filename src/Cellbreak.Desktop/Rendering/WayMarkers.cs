@@ -196,7 +196,8 @@ public sealed class WayMarkers : IDisposable
 
     // ------------------------------------------------------------------ edge of the screen
 
-    private readonly List<Officer> officers = new();
+    // Room for a big level's officers from the start, so the arrow's first showing grows nothing.
+    private readonly List<Officer> officers = new(64);
 
     /// <summary>An arrow at the edge of the picture towards the goal, while the goal is out of it.</summary>
     public void DrawEdgeArrow(Runtime rt, PCamera cam)

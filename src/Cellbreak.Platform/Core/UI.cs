@@ -400,8 +400,10 @@ public sealed class UISystem
     public Button? FindButton(string name, bool clickableOnly = false)
     {
         Button? fallback = null;
-        foreach (var go in rt.Objects)
+        var objects = rt.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (go.IsDestroyed || go.Name != name) continue;
             var b = go.GetComponent<Button>();
             if (b == null) continue;

@@ -96,8 +96,11 @@ public sealed class Camera : Behaviour
         {
             var rt = Runtime.Current;
             if (rt == null) return null;
-            foreach (var go in rt.Objects)
+            // By index: asked several times a frame, and a foreach over the read-only list would box its enumerator.
+            var objects = rt.Objects;
+            for (int i = 0; i < objects.Count; i++)
             {
+                var go = objects[i];
                 if (go.Tag != "MainCamera" || go.IsDestroyed || !go.ActiveInHierarchy) continue;
                 var c = go.GetComponent<Camera>();
                 if (c != null && c.Enabled) return c;

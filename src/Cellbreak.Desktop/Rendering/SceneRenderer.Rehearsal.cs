@@ -63,7 +63,7 @@ public sealed partial class SceneRenderer
     /// <summary>The level the player is on, read as a load reads it; null when it cannot be read (nothing is rehearsed).</summary>
     private LevelFile? RehearsalLevel()
     {
-        int n = Math.Clamp(rt.Store.GetInt("levelConditions"), 1, TimeHandler.LevelTable.Length);
+        int n = Math.Clamp(_GamePrefs.GetCurrentLevelNumber(), 1, TimeHandler.LevelTable.Length);
         var path = LevelContent.PathOf(n);
         try { return LevelFile.Parse(Path.GetFileName(path), File.ReadAllText(path)); }
         catch (Exception e) when (e is LevelFormatException or IOException or UnauthorizedAccessException)

@@ -57,8 +57,6 @@ public sealed class SpeedUp : Behaviour
 /// <summary>What both pickups do to the token itself.</summary>
 internal static class PowerUpPickup
 {
-    private static readonly List<MeshRenderer> meshes = new(4);
-
     /// <summary>The token stays until its reset, unseen and untouchable.</summary>
     public static void Hide(GameObject token) => Show(token, false);
 
@@ -83,11 +81,17 @@ internal static class PowerUpPickup
 
     private static void Show(GameObject token, bool on)
     {
-        meshes.Clear();
-        token.GetComponentsInChildren(meshes, true);
-        for (int i = 0; i < meshes.Count; i++) meshes[i].Enabled = on;
-        meshes.Clear();
+        ShowMeshes(token.Transform, on);
         var box = token.GetComponent<BoxCollider>();
         if (box != null) box.Enabled = on;
+    }
+
+    // Walked in place, without a list: nothing to make at the first pickup of a process.
+    private static void ShowMeshes(Transform t, bool on)
+    {
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshRenderer { IsDestroyed: false } mesh) mesh.Enabled = on;
+        for (int i = 0; i < t.ChildCount; i++) ShowMeshes(t.GetChild(i), on);
     }
 }

@@ -446,47 +446,6 @@ public class WalkFieldTests
 /// </summary>
 public class CellHeapTests
 {
-    /// <summary>The plain heap: sift up on push, sift down from the top on pop.</summary>
-    private sealed class PlainHeap
-    {
-        private readonly List<(float key, int node)> a = new();
-        public int Count => a.Count;
-        public void Push(int node, float key)
-        {
-            a.Add((key, node));
-            int i = a.Count - 1;
-            while (i > 0)
-            {
-                int p = (i - 1) >> 1;
-                if (a[p].key <= key) break;
-                a[i] = a[p];
-                i = p;
-            }
-            a[i] = (key, node);
-        }
-        public int Pop()
-        {
-            int top = a[0].node;
-            var moved = a[^1];
-            a.RemoveAt(a.Count - 1);
-            int last = a.Count;
-            if (last == 0) return top;
-            int i = 0;
-            while (true)
-            {
-                int l = 2 * i + 1;
-                if (l >= last) break;
-                int r = l + 1;
-                int c = r < last && a[r].key < a[l].key ? r : l;
-                if (a[c].key >= moved.key) break;
-                a[i] = a[c];
-                i = c;
-            }
-            a[i] = moved;
-            return top;
-        }
-    }
-
     [Theory]
     [InlineData(1, 4, 0.6, false)]      // few distinct keys: ties everywhere
     [InlineData(2, 50, 0.5, false)]
@@ -498,7 +457,7 @@ public class CellHeapTests
     {
         var rnd = new Random(seed);
         var fast = new CellHeap();
-        var plain = new PlainHeap();
+        var plain = new PlainPathSearch.PlainHeap();
         int next = 0;
         for (int step = 0; step < 20000; step++)
         {

@@ -219,7 +219,7 @@ internal sealed class PlainPathSearch
     }
 
     /// <summary>A binary min-heap as in the textbook: sift up on push, sift the last entry down from the top on pop.</summary>
-    private sealed class PlainHeap
+    internal sealed class PlainHeap
     {
         private readonly List<(float key, int node)> a = new();
         public int Count => a.Count;

@@ -528,7 +528,7 @@ public sealed partial class Runtime
     /// <summary>Failures of service steps (navigation, physics, animation, tweens, scheduler) so far.</summary>
     public int ServiceFailureCount { get; private set; }
 
-    private void ServiceFailed(string service, Exception e)
+    internal void ServiceFailed(string service, Exception e)
     {
         ServiceFailureCount++;
         // The same fault tends to repeat every frame: the whole exception once, then nothing more of it.

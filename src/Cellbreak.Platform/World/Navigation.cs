@@ -902,9 +902,14 @@ public sealed partial class NavigationWorld
         {
             var a = agents[i];
             if (!a.registered || a.destroyed) continue;
-            if (a.hasDestination && IsBaked && a.planVersion != version) Plan(a, a.Destination, true);
-            else if (a.hasDestination && !IsBaked && a.planVersion != -1) Plan(a, a.Destination, true);
-            Move(a, dt);
+            // One broken agent is logged and skipped; the agents after it still walk this frame.
+            try
+            {
+                if (a.hasDestination && IsBaked && a.planVersion != version) Plan(a, a.Destination, true);
+                else if (a.hasDestination && !IsBaked && a.planVersion != -1) Plan(a, a.Destination, true);
+                Move(a, dt);
+            }
+            catch (Exception e) { rt.ServiceFailed("navigation", e); }
         }
     }
 

@@ -13,7 +13,7 @@ public sealed class ServiceStepGuardTests
     }
 
     [Fact]
-    public void AFailingNavigationStepIsLoggedOnceAndEveryFrameGoesOn()
+    public void AFailingAgentIsLoggedOnceAndTheOtherAgentsAndFramesGoOn()
     {
         Counter counter = null!;
         NavMeshAgent broken = null!, healthy = null!;
@@ -30,9 +30,12 @@ public sealed class ServiceStepGuardTests
         broken.SetDestination(new Vector3(5, 0, 5));
         healthy.SetDestination(new Vector3(-5, 0, 5));
 
+        var start = healthy.Transform.Position;
         var ex = Record.Exception(() => rig.Step(30));
 
         Assert.Null(ex);
+        // The healthy agent comes after the broken one and still walks every frame.
+        Assert.True(Vector3.Distance(start, healthy.Transform.Position) > 1f, $"the healthy agent stood at {healthy.Transform.Position}");
         Assert.Equal(30, counter.LateUpdates);
         Assert.Single(rig.Host.LogLines, l => l.Contains("The navigation step failed"));
         Assert.Equal(30, rig.Rt.ServiceFailureCount);

@@ -57,6 +57,26 @@ public sealed class RenderBench : IBench
         }
     }
 
+    /// <summary>Draws the game's frames as the window does, marking when each was simulated, drawn and swapped.</summary>
+    private static FrameClock DrawTimed(Runtime rt, SceneRenderer scene, UiRenderer ui)
+    {
+        var clock = new FrameClock();
+        rt.RenderHook = () =>
+        {
+            clock.Mark(Stage.Simulated);
+            Raylib.BeginDrawing();
+            try { DesktopHost.DrawGameFrame(rt, scene, ui); }
+            finally
+            {
+                rt.Gui.Labels.Clear();
+                clock.Mark(Stage.Drawn);
+                Raylib.EndDrawing();
+                clock.Mark(Stage.Swapped);
+            }
+        };
+        return clock;
+    }
+
     private static int IntOption(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
@@ -119,20 +139,7 @@ public sealed class RenderBench : IBench
         rt.Store.SetInt("gameplay", 1);
         using var scene = new SceneRenderer(rt);
         using var ui = new UiRenderer(rt, DesktopHost.FontPath);
-        var clock = new FrameClock();
-        rt.RenderHook = () =>
-        {
-            clock.Mark(Stage.Simulated);
-            Raylib.BeginDrawing();
-            try { DesktopHost.DrawGameFrame(rt, scene, ui); }
-            finally
-            {
-                rt.Gui.Labels.Clear();
-                clock.Mark(Stage.Drawn);
-                Raylib.EndDrawing();
-                clock.Mark(Stage.Swapped);
-            }
-        };
+        var clock = DrawTimed(rt, scene, ui);
         // The menu first, as a player sees it before any level.
         rt.Scenes.LoadImmediately(GameScenes.MainMenu);
         var menu = Stopwatch.StartNew();
@@ -257,20 +264,7 @@ public sealed class RenderBench : IBench
 
         using var scene = new SceneRenderer(rt);
         using var ui = new UiRenderer(rt, DesktopHost.FontPath);
-        var clock = new FrameClock();
-        rt.RenderHook = () =>
-        {
-            clock.Mark(Stage.Simulated);
-            Raylib.BeginDrawing();
-            try { DesktopHost.DrawGameFrame(rt, scene, ui); }
-            finally
-            {
-                rt.Gui.Labels.Clear();
-                clock.Mark(Stage.Drawn);
-                Raylib.EndDrawing();
-                clock.Mark(Stage.Swapped);
-            }
-        };
+        var clock = DrawTimed(rt, scene, ui);
 
         // Into play: level 3, intro skipped, the van and camera steps done, the player out.
         rt.Scenes.LoadImmediately(GameScenes.GamePlay);

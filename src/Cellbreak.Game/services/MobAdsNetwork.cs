@@ -82,6 +82,8 @@ public sealed class MobAdsNetwork : Behaviour
             partners.SetConsentRequired(consent);
             partners.SetConsentString(consent ? "1" : "0");
         }
+        // The completion step loads the banner; the screen keeps its place from now, not from its arrival.
+        if (statusOfBanner == BannerStatus.Show && bannerView == null) Sdk.ExpectedBanner = AdPosition.Top;
         var runtime = Rt;
         Sdk.Initialize(_ => runtime.Post(OnInitializationComplete));
         Sdk.SetIOSAppPauseOnBackground(true);
@@ -132,6 +134,7 @@ public sealed class MobAdsNetwork : Behaviour
         banner.OnAdClosed += BannerClosedReport;
         banner.OnAdLeavingApplication += BannerLeftReport;
         banner.LoadAd(CreateAdRequest());
+        Sdk.ExpectedBanner = null; // the banner object itself tells the screens where it goes
     }
 
     public void showBanner()
@@ -144,6 +147,7 @@ public sealed class MobAdsNetwork : Behaviour
     public void HideBanner()
     {
         statusOfBanner = BannerStatus.Hide;
+        Sdk.ExpectedBanner = null;
         if (initialized && bannerView != null) bannerView.Hide();
     }
 

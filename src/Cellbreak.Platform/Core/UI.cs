@@ -305,9 +305,12 @@ public sealed class UISystem
     public float CanvasHeight => Math.Max(1, rt.Screen.Height) / Scale;
     public bool IsPortrait => rt.Screen.Height > rt.Screen.Width;
 
-    /// <summary>Canvas pixels along the top and bottom edges taken by a shown banner.</summary>
+    /// <summary>Canvas pixels along the top and bottom edges kept for a banner, shown or on its way.</summary>
     public float BannerTop { get; set; }
     public float BannerBottom { get; set; }
+
+    /// <summary>A finger or the mouse holds something on the interface down: a button, the joystick.</summary>
+    public bool PressInProgress => rt.Input.PointerHeld && (rt.Input.PointerOverUI || pressedButton is { IsDestroyed: false });
 
     /// <summary>The part of the window screens lay out in: all of it but the banner's strip.</summary>
     public Vector4 SafeArea

@@ -18,7 +18,9 @@ public abstract class AdBase
 {
     internal readonly AdNetwork net;
     internal long lastDue;
-    private volatile bool loaded;
+    // One field for the whole load state, so a reader on the main loop never sees a load that is neither on its way nor answered.
+    private volatile int state;
+    private const int Idle = 0, Loading = 1, Filled = 2, NoFill = 3;
     private volatile bool destroyed;
     private int generation;
 
@@ -30,32 +32,36 @@ public abstract class AdBase
 
     public string UnitId { get; }
     public bool IsDestroyed => destroyed;
-    internal bool Loaded => loaded && !destroyed;
+    internal bool Loaded => state == Filled && !destroyed;
+    /// <summary>Asked for and not answered yet.</summary>
+    internal bool IsLoading => state == Loading && !destroyed;
+    /// <summary>Loaded, or asked for and not answered yet (read in one go: a load that fills is never missed in between).</summary>
+    internal bool LoadingOrLoaded => state is Loading or Filled && !destroyed;
 
     internal void BeginLoad(AdKind kind, AdRequest request, Action onLoaded, Action<string> onFailed)
     {
         if (destroyed) return;
         int gen = Interlocked.Increment(ref generation);
-        loaded = false;
+        state = Loading;
         bool fills = net.DecideFill(kind, UnitId, request, out var message);
         net.Schedule(this, fills ? net.Latency() : net.NoFillLatency(), () =>
         {
             // A newer load or a destroy makes this answer stale.
             if (destroyed || gen != Volatile.Read(ref generation)) return;
-            if (fills) { loaded = true; onLoaded(); }
-            else onFailed(message);
+            if (fills) { state = Filled; onLoaded(); }
+            else { state = NoFill; onFailed(message); }
         });
     }
 
     /// <summary>Marks a full-screen ad as used: it shows once.</summary>
-    internal void Consume() => loaded = false;
+    internal void Consume() => state = Idle;
 
     internal void Report(Action raise) => net.Schedule(this, net.Latency(), () => { if (!destroyed) raise(); });
 
     internal void MarkDestroyed()
     {
         destroyed = true;
-        loaded = false;
+        state = Idle;
     }
 }
 
@@ -75,6 +81,8 @@ public sealed class BannerView : AdBase
     /// <summary>On screen: loaded, not hidden, not destroyed.</summary>
     public bool IsVisible => Loaded && !hidden;
     public bool IsHidden => hidden;
+    /// <summary>Shown, or on its way and not hidden: the screens keep its strip free.</summary>
+    internal bool Expected => !hidden && LoadingOrLoaded;
 
     public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<AdFailedEventArgs>? OnAdFailedToLoad;
@@ -82,12 +90,25 @@ public sealed class BannerView : AdBase
     public event EventHandler<EventArgs>? OnAdClosed;
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
-    public void LoadAd(AdRequest request) => BeginLoad(AdKind.Banner, request,
-        () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
-        m => OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs { Message = m }));
+    public void LoadAd(AdRequest request)
+    {
+        BeginLoad(AdKind.Banner, request,
+            () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
+            m => OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs { Message = m }));
+        net.Presenter.RefreshStrip();
+    }
 
-    public void Show() => hidden = false;
-    public void Hide() => hidden = true;
+    public void Show()
+    {
+        hidden = false;
+        net.Presenter.RefreshStrip();
+    }
+
+    public void Hide()
+    {
+        hidden = true;
+        net.Presenter.RefreshStrip();
+    }
 
     public void Destroy()
     {

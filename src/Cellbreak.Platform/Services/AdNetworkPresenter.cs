@@ -88,6 +88,7 @@ internal sealed class AdPresenter
     {
         if (!banners.Contains(b)) banners.Add(b);
         EnsureRoot();
+        RefreshStrip();
     }
 
     public void Forget(BannerView b)
@@ -116,12 +117,12 @@ internal sealed class AdPresenter
             shownBanner = top;
             if (top != null) FillBanner(NextGame());
         }
-        bannerStrip?.SetActive(top != null && fullScreen == null);
-        // The banner owns its strip: screens lay out in the rest of the window while it is up.
+        RefreshStrip();
+        // Drawn only once the screens have made room for it: nothing of theirs ever lies under it.
         var ui = Rt.UI;
-        bool atBottom = top != null && top.Position is AdPosition.Bottom or AdPosition.BottomLeft or AdPosition.BottomRight;
-        ui.BannerTop = top != null && !atBottom ? BannerHeight : 0f;
-        ui.BannerBottom = atBottom ? BannerHeight : 0f;
+        bool atBottom = top != null && IsBottom(top.Position);
+        bool room = atBottom ? ui.BannerBottom > 0f : ui.BannerTop > 0f;
+        bannerStrip?.SetActive(top != null && room && fullScreen == null);
         if (bannerStrip != null)
         {
             var r = bannerStrip.GetComponent<UIRect>()!;
@@ -294,6 +295,28 @@ internal sealed class AdPresenter
 
     // ---------------------------------------------------------------- banner
 
+    private static bool IsBottom(AdPosition p) => p is AdPosition.Bottom or AdPosition.BottomLeft or AdPosition.BottomRight;
+
+    /// <summary>
+    /// The screens lay out without the strip of a banner that is shown, on its way, or announced by the game,
+    /// so they do not move when it arrives. A change waits while the player holds something on the screen down.
+    /// </summary>
+    internal void RefreshStrip()
+    {
+        AdPosition? wanted = null;
+        for (int i = banners.Count - 1; i >= 0 && wanted == null; i--)
+            if (banners[i].Expected) wanted = banners[i].Position;
+        wanted ??= net.ExpectedBanner;
+        float top = wanted is { } w && !IsBottom(w) ? BannerHeight : 0f;
+        float bottom = wanted is { } v && IsBottom(v) ? BannerHeight : 0f;
+        var ui = Rt.UI;
+        if (top == ui.BannerTop && bottom == ui.BannerBottom) return;
+        // A button must not slide out from under the finger that pressed it; the strip follows on release.
+        if (ui.PressInProgress) return;
+        ui.BannerTop = top;
+        ui.BannerBottom = bottom;
+    }
+
     private void FillBanner(StudioGame game)
     {
         EnsureRoot();
@@ -309,7 +332,7 @@ internal sealed class AdPresenter
 
     // ---------------------------------------------------------------- building
 
-    private void EnsureRoot()
+    internal void EnsureRoot()
     {
         if (root != null && !root.IsDestroyed) return;
         root = new GameObject("AdNetworkCanvas");
@@ -410,4 +433,22 @@ public sealed partial class AdNetwork
 
     /// <summary>The full-screen advert on screen, or null.</summary>
     public AdBase? FullScreenAd => presenter?.FullScreen;
+
+    private AdPosition? expectedBanner;
+
+    /// <summary>
+    /// Where the game expects a banner it has asked for before any banner object exists (null: none).
+    /// Its strip is kept from now on, so the screen does not move when the banner comes.
+    /// </summary>
+    public AdPosition? ExpectedBanner
+    {
+        get => expectedBanner;
+        set
+        {
+            if (expectedBanner == value) return;
+            expectedBanner = value;
+            if (value != null) Presenter.EnsureRoot();
+            presenter?.RefreshStrip();
+        }
+    }
 }

@@ -276,6 +276,8 @@ public static class GamePlayScene
 
         // Overlays above everything while scenes change.
         var overlays = UiKit.MakeCanvas("OverlayCanvas", 90);
+        // The whole window, so the banner asked for on the way out does not move them.
+        overlays.FullWindow = true;
         gps.loading = LoadingOverlay(overlays.Transform, "Loading", "Loading...");
         gps.loadingAd = LoadingOverlay(overlays.Transform, "LoadingAd", "Loading... a short ad may follow");
 

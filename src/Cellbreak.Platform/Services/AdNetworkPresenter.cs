@@ -60,7 +60,7 @@ internal sealed class AdPresenter
     private readonly AdNetwork net;
     private readonly List<BannerView> banners = new();
     private GameObject? root;
-    private GameObject? bannerStrip;
+    private GameObject? bannerStrip, bannerSlot;
     private Text? bannerTitle, bannerTagline;
     private Image? bannerArt;
     private BannerView? shownBanner;
@@ -123,10 +123,18 @@ internal sealed class AdPresenter
         bool atBottom = top != null && IsBottom(top.Position);
         bool room = atBottom ? ui.BannerBottom > 0f : ui.BannerTop > 0f;
         bannerStrip?.SetActive(top != null && room && fullScreen == null);
+        // A strip kept for a banner still on its way shows a quiet plate rather than a hole in the screen.
+        bool keptBottom = ui.BannerBottom > 0f;
+        bannerSlot?.SetActive(top == null && (ui.BannerTop > 0f || keptBottom) && fullScreen == null);
         if (bannerStrip != null)
         {
             var r = bannerStrip.GetComponent<UIRect>()!;
             r.Anchor = r.Pivot = new Vector2(0.5f, atBottom ? 1f : 0f);
+        }
+        if (bannerSlot != null)
+        {
+            var r = bannerSlot.GetComponent<UIRect>()!;
+            r.Anchor = r.Pivot = new Vector2(0.5f, keptBottom ? 1f : 0f);
         }
 
         if (fullScreen == null) return;
@@ -342,6 +350,19 @@ internal sealed class AdPresenter
         root.AddComponent<AdPresenterDriver>().presenter = this;
         GameObject.DontDestroyOnLoad(root);
 
+        bannerSlot = new GameObject("AdBannerSlot", root.Transform);
+        var slotRect = bannerSlot.AddComponent<UIRect>();
+        slotRect.Anchor = slotRect.Pivot = new Vector2(0.5f, 0f);
+        slotRect.Size = new Vector2(4000, BannerHeight);
+        var slotImg = bannerSlot.AddComponent<Image>();
+        slotImg.Shape = ImageShape.Rect;
+        slotImg.Color = Color.Hex(0x161c2b);
+        slotImg.GradientTop = Color.Hex(0x222a3d);
+        slotImg.RaycastTarget = false;
+        Label(bannerSlot.Transform, "AdBannerSlotText", "ADVERTISEMENT", Vector2.Zero, new Vector2(700, 40), 24f, null, TextAlign.Center, Color.Hex(0xffffff, 0.3f))
+            .Shadow = false;
+        bannerSlot.SetActive(false);
+
         bannerStrip = new GameObject("AdBanner", root.Transform);
         var r = bannerStrip.AddComponent<UIRect>();
         r.Anchor = new Vector2(0.5f, 0f);
@@ -354,11 +375,16 @@ internal sealed class AdPresenter
         bannerButton.Navigable = false;
         bannerButton.AddListener(() => shownBanner?.Tapped());
         var art = Panel(bannerStrip.Transform, "AdBannerArt", new Vector2(-560, 0), new Vector2(72, 72), new Vector2(0.5f, 0.5f), Color.White, ImageShape.Rounded);
+        Tall(art, new Vector2(-470, 0));
         bannerArt = art.GetComponent<Image>();
         bannerArt!.RaycastTarget = false;
         bannerTitle = Label(bannerStrip.Transform, "AdBannerTitle", "", new Vector2(-230, -16), new Vector2(520, 54), 40f, new Vector2(0.5f, 0.5f), TextAlign.Left);
         bannerTagline = Label(bannerStrip.Transform, "AdBannerTagline", "", new Vector2(-140, 24), new Vector2(700, 36), 26f, new Vector2(0.5f, 0.5f), TextAlign.Left);
+        // A tall window is 1080 canvas pixels wide: the pieces close in so none is cut at the edges.
+        Tall(bannerTitle.GameObject, new Vector2(-160, -16));
+        Tall(bannerTagline.GameObject, new Vector2(-70, 24));
         var chip = Panel(bannerStrip.Transform, "AdBannerPlay", new Vector2(480, 0), new Vector2(180, 64), new Vector2(0.5f, 0.5f), Color.Hex(0xffffff, 0.92f), ImageShape.Rounded);
+        Tall(chip, new Vector2(420, 0));
         chip.GetComponent<Image>()!.RaycastTarget = false;
         Label(chip.Transform, "AdBannerPlayText", "PLAY", Vector2.Zero, new Vector2(180, 64), 34f, null, TextAlign.Center, Color.Hex(0x1d2433));
         bannerStrip.SetActive(false);

@@ -56,6 +56,12 @@ public class BannerStripTests
         Assert.True(BannerUp(g), "the banner did not come");
         Assert.Equal(area, ui.SafeArea);
         SameLayout(opened, Buttons(g), "main menu");
+        // The banner's own pieces fit a tall window as well as a wide one.
+        foreach (var piece in g.Get("AdBanner").GetComponentsInChildren<UIRect>().Where(r => r.GameObject.Name != "AdBanner"))
+        {
+            var r = piece.ComputeRect();
+            Assert.True(r.X >= 0 && r.X + r.Z <= ui.CanvasWidth, $"{piece.GameObject.Name} at {r} is cut by the {ui.CanvasWidth:0} wide window");
+        }
 
         // The screens after it slide their buttons in, so it is the area they lay out in that must hold still.
         foreach (var (scene, banner) in new[] { (GameScenes.ModeSelection, true), (GameScenes.LevelSelection, true), (GameScenes.GamePlay, false) })
@@ -85,8 +91,10 @@ public class BannerStripTests
         g.Click("BtnAccept");
         var opened = Buttons(g);
         Assert.Equal(Strip, g.Runtime.UI.BannerTop);
+        Assert.True(g.Shown("AdBannerSlot"), "the kept strip shows nothing while the banner loads");
         g.Settle();
         Assert.True(BannerUp(g));
+        Assert.False(g.Shown("AdBannerSlot"));
         SameLayout(opened, Buttons(g), "after Accept");
     }
 
@@ -185,5 +193,29 @@ public class BannerStripTests
         g.Settle();
         Assert.False(BannerUp(g));
         Assert.Equal(0f, g.Runtime.UI.BannerTop);
+    }
+
+    [Theory]
+    [InlineData(AdFill.Always)]
+    [InlineData(AdFill.Never)] // no advert to cover the wait: the banner shows over the loading screen
+    public void TheLoadingScreenOnTheWayToTheMenuStaysPutWhenTheBannerIsShown(AdFill interstitials)
+    {
+        using var g = MenuTestKit.With(("Policy", 1), ("Level", 1), ("levelConditions", 1), ("gameplay", 1));
+        g.Load(GameScenes.MainMenu);
+        g.Runtime.Ads.Options.Instant();
+        g.Settle();
+        g.Load(GameScenes.GamePlay).SkipToPlay();
+        Assert.Equal(0f, g.Runtime.UI.BannerTop);
+        if (interstitials == AdFill.Never) MobAdsNetwork.interstitial!.Destroy();
+
+        g.Click("BtnPause").Click("BtnMenu");
+        var text = g.Get("LoadingAdText").GetComponent<UIRect>()!;
+        Assert.True(g.Runtime.UI.IsVisible(text.GameObject));
+        var before = text.ComputeRect();
+        g.Run(2f).Settle(); // the banner is asked for at 1.5 s
+        Assert.True(MobAdsNetwork.bannerView!.IsVisible);
+        Assert.Equal(Strip, g.Runtime.UI.BannerTop);
+        Assert.Equal(interstitials == AdFill.Never, BannerUp(g));
+        Assert.Equal(before, text.ComputeRect());
     }
 }

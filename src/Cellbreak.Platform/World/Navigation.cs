@@ -47,6 +47,8 @@ public sealed class NavMeshAgent : Behaviour, IPlatformComponent
     internal int plannedCell = int.MinValue;
     internal int planVersion = -1;
     internal double lastFullPlan = double.NegativeInfinity;
+    /// <summary>Why a re-plan waits its turn (a <see cref="NavigationWorld.PlanCause"/>), or -1.</summary>
+    internal int replanCause = -1;
     internal float speedNow;
 
     /// <summary>Sets where to walk. False (and no path) when the agent is off or the point cannot be reached.</summary>
@@ -61,6 +63,7 @@ public sealed class NavMeshAgent : Behaviour, IPlatformComponent
     /// <summary>Drops the current path; the agent stands still.</summary>
     public void ResetPath()
     {
+        GameObject.Runtime.Navigation.CancelReplan(this);
         hasDestination = false;
         HasPath = false;
         corners.Clear();
@@ -126,10 +129,10 @@ public sealed partial class NavigationWorld
     // a tag holding the search that saw it (above bit 4), whether that search closed it (bit 3) and the direction
     // it was reached in (bits 0-2), which leads back to the cell it came from.
     private struct SearchNode { public float G; public int Tag; }
-    private SearchNode[] nodes = Array.Empty<SearchNode>();
+    // Searches answered at once; re-plans run on records of their own (see NavigationReplans) so that a search in
+    // between does not overwrite theirs.
+    private readonly GridSearch now = new();
     private int[] parent = Array.Empty<int>();
-    private int searchId;
-    private readonly CellHeap open = new();
     private readonly List<int> cellPath = new(1024);
     private readonly List<Vector3> scratchCorners = new(64);
 
@@ -154,7 +157,11 @@ public sealed partial class NavigationWorld
     internal void Remove(NavMeshAgent a) => agents.Remove(a);
     // Room for every agent that exists, made as each is created: one switched on in play never grows the list.
     private int agentsMade;
-    internal void Made() => agents.EnsureCapacity(++agentsMade);
+    internal void Made()
+    {
+        agents.EnsureCapacity(++agentsMade);
+        waiting.EnsureCapacity(agentsMade);
+    }
     internal void Unmade() => agentsMade--;
 
     /// <summary>A bake belongs to the scene it was made in; another scene walks straight until it bakes its own.</summary>
@@ -197,16 +204,14 @@ public sealed partial class NavigationWorld
             int room = n + n / 2;
             walk = new bool[room];
             region = new int[room];
-            nodes = new SearchNode[room];
             parent = new int[room];
             moves = new byte[room];
         }
         walk.AsSpan(0, n).Fill(true);
-        nodes.AsSpan(0, n).Clear();
         parent.AsSpan(0, n).Clear();
-        // Room for the open list of a search across most of the grid, so no search in play grows it.
-        open.EnsureCapacity(Math.Max(256, n / 2));
-        searchId = 0;
+        now.Prepare(n, walk.Length);
+        later.Prepare(n, walk.Length);
+        DropReplans();
 
         rt.Physics.SyncTransforms();
         float floor = min.Y;
@@ -513,17 +518,43 @@ public sealed partial class NavigationWorld
     /// <summary>Turns a path of cells into corners after the start, ending at the end point.</summary>
     private void PullCorners(List<int> cells, Vector3 start, bool startOnGrid, Vector3 end, float y, List<Vector3> corners)
     {
-        // String pulling: keep a cell only where the straight line from the last corner would leave the walkable grid.
-        var anchor = start;
-        for (int k = 1; k < cells.Count; k++)
+        var pull = new Pull(start);
+        int budget = int.MaxValue;
+        PullSome(cells, ref pull, end, y, corners, ref budget);
+        EndCorners(start, startOnGrid, end, corners);
+    }
+
+    /// <summary>Where a string pull stands: the next cell to look at and the corner looked from.</summary>
+    private struct Pull
+    {
+        public int K;
+        public Vector3 Anchor;
+        public Pull(Vector3 start) { K = 1; Anchor = start; }
+    }
+
+    /// <summary>
+    /// String pulling: keeps a cell only where the straight line from the last corner would leave the walkable
+    /// grid. Looks at cells until the budget is spent (a look costs one, and one more per 16 cells it walks);
+    /// true once every cell has been looked at.
+    /// </summary>
+    private bool PullSome(List<int> cells, ref Pull pull, Vector3 end, float y, List<Vector3> corners, ref int budget)
+    {
+        for (; pull.K < cells.Count; pull.K++)
         {
-            var next = k == cells.Count - 1 ? end : CellCenter(cells[k]);
-            if (LineOfSight(anchor, next)) continue;
-            anchor = CellCenter(cells[k - 1]) with { Y = y };
-            corners.Add(anchor);
+            if (budget <= 0) return false;
+            var next = pull.K == cells.Count - 1 ? end : CellCenter(cells[pull.K]);
+            budget -= 1 + (int)((MathF.Abs(next.X - pull.Anchor.X) + MathF.Abs(next.Z - pull.Anchor.Z)) / (16f * cell));
+            if (LineOfSight(pull.Anchor, next)) continue;
+            pull.Anchor = CellCenter(cells[pull.K - 1]) with { Y = y };
+            corners.Add(pull.Anchor);
         }
+        return true;
+    }
+
+    /// <summary>Adds the end, then drops bends the first pass kept only because of the grid path's own wiggles.</summary>
+    private void EndCorners(Vector3 start, bool startOnGrid, Vector3 end, List<Vector3> corners)
+    {
         corners.Add(end);
-        // A second pass drops bends the first one kept only because of the grid path's own wiggles.
         int first = startOnGrid ? 0 : 1;
         for (int i = corners.Count - 2; i >= first; i--)
         {
@@ -712,37 +743,48 @@ public sealed partial class NavigationWorld
         }
     }
 
-    private unsafe bool AStar(int s, int g)
+    /// <summary>The grid search between two cells, run to its end; its cells go to <see cref="cellPath"/>.</summary>
+    private bool AStar(int s, int g)
     {
-        cellPath.Clear();
-        if (++searchId >= (1 << 27) - 1)
-        {
-            Array.Clear(nodes);
-            searchId = 1;
-        }
-        int seen = searchId << 4;
+        now.Begin(s, g, w);
+        int budget = int.MaxValue;
+        bool found = Run(now, ref budget) > 0;
+        if (found) now.ReadPath(cellPath, moveOffset);
+        else cellPath.Clear();
+        return found;
+    }
+
+    /// <summary>
+    /// Closes up to <paramref name="budget"/> more cells of a search (the count left is given back): 1 once the goal
+    /// is closed, -1 when the open list ran dry without it, 0 when the budget ran out first.
+    /// </summary>
+    private unsafe int Run(GridSearch q, ref int budget)
+    {
         int width = w;
+        int g = q.Goal;
         int gx = g % width, gz = g / width;
-        bool found = false;
+        int seen = q.Seen;
+        int left = budget;
+        int result = -1;
         // The open list runs here on the heap's own arrays and a local count: its steps inline into the loop. Few
         // values stay live across the loop (coordinates are taken relative to the goal) so they keep to registers.
+        var open = q.Open;
         uint* keys = open.keys;
         int* cells = open.nodes;
-        int count = 0;
-        fixed (SearchNode* node = nodes)
+        int count = open.Count;
+        fixed (SearchNode* node = q.Nodes)
         fixed (byte* movesOf = moves)
         {
-            node[s].G = 0f;
-            node[s].Tag = seen;
-            CellHeap.Insert(keys, cells, count++, CellHeap.Order(Heuristic(s % width - gx, s / width - gz)), s);
             while (count > 0)
             {
+                if (left == 0) { result = 0; break; }
                 int n = CellHeap.TakeTop(keys, cells, --count);
                 SearchNode* here = node + n;
                 int tag = here->Tag;
                 if ((tag & ~7) == (seen | 8)) continue;
                 here->Tag = tag | 8;
-                if (n == g) { found = true; break; }
+                left--;
+                if (n == g) { result = 1; break; }
                 int mask = movesOf[n];
                 if (mask == 0) continue;
                 if (count + 8 > open.capacity)
@@ -766,15 +808,9 @@ public sealed partial class NavigationWorld
                 if ((mask & 128) != 0) count = Relax(node, 7, n - width - 1, gn + 1.41421356f, x - 1, z - 1, seen, keys, cells, count);
             }
         }
-        open.Count = 0;
-        if (!found) return false;
-        for (int c = g; ; c -= moveOffset[nodes[c].Tag & 7])
-        {
-            cellPath.Add(c);
-            if (c == s) break;
-        }
-        cellPath.Reverse();
-        return true;
+        open.Count = result == 0 ? count : 0;
+        budget = left;
+        return result;
     }
 
     /// <summary>
@@ -839,7 +875,9 @@ public sealed partial class NavigationWorld
             return a.HasPath;
         }
         double now = rt.Time.GameTime;
-        if (current && a.HasPath && destCell >= 0 && walk[destCell] && now - a.lastFullPlan < ReplanInterval &&
+        bool due = now - a.lastFullPlan >= ReplanInterval;
+        // Patches hold until the re-plan interval is up, and for as long as a re-plan waits its turn.
+        if (current && a.HasPath && destCell >= 0 && walk[destCell] && (!due || a.replanCause >= 0) &&
             region[destCell] == region[a.plannedCell >= 0 ? a.plannedCell : destCell])
         {
             if (LineOfSight(pos, target))
@@ -861,7 +899,14 @@ public sealed partial class NavigationWorld
                 return true;
             }
         }
-        var cause = !current ? PlanCause.New : now - a.lastFullPlan >= ReplanInterval ? PlanCause.Replan : PlanCause.Unpatched;
+        var cause = !current ? PlanCause.New : due ? PlanCause.Replan : PlanCause.Unpatched;
+        if (current && CanWait(a, pos, target))
+        {
+            Wait(a, cause);
+            UpdateRemaining(a, pos);
+            return true;
+        }
+        CancelReplan(a);
         long spent = SearchTicks;
         a.corners.Clear();
         a.cornerIndex = 0;
@@ -898,6 +943,7 @@ public sealed partial class NavigationWorld
     /// <summary>Moves every enabled agent along its path by one frame of scaled time.</summary>
     internal void Step(float dt)
     {
+        RunReplans();
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];

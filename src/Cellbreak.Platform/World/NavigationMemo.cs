@@ -29,23 +29,35 @@ public sealed partial class NavigationWorld
     /// <summary>The cells of the grid search from one cell to another into <see cref="cellPath"/>, from the memo when it has them.</summary>
     private bool CellPathBetween(int s, int g)
     {
+        if (Remembered(s, g, cellPath)) return true;
+        if (!AStar(s, g)) return false;
+        Remember(s, g, cellPath);
+        return true;
+    }
+
+    /// <summary>The cells an earlier search found between two cells on this grid, if the memo still has them.</summary>
+    private bool Remembered(int s, int g, List<int> cells)
+    {
         for (int i = 0; i < memo.Length; i++)
         {
             var e = memo[i];
             if (e.Start != s || e.Goal != g || e.Version != version) continue;
-            cellPath.Clear();
-            cellPath.AddRange(e.Cells);
+            cells.Clear();
+            cells.AddRange(e.Cells);
             SharedSearchCount++;
             return true;
         }
-        if (!AStar(s, g)) return false;
+        return false;
+    }
+
+    private void Remember(int s, int g, List<int> cells)
+    {
         var slot = memo[memoNext];
         memoNext = (memoNext + 1) % memo.Length;
         slot.Start = s;
         slot.Goal = g;
         slot.Version = version;
         slot.Cells.Clear();
-        slot.Cells.AddRange(cellPath);
-        return true;
+        slot.Cells.AddRange(cells);
     }
 }

@@ -7,7 +7,7 @@ public class NavigationTests
 {
     private static readonly Vector3 Min = new(-10, 0, -10), Max = new(10, 2, 10);
 
-    private static NavMeshAgent Agent(WorldFixture w, Vector3 pos, float speed = 3f)
+    internal static NavMeshAgent Agent(WorldFixture w, Vector3 pos, float speed = 3f)
     {
         var go = w.Capsule("Agent", pos, 0.4f, 1.8f);
         var a = go.AddComponent<NavMeshAgent>();
@@ -258,11 +258,15 @@ public class NavigationTests
         agent.SetDestination(new Vector3(1, 0, 4));
         Assert.Equal((1, 0, 0), (Count(NavigationWorld.PlanCause.New), Count(NavigationWorld.PlanCause.Replan), Count(NavigationWorld.PlanCause.Unpatched)));
         // Round the corner of the leg, out of sight of that turn and of the agent, soon after: no patch reaches it.
+        // The agent has a path, so the search waits for the frame's navigation step.
         agent.SetDestination(new Vector3(6, 0, -3));
+        Assert.Equal(0, Count(NavigationWorld.PlanCause.Unpatched));
+        w.Step();
         Assert.Equal(1, Count(NavigationWorld.PlanCause.Unpatched));
         // Once the interval has passed, a move to another cell searches afresh even where a patch would do.
         w.Host.RunUntil(() => false, NavigationWorld.ReplanInterval + 0.1f);
         agent.SetDestination(new Vector3(6.5f, 0, -3));
+        w.Step();
         Assert.Equal((1, 1, 1), (Count(NavigationWorld.PlanCause.New), Count(NavigationWorld.PlanCause.Replan), Count(NavigationWorld.PlanCause.Unpatched)));
         Assert.Equal(nav.SearchCount, Count(NavigationWorld.PlanCause.New) + Count(NavigationWorld.PlanCause.Replan) + Count(NavigationWorld.PlanCause.Unpatched));
         Assert.True(nav.PlanSearchTicks(NavigationWorld.PlanCause.Unpatched) > 0);
@@ -345,7 +349,7 @@ public class NavigationTests
 /// <summary>The distance field that shows a way: filled in slices, then read from any start.</summary>
 public class WalkFieldTests
 {
-    private static WorldFixture Comb()
+    internal static WorldFixture Comb()
     {
         var w = new WorldFixture(1f / 60f);
         // Teeth from the south wall and from the north wall, so the way winds.

@@ -1,0 +1,232 @@
+using System.Numerics;
+
+namespace Cellbreak.Platform;
+
+public sealed partial class NavigationWorld
+{
+    /// <summary>
+    /// One grid search between two cells on records and an open list of its own, run to its end at once or a
+    /// bounded number of cells at a time.
+    /// </summary>
+    private sealed class GridSearch
+    {
+        public SearchNode[] Nodes = Array.Empty<SearchNode>();
+        public readonly CellHeap Open = new();
+        private int id;
+        public int Start = -1, Goal = -1;
+        /// <summary>This search's mark in a record's tag.</summary>
+        public int Seen;
+
+        /// <summary>Records for a grid of <paramref name="cells"/>; buffers are kept from bake to bake and only grow.</summary>
+        public void Prepare(int cells, int room)
+        {
+            if (Nodes.Length < cells) Nodes = new SearchNode[room];
+            Nodes.AsSpan(0, cells).Clear();
+            // Room for the open list of a search across most of the grid, so no search in play grows it.
+            Open.EnsureCapacity(Math.Max(256, cells / 2));
+            Open.Clear();
+            id = 0;
+        }
+
+        public void Begin(int s, int g, int width)
+        {
+            if (++id >= (1 << 27) - 1)
+            {
+                Array.Clear(Nodes);
+                id = 1;
+            }
+            Seen = id << 4;
+            Start = s;
+            Goal = g;
+            Nodes[s].G = 0f;
+            Nodes[s].Tag = Seen;
+            Open.Count = 0;
+            unsafe { CellHeap.Insert(Open.keys, Open.nodes, Open.Count++, CellHeap.Order(Heuristic(s % width - g % width, s / width - g / width)), s); }
+        }
+
+        /// <summary>The cells from start to goal of a search that closed its goal.</summary>
+        public void ReadPath(List<int> path, int[] moveOffset)
+        {
+            path.Clear();
+            for (int c = Goal; ; c -= moveOffset[Nodes[c].Tag & 7])
+            {
+                path.Add(c);
+                if (c == Start) break;
+            }
+            path.Reverse();
+        }
+    }
+
+    // ---- re-plans, searched a bounded number of cells a frame ----
+    // An agent that already walks a path keeps walking it while its next one is searched: the re-plans of all
+    // agents share a budget a frame, one at a time in the order they were asked for, the grid search first and
+    // then the pulling of its corners. A re-plan that fits the budget is done in the frame it was asked for,
+    // before anyone moves, as if it had been made at once.
+
+    /// <summary>What the re-plans of all agents may spend in one frame: cells closed by the search, and looks along
+    /// the way when its corners are pulled.</summary>
+    public const int ReplanBudgetPerFrame = 200;
+
+    private readonly GridSearch later = new();
+    private readonly List<NavMeshAgent> waiting = new();
+    private readonly List<int> laterCells = new(1024);
+    private readonly List<Vector3> laterCorners = new(32);
+    private NavMeshAgent? searching;
+    private bool pulling;
+    private Pull laterPull;
+    private PlanCause searchingCause;
+    private Vector3 laterFrom, laterTo, laterStart, laterEnd;
+    private bool laterStartOnGrid, laterEndExact;
+    private int laterDestCell;
+
+    /// <summary>Agents whose re-plan is waiting or under way.</summary>
+    public int WaitingReplans => waiting.Count + (searching != null ? 1 : 0);
+
+    /// <summary>True when a re-plan can wait: the agent walks a current path and the goal is reachable from where it is.</summary>
+    private bool CanWait(NavMeshAgent a, Vector3 pos, Vector3 target)
+    {
+        if (!a.HasPath || a.corners.Count == 0) return false;
+        int s = NearestWalkable(pos, StartSnap), g = NearestWalkable(target, GoalSnap);
+        return s >= 0 && g >= 0 && region[s] == region[g];
+    }
+
+    private void Wait(NavMeshAgent a, PlanCause cause)
+    {
+        if (a.replanCause >= 0) return;
+        a.replanCause = (int)cause;
+        waiting.Add(a);
+    }
+
+    /// <summary>Forgets an agent's re-plan, waiting or under way.</summary>
+    internal void CancelReplan(NavMeshAgent a)
+    {
+        if (a.replanCause < 0) return;
+        a.replanCause = -1;
+        if (searching == a) searching = null;
+        else waiting.Remove(a);
+    }
+
+    private void DropReplans()
+    {
+        for (int i = 0; i < waiting.Count; i++) waiting[i].replanCause = -1;
+        waiting.Clear();
+        if (searching != null) searching.replanCause = -1;
+        searching = null;
+    }
+
+    /// <summary>Spends this frame's budget on the waiting re-plans.</summary>
+    private void RunReplans()
+    {
+        if (searching == null && waiting.Count == 0) return;
+        if (!IsBaked) { DropReplans(); return; }
+        int budget = ReplanBudgetPerFrame;
+        long frame = 0;
+        while (budget > 0)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (searching == null && !StartReplan()) break;
+            var cause = searchingCause;
+            if (searching != null) ContinueReplan(ref budget);
+            long spent = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            planSearchTicks[(int)cause] += spent;
+            frame += spent;
+        }
+        SearchTicks += frame;
+        if (frame > LongestSearchTicks) LongestSearchTicks = frame;
+    }
+
+    /// <summary>
+    /// Takes the next waiting agent and sets up its re-plan from where it stands to its destination now. One that
+    /// needs no grid search (a straight line) is finished at once; cells an earlier search joined go straight to
+    /// the pulling. False when nobody waits.
+    /// </summary>
+    private bool StartReplan()
+    {
+        while (waiting.Count > 0)
+        {
+            var a = waiting[0];
+            waiting.RemoveAt(0);
+            if (!a.registered || a.destroyed || !a.hasDestination || a.planVersion != version) { a.replanCause = -1; continue; }
+            searching = a;
+            searchingCause = (PlanCause)a.replanCause;
+            planSearches[a.replanCause]++;
+            SearchCount++;
+            var from = a.Transform.Position;
+            var to = a.Destination;
+            int s = NearestWalkable(from, StartSnap), g = NearestWalkable(to, GoalSnap);
+            laterFrom = from;
+            laterTo = to;
+            laterDestCell = CellOf(to);
+            laterCorners.Clear();
+            if (s < 0 || g < 0 || region[s] != region[g]) { FinishReplan(false); return true; }
+            laterEndExact = CellOf(to) == g;
+            laterEnd = laterEndExact ? to : CellCenter(g) with { Y = to.Y };
+            laterStartOnGrid = CellOf(from) == s;
+            laterStart = laterStartOnGrid ? from : CellCenter(s) with { Y = from.Y };
+            if (!laterStartOnGrid) laterCorners.Add(laterStart);
+            laterPull = new Pull(laterStart);
+            if (s == g || LineOfSight(laterStart, laterEnd))
+            {
+                laterCorners.Add(laterEnd);
+                FinishReplan(true);
+                return true;
+            }
+            pulling = Remembered(s, g, laterCells);
+            if (!pulling) later.Begin(s, g, w);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Searches, then pulls corners, for as long as the budget lasts.</summary>
+    private void ContinueReplan(ref int budget)
+    {
+        if (!pulling)
+        {
+            int result = Run(later, ref budget);
+            if (result == 0) return;
+            if (result < 0) { FinishReplan(false); return; }
+            later.ReadPath(laterCells, moveOffset);
+            Remember(later.Start, later.Goal, laterCells);
+            pulling = true;
+        }
+        if (!PullSome(laterCells, ref laterPull, laterEnd, laterTo.Y, laterCorners, ref budget)) return;
+        EndCorners(laterStart, laterStartOnGrid, laterEnd, laterCorners);
+        FinishReplan(true);
+    }
+
+    /// <summary>Gives the agent its new path (or none), taken up from where it stands now.</summary>
+    private void FinishReplan(bool found)
+    {
+        var a = searching!;
+        searching = null;
+        a.replanCause = -1;
+        var pos = a.Transform.Position;
+        a.corners.Clear();
+        a.cornerIndex = 0;
+        a.lastFullPlan = rt.Time.GameTime;
+        a.plannedCell = laterDestCell;
+        a.endExact = laterEndExact;
+        a.HasPath = found;
+        if (found)
+        {
+            a.corners.AddRange(laterCorners);
+            // The agent walked on while the re-plan ran: skip the turns it can already see past.
+            if (pos != laterFrom)
+            {
+                int k = 0;
+                while (k + 1 < a.corners.Count && LineOfSight(pos, a.corners[k + 1])) k++;
+                if (k == 0 && !LineOfSight(pos, a.corners[0]) && LineOfSight(pos, laterStart) && laterStart != a.corners[0])
+                    a.corners.Insert(0, laterStart);
+                a.cornerIndex = k;
+            }
+            // The destination moved on meanwhile within sight of the end: follow it there.
+            if (a.endExact && a.Destination != laterTo && CellOf(a.Destination) == laterDestCell)
+            {
+                var last = a.corners.Count - 1 > a.cornerIndex ? a.corners[^2] : pos;
+                if (LineOfSight(last, a.Destination)) a.corners[^1] = a.Destination;
+            }
+        }
+        UpdateRemaining(a, pos);
+    }
+}

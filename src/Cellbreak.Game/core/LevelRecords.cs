@@ -17,8 +17,8 @@ public static class LevelRecords
     public static readonly int[] ShippedTimeLeft =
     {
         65, 65, 62, 89, 82, 79, 106, 124, 131,
-        110, 194, 112, 141, 163, 139, 155, 190, 149,
-        146, 163, 302, 316, 265, 322, 317, 257, 317,
+        110, 194, 112, 123, 163, 139, 155, 190, 149,
+        156, 171, 302, 363, 334, 322, 317, 338, 317,
     };
 
     /// <summary>Seconds left needed for three and for two stars, by level; worked out once.</summary>

@@ -85,14 +85,15 @@ public class LevelReplayTests
         }
     }
 
-    /// <summary>A run is only shipped once its saved form, played back, wins again.</summary>
+    /// <summary>A run is only shipped once its saved form, played back, wins again with the slack the shipped-run test asks for.</summary>
     private static bool PlaysBackToAWin(Replay recorded, int level)
     {
         var replay = Replay.Parse(recorded.Save());
         using var g = new GameHost(o => o.Seed = replay.Seed);
         g.Host.PlayReplay(replay);
         g.Host.RunUntil(() => g.State.win, 3f);
-        return GamePlayScript.Static.popups[level == 27 ? 4 : 3].ActiveSelf;
+        return GamePlayScript.Static.popups[level == 27 ? 4 : 3].ActiveSelf &&
+               g.State.timeCounter >= TimeHandler.LevelTable[level - 1].time / 3f;
     }
 
     private static IEnumerable<int> ParseLevels(string spec)

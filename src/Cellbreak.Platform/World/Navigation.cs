@@ -5,7 +5,8 @@ namespace Cellbreak.Platform;
 /// <summary>
 /// Walks its object along paths of the baked walkable grid on scaled time, keeping its height
 /// and turning to face where it walks. Paths are planned when the destination is set, so
-/// <see cref="HasPath"/> and <see cref="RemainingDistance"/> are current right after the call.
+/// <see cref="HasPath"/> and <see cref="RemainingDistance"/> are current right after the call; an agent
+/// that already walks a path keeps it while its re-plan is searched in the navigation step (a few frames at most).
 /// </summary>
 public sealed class NavMeshAgent : Behaviour, IPlatformComponent
 {
@@ -647,24 +648,53 @@ public sealed partial class NavigationWorld
         /// of <paramref name="until"/> is settled (every cell on its way to the goal is then settled too).
         /// True once a way from there can be read.
         /// </summary>
-        public bool Fill(int budget, Vector3 until)
+        public unsafe bool Fill(int budget, Vector3 until)
         {
             if (version != nav.version) Aim(goal);
             if (!nav.IsBaked || goalCell < 0) return false;
             int stop = nav.NearestWalkable(until, nav.StartSnap);
             if (stop >= 0 && done[stop]) return true;
-            var moves = nav.moves;
-            var offset = nav.moveOffset;
-            while (!full && budget-- > 0)
+            // The heap runs on its own arrays and a local count, as in the grid search: same steps, inlined.
+            uint* keys = open.keys;
+            int* heap = open.nodes;
+            int count = open.Count;
+            bool reached = false;
+            fixed (float* d = dist)
+            fixed (bool* settled = done)
+            fixed (byte* movesOf = nav.moves)
+            fixed (int* offset = nav.moveOffset)
             {
-                if (open.Count == 0) { full = true; break; }
-                int c = open.Pop();
-                if (done[c]) { budget++; continue; }
-                done[c] = true;
-                if (c == stop) { Settle(c, moves, offset); return true; }
-                Settle(c, moves, offset);
+                while (!full && budget-- > 0)
+                {
+                    if (count == 0) { full = true; break; }
+                    int c = CellHeap.TakeTop(keys, heap, --count);
+                    if (settled[c]) { budget++; continue; }
+                    settled[c] = true;
+                    if (count + 8 > open.capacity)
+                    {
+                        open.Count = count;
+                        open.Grow(open.capacity * 2);
+                        keys = open.keys;
+                        heap = open.nodes;
+                    }
+                    int mask = movesOf[c];
+                    float dc = d[c];
+                    while (mask != 0)
+                    {
+                        int dir = System.Numerics.BitOperations.TrailingZeroCount(mask);
+                        mask &= mask - 1;
+                        int m = c + offset[dir];
+                        float nd = dc + (dir >= 4 ? 1.41421356f : 1f);
+                        if (settled[m] || nd >= d[m]) continue;
+                        d[m] = nd;
+                        CellHeap.Insert(keys, heap, count++, CellHeap.Order(nd), m);
+                    }
+                    if (c == stop) { reached = true; break; }
+                }
             }
-            if (!full && open.Count == 0) full = true;
+            open.Count = count;
+            if (reached) return true;
+            if (!full && count == 0) full = true;
             return full || (stop >= 0 && done[stop]);
         }
 
@@ -673,22 +703,6 @@ public sealed partial class NavigationWorld
         {
             Fill(budget, new Vector3(float.NaN));
             return Ready;
-        }
-
-        private void Settle(int c, byte[] moves, int[] offset)
-        {
-            int mask = moves[c];
-            float dc = dist[c];
-            while (mask != 0)
-            {
-                int d = System.Numerics.BitOperations.TrailingZeroCount(mask);
-                mask &= mask - 1;
-                int m = c + offset[d];
-                float nd = dc + (d >= 4 ? 1.41421356f : 1f);
-                if (done[m] || nd >= dist[m]) continue;
-                dist[m] = nd;
-                open.Push(m, nd);
-            }
         }
 
         /// <summary>True when a way from this point can be read off what is filled so far.</summary>

@@ -263,7 +263,7 @@ public sealed class GamePlayScript : Behaviour
         TimeHandler.Static.SetTimer();
         TimeHandler.Static.startTime = false;
         var dead = GameObject.Find("DeadPrisoner(Clone)");
-        if (dead != null) GameObject.Destroy(dead);
+        if (dead != null) GuardCues.RemoveFigure(dead);
         var registry = Game_Controller.Static;
         var start = registry.levelPositions[0].Transform;
         registry.PositonPlayer(registry.player, start.LocalPosition, start.LocalEulerAngles);

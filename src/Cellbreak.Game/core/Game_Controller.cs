@@ -18,6 +18,8 @@ public sealed class Game_Controller : Behaviour
     public GameObject particles = null!;
     public SkinnedMeshRenderer playerSkin = null!;
     public List<GameObject> Prisoners = new(LevelCheck.MaxPrisoners);
+    /// <summary>The caught figure, built with the level and switched on at a capture (see <see cref="GuardCues"/>).</summary>
+    public GameObject? caughtFigure;
 
     protected override void Awake()
     {

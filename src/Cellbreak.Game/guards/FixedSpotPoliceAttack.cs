@@ -19,6 +19,7 @@ public sealed class FixedSpotPoliceAttack : Officer
     protected override void Start()
     {
         ClearFlags();
+        GuardCues.PrepareFigure(deadTheif);
         count = 0;
         lookArounds.Start();
         PrepareInvoke(nameof(ShowGesture));

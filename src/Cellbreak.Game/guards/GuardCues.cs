@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cellbreak.Platform;
 
 namespace Cellbreak.Game;
@@ -39,12 +40,43 @@ internal static class GuardCues
         }
     }
 
+    /// <summary>The level's registry when it belongs to the running game (a guard fixture may have none).</summary>
+    private static Game_Controller? Registry =>
+        Game_Controller.Static is { IsDestroyed: false } r && r.GameObject.Runtime == Runtime.Current ? r : null;
+
+    /// <summary>Builds the level's caught figure ahead of the first capture, so a capture only has to bring it out.</summary>
+    public static void PrepareFigure(Template? deadTheif)
+    {
+        var registry = Registry;
+        if (deadTheif == null || registry == null || registry.caughtFigure is { IsDestroyed: false }) return;
+        var made = GameObject.Instantiate(deadTheif, Vector3.Zero, Quaternion.Identity);
+        made.SetActive(false);
+        registry.caughtFigure = made;
+    }
+
     /// <summary>Leaves the caught figure where the player stood and takes the player out of play.</summary>
     public static void ReplacePlayerWithFigure(Template deadTheif)
     {
         var player = Game_Controller.Static.player;
-        GameObject.Instantiate(deadTheif, player.Transform.Position, player.Transform.Rotation);
+        PrepareFigure(deadTheif);
+        var kept = Registry?.caughtFigure;
+        if (kept is { IsDestroyed: false, ActiveSelf: false })
+        {
+            kept.Transform.Position = player.Transform.Position;
+            kept.Transform.Rotation = player.Transform.Rotation;
+            // From the start of its pose, as a new figure would be; its skin goes on as it is switched on.
+            kept.GetComponentInChildren<Animator>(includeInactive: true)?.Restart();
+            kept.SetActive(true);
+        }
+        else GameObject.Instantiate(deadTheif, player.Transform.Position, player.Transform.Rotation);
         player.SetActive(false);
+    }
+
+    /// <summary>Takes the caught figure away for a continue: the level's own is put away for the next capture, any other goes.</summary>
+    public static void RemoveFigure(GameObject dead)
+    {
+        if (dead == Registry?.caughtFigure) dead.SetActive(false);
+        else GameObject.Destroy(dead);
     }
 
     public static void HideControls() => GamePlayScript.Static.canvas.Enabled = false;

@@ -18,6 +18,7 @@ public sealed class PoliceAttack : Officer
     protected override void Start()
     {
         ClearFlags();
+        GuardCues.PrepareFigure(deadTheif);
         firstTime = false;
         follower = GetComponent<PathFollower>();
         anim.Play("Walk");

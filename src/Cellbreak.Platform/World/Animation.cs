@@ -28,6 +28,14 @@ public sealed class Animator : Behaviour
         requested = state;
     }
 
+    /// <summary>Back to the start of the state it began in, as a new copy of its object would be.</summary>
+    public void Restart()
+    {
+        current = DefaultState;
+        requested = null;
+        StateTime = 0f;
+    }
+
     public bool IsInState(string state) => current == state;
 
     public void SetFloat(string name, float value) => floats[name] = value;

@@ -75,6 +75,56 @@ public class ContinueTests
         Assert.True(g.Host.RunUntil(() => Panel(2), 1f));
     }
 
+    /// <summary>
+    /// The caught figure is built at the first capture of a level and brought back by the later ones: a capture
+    /// after the first allocates nothing, and the figure looks as the first did (where the player stood, the
+    /// player's skin, its pose from the start).
+    /// </summary>
+    [Fact]
+    public void CapturesAfterTheFirstAllocateNothingAndShowTheSameFigure()
+    {
+        using var g = GameplayFixture.StartLevel(1).SkipToPlay();
+        var officer = GameObject.FindObjectOfType<PoliceAttack>()!;
+        var player = Game_Controller.Static.player;
+        var handler = player.GetComponent<SkinHandler>()!;
+        var caughtPanel = GamePlayScript.Static.popups[2];
+        GameObject? first = null;
+        float firstPose = 0f;
+        for (int capture = 0; capture < 3; capture++)
+        {
+            g.Run(1f);
+            var caughtAt = officer.Transform.Position;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 300 && !caughtPanel.ActiveSelf; frame++)
+            {
+                if (!g.State.gameover) player.Transform.Position = caughtAt = officer.Transform.Position;
+                g.Step();
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.True(caughtPanel.ActiveSelf, $"capture {capture + 1} did not end in the caught panel");
+            var figure = g.Runtime.FindActive("DeadPrisoner(Clone)")!;
+            Assert.NotNull(figure);
+            Assert.Equal(caughtAt, figure.Transform.Position, new Vec3Comparer(0.001f));
+            Assert.Equal(handler.skin.SharedMaterial.Name, figure.GetComponent<DeadSkin>()!.skin.SharedMaterial.Name);
+            var pose = figure.GetComponentInChildren<Animator>()!;
+            Assert.Equal("HandsUp", pose.CurrentState);
+            if (capture == 0) { first = figure; firstPose = pose.StateTime; }
+            else
+            {
+                Assert.True(bytes == 0, $"capture {capture + 1} allocated {bytes} bytes");
+                Assert.Same(first, figure);
+                Assert.Equal(firstPose, pose.StateTime, 3);
+            }
+
+            Time.TimeScale = 1f;
+            GamePlayScript.Static.BtnContniue();
+            g.Step();
+            Assert.Null(g.Runtime.FindActive("DeadPrisoner(Clone)"));
+            Assert.True(player.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void AFailedVideoOpensTheMessageOverTheCaughtPanelAndChangesNothingElse()
     {

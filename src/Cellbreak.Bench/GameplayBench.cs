@@ -60,6 +60,12 @@ public sealed class GameplayBench : IBench
             Console.WriteLine($"  {l,5} {merged.Length,6} {spread.Median,11:0.0000} {spread.P99,8:0.0000} {spread.Max,9:0.0000} ({worst,5}) {win,12:0.0000} {bytes,22:0.0} {search,18:0.0000}  {first.WinFrame,12} {lessSearches,18:0.0000}");
         }
 
+        // Re-plans are spread over frames: how long a follower walks its old path for it.
+        int replans = levels.Sum(l => runs[l][0].Replans), late = levels.Sum(l => runs[l][0].ReplansLate);
+        int slowest = levels.OrderByDescending(l => runs[l][0].LongestReplanFrames).First();
+        Console.WriteLine($"  agents' re-plans: {replans}, {100.0 * late / Math.Max(1, replans):0.0}% of them took effect a frame or more after they were asked for; " +
+                          $"the longest took {runs[slowest][0].LongestReplanFrames} frames (level {slowest})");
+
         // Where the costliest frames go: one more run of each level over the spread goal (every level with
         // --phases) with the probe on, read at the frames the measured runs found costliest.
         bool allPhases = args.Contains("--phases");
@@ -227,6 +233,7 @@ public sealed class GameplayBench : IBench
         public int SteadyFrom, SteadyTo;
         public double LongestSearchMs;
         public int Searches, SharedSearches, Gen0, MostPending;
+        public int Replans, ReplansLate, LongestReplanFrames;
         public readonly List<string> Errors = new();
         /// <summary>Time spent in full path searches in each frame, and how many were made.</summary>
         public double[] SearchMs = Array.Empty<double>();
@@ -373,6 +380,9 @@ public sealed class GameplayBench : IBench
         run.SteadyBytesPerFrame = steadyFrames > 0 ? (double)(steadyEnd - steadyStart) / steadyFrames : 0;
         run.LongestSearchMs = Figures.Ms(rt.Navigation.LongestSearchTicks);
         run.Searches = rt.Navigation.SearchCount - searches;
+        run.Replans = rt.Navigation.ReplansDone;
+        run.ReplansLate = rt.Navigation.ReplansLate;
+        run.LongestReplanFrames = rt.Navigation.LongestReplanFrames;
         run.SharedSearches = rt.Navigation.SharedSearchCount - shared;
         run.Gen0 = GC.CollectionCount(0) - gen0;
         foreach (var (lvl, text) in rt.Log.Entries)

@@ -50,6 +50,7 @@ public sealed class NavMeshAgent : Behaviour, IPlatformComponent
     internal double lastFullPlan = double.NegativeInfinity;
     /// <summary>Why a re-plan waits its turn (a <see cref="NavigationWorld.PlanCause"/>), or -1.</summary>
     internal int replanCause = -1;
+    internal long replanAsked;
     internal float speedNow;
 
     /// <summary>Sets where to walk. False (and no path) when the agent is off or the point cannot be reached.</summary>
@@ -142,7 +143,7 @@ public sealed partial class NavigationWorld
     /// <summary>Stopwatch ticks spent in full searches, and the longest single one, for the benches.</summary>
     public long SearchTicks { get; private set; }
     public long LongestSearchTicks { get; private set; }
-    public void ResetSearchTimes() { SearchTicks = 0; LongestSearchTicks = 0; }
+    public void ResetSearchTimes() { SearchTicks = 0; LongestSearchTicks = 0; ReplansDone = 0; ReplansLate = 0; LongestReplanFrames = 0; }
 
     /// <summary>Why an agent's plan took a full search: its first plan (or a forced one, or a new bake), the
     /// re-plan interval having passed, or a destination that moved where no patch reaches.</summary>

@@ -81,6 +81,10 @@ public sealed partial class NavigationWorld
 
     /// <summary>Agents whose re-plan is waiting or under way.</summary>
     public int WaitingReplans => waiting.Count + (searching != null ? 1 : 0);
+    /// <summary>Re-plans given so far, those that took effect in a later frame than asked, and the most frames one took, for the benches.</summary>
+    public int ReplansDone { get; private set; }
+    public int ReplansLate { get; private set; }
+    public int LongestReplanFrames { get; private set; }
 
     /// <summary>True when a re-plan can wait: the agent walks a current path and the goal is reachable from where it is.</summary>
     private bool CanWait(NavMeshAgent a, Vector3 pos, Vector3 target)
@@ -94,6 +98,7 @@ public sealed partial class NavigationWorld
     {
         if (a.replanCause >= 0) return;
         a.replanCause = (int)cause;
+        a.replanAsked = rt.Time.FrameCount;
         waiting.Add(a);
     }
 
@@ -201,6 +206,10 @@ public sealed partial class NavigationWorld
         var a = searching!;
         searching = null;
         a.replanCause = -1;
+        int took = (int)(rt.Time.FrameCount - a.replanAsked);
+        ReplansDone++;
+        if (took > 0) ReplansLate++;
+        if (took > LongestReplanFrames) LongestReplanFrames = took;
         var pos = a.Transform.Position;
         a.corners.Clear();
         a.cornerIndex = 0;

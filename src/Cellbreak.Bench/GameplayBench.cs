@@ -111,16 +111,16 @@ public sealed class GameplayBench : IBench
         }
     }
 
-    private static int[] ParseLevels(string list)
+    internal static int[] ParseLevels(string list, string option = "--levels")
     {
         var levels = new List<int>();
         foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             if (!int.TryParse(part, out int l) || l < 1 || l > Levels)
-                throw new BenchFailure($"--levels takes level numbers 1-{Levels} separated by commas, not '{list}'");
+                throw new BenchFailure($"{option} takes level numbers 1-{Levels} separated by commas, not '{list}'");
             if (!levels.Contains(l)) levels.Add(l);
         }
-        if (levels.Count == 0) throw new BenchFailure($"--levels takes level numbers 1-{Levels} separated by commas, not '{list}'");
+        if (levels.Count == 0) throw new BenchFailure($"{option} takes level numbers 1-{Levels} separated by commas, not '{list}'");
         return levels.ToArray();
     }
 
@@ -289,7 +289,7 @@ public sealed class GameplayBench : IBench
         return merged;
     }
 
-    private static void ResetProcessState()
+    internal static void ResetProcessState()
     {
         GameManager.ResetForNewProcess();
         MobAdsNetwork.instance = null;

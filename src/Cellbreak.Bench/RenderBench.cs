@@ -22,7 +22,9 @@ namespace Cellbreak.Bench;
 /// --level N (measure that level instead of the heaviest), --warmup S (seconds, default 2), --no-loads (skip the loads),
 /// --trace-gc (with each load, the cause of every collection and the allocations the runtime sampled; slower),
 /// --no-shadows (both sides without the sun's depth pass, to see what it costs),
-/// --no-msaa (a plain window instead of the game's 4x multisampled one, to see what the samples cost).
+/// --no-msaa (a plain window instead of the game's 4x multisampled one, to see what the samples cost),
+/// --replays 1,6,24 (after the rest, those levels' shipped replays played in a 640 x 360 window, each with a runtime and
+/// renderers of its own as a replay run of the game has: bytes per frame from 5 s to boarding, and the frames that allocated).
 /// </summary>
 public sealed class RenderBench : IBench
 {
@@ -36,6 +38,8 @@ public sealed class RenderBench : IBench
         int frames = IntOption(args, "--frames", 600);
         int block = Math.Clamp(IntOption(args, "--block", 60), 2, frames);
         int level = IntOption(args, "--level", 0);
+        int at = Array.IndexOf(args, "--replays");
+        var replays = at >= 0 ? GameplayBench.ParseLevels(at + 1 < args.Length ? args[at + 1] : "", "--replays") : Array.Empty<int>();
         double warmup = Math.Max(2, IntOption(args, "--warmup", 2));
         bool msaa = Array.IndexOf(args, "--no-msaa") < 0;
         if (!OpenWindow(msaa, out var why))
@@ -49,6 +53,7 @@ public sealed class RenderBench : IBench
         {
             int heaviest = Array.IndexOf(args, "--no-loads") < 0 ? MeasureLoads(store, Array.IndexOf(args, "--trace-gc") >= 0) : 24;
             Measure(store, level is >= 1 and <= 27 ? level : heaviest, frames, block, warmup, msaa);
+            if (replays.Length > 0) PlayReplays(store, replays);
         }
         finally
         {
@@ -152,7 +157,8 @@ public sealed class RenderBench : IBench
         }
 
         using var trace = traceGc ? new GcTrace() : null;
-        bool rehearsed = scene.Rehearsed;
+        bool rehearsed = scene.Rehearsed, warmedUp = CodeWarmup.Done;
+        int bound = CodeWarmup.NativeFunctions;
         var rows = new LoadRow[28];
         int heaviest = 1;
         var recorder = new List<LitShader.DrawCall>();
@@ -212,7 +218,7 @@ public sealed class RenderBench : IBench
         Console.WriteLine(string.Create(Inv,
             $"first gameplay load of every level in the window, after {menuFrames.Count} frames ({MenuSeconds:0.0} s) of the main menu; goal: the wait at most 50 ms, no full collection"));
         Console.WriteLine(string.Create(Inv,
-            $"  menu frames: the first {menuFrames[0]:0.0} ms, then median {Median(menuFrames.Skip(1).ToList()):0.0}, longest {menuFrames.Skip(1).DefaultIfEmpty(0).Max():0.0} (frames 2-6: {string.Join(" ", menuFrames.Skip(1).Take(5).Select(f => f.ToString("0", Inv)))}); code warm-up {(CodeWarmup.Done ? $"done before level 1 ({CodeWarmup.Methods} methods, {CodeWarmup.Components} component types, {CodeWarmup.Elapsed.TotalMilliseconds:0} ms in the background)" : "NOT done before level 1")}; drawing rehearsed in the menu: {(rehearsed ? "yes" : "NO")}"));
+            $"  menu frames: the first {menuFrames[0]:0.0} ms, then median {Median(menuFrames.Skip(1).ToList()):0.0}, longest {menuFrames.Skip(1).DefaultIfEmpty(0).Max():0.0} (frames 2-6: {string.Join(" ", menuFrames.Skip(1).Take(5).Select(f => f.ToString("0", Inv)))}); code warm-up {(warmedUp ? $"done before level 1 ({CodeWarmup.Methods} methods, {CodeWarmup.Components} component types, {CodeWarmup.Elapsed.TotalMilliseconds:0} ms in the background)" : $"NOT done before level 1 (done {CodeWarmup.Elapsed.TotalMilliseconds:0} ms after it began)")}, native functions bound before level 1: {bound}; drawing rehearsed in the menu: {(rehearsed ? "yes" : "NO")}"));
         Console.WriteLine("  wait = load (the scene built) + excess (the first frame after it less a steady frame: the median of the next " + SteadyFrames + " frames, or 0 if the first is cheaper)");
         Console.WriteLine(string.Create(Inv,
             $"  level 1 (first in the process): wait {rows[1].Waited:0.0} ms = load {rows[1].Build:0.0} + excess {rows[1].Excess:0.0} (first frame {rows[1].First:0.0}, steady {rows[1].Steady:0.0}), {rows[1].Bytes / 1048576.0:0.0} MB, {rows[1].FullCollections} full collection(s)"));
@@ -364,6 +370,63 @@ public sealed class RenderBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  ratio game / bare: {game / bareMs:0.00} x (goal 1.2 x or less); game at {1000.0 / game:0.0} fps (goal 60 or more)"));
         Console.WriteLine($"  player active: {registry?.player?.ActiveInHierarchy ?? false}, captured: {gm.gameover}, won: {gm.win}, error lines: {errors}");
+    }
+
+    /// <summary>Steady play in a replay: from this far in to the player's boarding, as in the gameplay bench.</summary>
+    private const double SteadyAfterSeconds = 5.0;
+
+    /// <summary>
+    /// Plays shipped replays in the window, drawn as the game draws them, and prints each level's bytes per frame
+    /// in steady play, the frames that allocated and whether the replay still won.
+    /// </summary>
+    private static void PlayReplays(string store, int[] levels)
+    {
+        const int W = 640, H = 360;
+        Raylib.SetWindowSize(W, H);
+        Console.WriteLine($"shipped replays in the window ({W} x {H}, a runtime and renderers of their own each); bytes per frame from {SteadyAfterSeconds:0} s to boarding:");
+        foreach (int level in levels)
+        {
+            var file = Path.Combine(LevelContent.LevelsDirectory, "replays", $"level{level:00}.replay");
+            var replay = Replay.Parse(File.ReadAllText(file), Path.GetFileName(file));
+            GameplayBench.ResetProcessState();
+            var rt = new Runtime(new RuntimeOptions { StoreDirectory = store + "-replay" + level, Seed = replay.Seed });
+            rt.Scenes.SetBuildList(GameScenes.BuildList());
+            rt.Screen.Width = Raylib.GetScreenWidth();
+            rt.Screen.Height = Raylib.GetScreenHeight();
+            using var scene = new SceneRenderer(rt);
+            using var ui = new UiRenderer(rt, DesktopHost.FontPath);
+            DrawTimed(rt, scene, ui);
+            ReplayPlayer.Prepare(rt, replay);
+            rt.Scenes.LoadImmediately(replay.Scene);
+            var player = new ReplayPlayer(rt, replay);
+            var gm = GameManager.Instance;
+            var boarding = Game_Controller.Static?.player?.GetComponent<TriggerController>();
+            int steadyFrom = (int)(SteadyAfterSeconds / replay.FrameTime);
+            int total = replay.Frames + (int)(3f / replay.FrameTime);
+            long steadyBytes = 0;
+            int steadyFrames = 0, allocating = 0;
+            var first = new List<string>();
+            bool boarded = false;
+            for (int f = 0; f < total && !(player.Finished && gm.win); f++)
+            {
+                if (!player.Finished) player.BeforeFrame();
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                rt.Frame(replay.FrameTime);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                boarded |= boarding != null && boarding.once;
+                if (f < steadyFrom || boarded) continue;
+                steadyBytes += bytes;
+                steadyFrames++;
+                if (bytes == 0) continue;
+                allocating++;
+                if (first.Count < 5) first.Add($"{f} ({bytes} B)");
+            }
+            int errors = rt.Log.Entries.Count(e => e.level == LogLevel.Error);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {level,2}: {(double)steadyBytes / Math.Max(1, steadyFrames):0.0} bytes/frame over {steadyFrames} frames, {allocating} frame(s) allocated{(first.Count > 0 ? ": " + string.Join(", ", first) : "")}; won: {gm.win}, error lines: {errors}"));
+            rt.RenderHook = null;
+        }
+        GameManager.ResetForNewProcess();
     }
 
     /// <summary>Slow circles with a straight stretch every other lap, as in the gameplay bench.</summary>

@@ -23,8 +23,9 @@ public static class CodeWarmup
     public static int NativeFunctions { get; private set; }
     public static int Components { get; private set; }
     public static bool Done => done;
-    /// <summary>How long the finished warm-up took.</summary>
+    /// <summary>How long the finished warm-up took, and the binding of the native functions beside it.</summary>
     public static TimeSpan Elapsed { get; private set; }
+    public static TimeSpan BindingElapsed { get; private set; }
 
     /// <summary>Starts the warm-up once per process; later calls do nothing.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The assemblies warmed are rooted whole.")]
@@ -89,11 +90,13 @@ public static class CodeWarmup
     [RequiresUnreferencedCode("Walks every type of the assemblies.")]
     private static void BindAll(Assembly[] assemblies)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var missing = new HashSet<string>(StringComparer.Ordinal);
         int natives = 0;
         foreach (var asm in assemblies)
             foreach (var t in TypesOf(asm))
                 if (!t.ContainsGenericParameters) natives += BindNative(t, missing);
+        BindingElapsed = clock.Elapsed;
         NativeFunctions = natives;
     }
 

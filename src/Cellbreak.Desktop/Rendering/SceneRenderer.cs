@@ -387,8 +387,11 @@ public sealed partial class SceneRenderer : IDisposable
     private static bool IsFreed(SkinnedMeshRenderer sk, List<GameObject> freed)
     {
         var t = sk.Transform;
+        // By reference, not List.Contains: that makes the runtime's default comparer for the type at its first
+        // use in a process, garbage in the frame the first prisoner is freed.
         for (int up = 0; up < 3 && t != null; up++, t = t.Parent)
-            if (freed.Contains(t.GameObject)) return true;
+            for (int i = 0; i < freed.Count; i++)
+                if (ReferenceEquals(freed[i], t.GameObject)) return true;
         return false;
     }
 

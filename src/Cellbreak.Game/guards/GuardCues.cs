@@ -47,6 +47,8 @@ internal static class GuardCues
     /// <summary>Builds the level's caught figure ahead of the first capture, so a capture only has to bring it out.</summary>
     public static void PrepareFigure(Template? deadTheif)
     {
+        // The first use of a static field makes the class's statics (the force's list): at a guard's start, not at the first capture.
+        police.Clear();
         var registry = Registry;
         if (deadTheif == null || registry == null || registry.caughtFigure is { IsDestroyed: false }) return;
         var made = GameObject.Instantiate(deadTheif, Vector3.Zero, Quaternion.Identity);

@@ -98,8 +98,6 @@ public sealed class PrisonerAI : Behaviour
         }
     }
 
-    private static readonly WaitForSeconds OneSecond = new(1f);
-
     private void WalkOff()
     {
         if (!once)
@@ -116,9 +114,11 @@ public sealed class PrisonerAI : Behaviour
     private sealed class WalkBack : IEnumerator
     {
         private readonly PrisonerAI owner;
+        // Its own, made with the prisoner: a static one would be made by the class's first use of it, at the first capture.
+        private readonly WaitForSeconds oneSecond = new(1f);
         private int state;
         public WalkBack(PrisonerAI owner) { this.owner = owner; }
-        public object Current => OneSecond;
+        public object Current => oneSecond;
         public bool MoveNext()
         {
             if (state++ == 0) return true;

@@ -32,6 +32,14 @@ public sealed class GameplayBench : IBench
         bool subset = levels.Length < Levels;
         if (subset) Console.WriteLine($"levels {string.Join(",", levels)} only; the stacked and fixture runs are skipped");
         var errors = new List<string>();
+        // --first-play 6 plays those levels once each with no warm-up: what a player's first play of a level in a
+        // fresh process allocates (list one level for exactly that; later ones find the first one's first uses made).
+        int firstPlay = Array.IndexOf(args, "--first-play");
+        if (firstPlay >= 0)
+        {
+            FirstPlay(ParseLevels(firstPlay + 1 < args.Length ? args[firstPlay + 1] : "", "--first-play"), errors);
+            return;
+        }
         int next = 0;
         Figures.WarmUp("the shipped replays in turn", () => Collect(Play(levels[next++ % levels.Length], 1), errors));
 
@@ -252,6 +260,17 @@ public sealed class GameplayBench : IBench
         foreach (var e in run.Errors) errors.Add($"level {run.Level} (x{run.Copies}): {e}");
         if (mustWin && run.WinFrame < 0) errors.Add($"level {run.Level}: the shipped replay did not win");
         return run;
+    }
+
+    private static void FirstPlay(int[] levels, List<string> errors)
+    {
+        Console.WriteLine($"first play of levels {string.Join(",", levels)} in this process, in turn, no warm-up; bytes per frame from {SteadyAfterSeconds:0} s to boarding:");
+        foreach (int l in levels)
+        {
+            var run = Collect(Play(l, 1), errors);
+            Console.WriteLine($"  {l,2}: {run.SteadyBytesPerFrame:0.0} bytes/frame; {AllocatingFrames(run)}");
+        }
+        if (errors.Count > 0) throw new BenchFailure($"{errors.Count} error(s): {string.Join("; ", errors.Take(3))}");
     }
 
     /// <summary>The steady frames of a run that allocated, with their bytes (a frame's own and the next frame's replay input).</summary>

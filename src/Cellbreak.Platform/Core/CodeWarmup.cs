@@ -62,6 +62,7 @@ public static class CodeWarmup
                 if (typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract)
                 {
                     StepCache.Get(t);
+                    DefaultComparer(t);
                     components++;
                 }
                 foreach (var m in t.GetMethods(all))
@@ -78,6 +79,21 @@ public static class CodeWarmup
         Methods = methods;
         Components = components;
         done = true;
+    }
+
+    /// <summary>
+    /// Makes the default comparer of a component type, which the runtime would otherwise make at the first list
+    /// search for one (a Contains or Remove on a list of them) in play, leaving garbage in that frame. Only the
+    /// library's own comparer statics are set up; nothing of the component type runs.
+    /// </summary>
+    [RequiresUnreferencedCode("Reads a comparer of a type found by reflection.")]
+    private static void DefaultComparer(Type t)
+    {
+        try { typeof(EqualityComparer<>).MakeGenericType(t).GetProperty(nameof(EqualityComparer<object>.Default))?.GetValue(null); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or TargetInvocationException or TypeLoadException)
+        {
+            // Made at its first use instead, as without the warm-up.
+        }
     }
 
     [RequiresUnreferencedCode("Walks every type of the assemblies.")]

@@ -84,11 +84,13 @@ public sealed partial class Runtime
         options ??= new RuntimeOptions();
         Log = new DevLog(options.LogToConsole, options.LogFile);
         // The runtime makes a type's default comparer at its first list search (Contains, Remove, IndexOf) in a
-        // process; made here, the first capture or power-up of a process in play makes no garbage for it.
+        // process; made here, the first capture or power-up of a process in play makes no garbage for it (the
+        // window's code warm-up makes those of every component type).
         _ = EqualityComparer<GameObject>.Default;
         _ = EqualityComparer<Transform>.Default;
         _ = EqualityComparer<Collider>.Default;
         _ = EqualityComparer<Behaviour>.Default;
+        _ = EqualityComparer<NavMeshAgent>.Default;
         Scheduler = new Scheduler(this);
         Tweens = new TweenSystem(this);
         Physics = new PhysicsWorld(this);

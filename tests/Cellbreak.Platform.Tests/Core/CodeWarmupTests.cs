@@ -14,6 +14,12 @@ public class CodeWarmupTests
         // Hundreds of methods in the runtime alone, and its own components (colliders, agents, UI parts).
         Assert.True(CodeWarmup.Methods > 500, $"{CodeWarmup.Methods} methods");
         Assert.True(CodeWarmup.Components > 10, $"{CodeWarmup.Components} component types");
+        // The default comparer of a component type is made too: the first search of a list of them makes nothing.
+        var groups = new List<CanvasGroup?> { null };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool found = groups.Contains(null);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(found);
         // A second start (another window in the same process) does nothing.
         CodeWarmup.Start(typeof(Runtime).Assembly);
         Assert.True(CodeWarmup.Done);

@@ -133,6 +133,8 @@ public sealed class GameplayBench : IBench
     }
 
     /// <summary>The heaviest level on its own again, then level 27 stacked k times.</summary>
+    private const int StackRounds = 5;
+
     private static void StackedRuns(int[] levels, Spread[] spreads, double[] window, double[] stackedMedian, List<string> errors)
     {
         int heaviest = levels.OrderByDescending(l => spreads[l].Median).First();
@@ -144,13 +146,17 @@ public sealed class GameplayBench : IBench
                           $"{again[0].Searches} path searches ({again[0].SharedSearches} of them reusing an earlier grid search; longest {again.Min(x => x.LongestSearchMs):0.0000} ms), " +
                           $"gen-0 collections in a run: {again.Min(x => x.Gen0)}, most timed calls pending: {again[0].MostPending}");
 
-        Console.WriteLine($"level 27 stacked k times (the copies stand side by side, each with its guards, cameras and cells), median of 3 runs:");
+        Console.WriteLine($"level 27 stacked k times (the copies stand side by side, each with its guards, cameras and cells), median of {StackRounds} interleaved runs:");
         Console.WriteLine("      k   median ms   p99 ms    max ms   re-arm window ms/frame  growth vs k=1  most timed calls pending");
+        // Round by round over every k, so that the machine speeding up or slowing down meanwhile touches each k alike.
+        var runs = new LevelRun[Stacks.Length][];
+        for (int i = 0; i < Stacks.Length; i++) runs[i] = new LevelRun[StackRounds];
+        for (int r = 0; r < StackRounds; r++)
+            for (int i = 0; i < Stacks.Length; i++) runs[i][r] = Collect(Play(27, Stacks[i]), errors, mustWin: false);
         for (int i = 0; i < Stacks.Length; i++)
         {
             int k = Stacks[i];
-            var stacked = new LevelRun[3];
-            for (int r = 0; r < stacked.Length; r++) stacked[r] = Collect(Play(27, k), errors, mustWin: false);
+            var stacked = runs[i];
             var merged = MedianPerFrame(stacked);
             var spread = Spread.Of(merged);
             var rearm = stacked[0].Rearming;

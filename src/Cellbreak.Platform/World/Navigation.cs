@@ -496,24 +496,40 @@ public sealed partial class NavigationWorld
     {
         endExact = false;
         goalCell = -1;
-        int s = NearestWalkable(from, StartSnap);
-        int g = NearestWalkable(to, GoalSnap);
-        if (s < 0 || g < 0 || region[s] != region[g]) return false;
-        goalCell = g;
-        int toCell = CellOf(to);
-        endExact = toCell == g;
-        var end = endExact ? to : CellCenter(g) with { Y = to.Y };
-        bool startOnGrid = CellOf(from) == s;
-        var start = startOnGrid ? from : CellCenter(s) with { Y = from.Y };
-        if (!startOnGrid) corners.Add(start);
+        if (!FindEnds(from, to, out var e)) return false;
+        goalCell = e.G;
+        endExact = e.EndExact;
+        if (!e.StartOnGrid) corners.Add(e.Start);
         SearchCount++;
-        if (s == g || LineOfSight(start, end))
+        if (e.S == e.G || LineOfSight(e.Start, e.End))
         {
-            corners.Add(end);
+            corners.Add(e.End);
             return true;
         }
-        if (!CellPathBetween(s, g)) return false;
-        PullCorners(cellPath, start, startOnGrid, end, to.Y, corners);
+        if (!CellPathBetween(e.S, e.G)) return false;
+        PullCorners(cellPath, e.Start, e.StartOnGrid, e.End, to.Y, corners);
+        return true;
+    }
+
+    /// <summary>Where a plan runs between: the cells nearest its two points, and the points it starts and ends at.</summary>
+    private struct PlanEnds
+    {
+        public int S, G;
+        public Vector3 Start, End;
+        public bool StartOnGrid, EndExact;
+    }
+
+    /// <summary>The ends of a plan from one point to another; false when either is off the grid or they are not connected.</summary>
+    private bool FindEnds(Vector3 from, Vector3 to, out PlanEnds e)
+    {
+        e = default;
+        e.S = NearestWalkable(from, StartSnap);
+        e.G = NearestWalkable(to, GoalSnap);
+        if (e.S < 0 || e.G < 0 || region[e.S] != region[e.G]) return false;
+        e.EndExact = CellOf(to) == e.G;
+        e.End = e.EndExact ? to : CellCenter(e.G) with { Y = to.Y };
+        e.StartOnGrid = CellOf(from) == e.S;
+        e.Start = e.StartOnGrid ? from : CellCenter(e.S) with { Y = from.Y };
         return true;
     }
 
@@ -880,12 +896,7 @@ public sealed partial class NavigationWorld
         bool current = a.planVersion == version && !force;
         if (current && destCell == a.plannedCell && destCell >= 0)
         {
-            // Same cell as planned: move the end point along if it is still in plain sight.
-            if (a.HasPath && a.endExact && a.corners.Count > 0)
-            {
-                var from = a.corners.Count - 1 > a.cornerIndex ? a.corners[^2] : pos;
-                if (LineOfSight(from, target)) a.corners[^1] = target;
-            }
+            MoveEndAlong(a, pos, target);
             UpdateRemaining(a, pos);
             return a.HasPath;
         }
@@ -934,6 +945,14 @@ public sealed partial class NavigationWorld
         if (!a.HasPath) a.corners.Clear();
         UpdateRemaining(a, pos);
         return a.HasPath;
+    }
+
+    /// <summary>A destination that moved within the cell planned for: the end point follows it if it is still in plain sight.</summary>
+    private void MoveEndAlong(NavMeshAgent a, Vector3 pos, Vector3 target)
+    {
+        if (!a.HasPath || !a.endExact || a.corners.Count == 0) return;
+        var from = a.corners.Count - 1 > a.cornerIndex ? a.corners[^2] : pos;
+        if (LineOfSight(from, target)) a.corners[^1] = target;
     }
 
     private static void UpdateRemaining(NavMeshAgent a, Vector3 pos)

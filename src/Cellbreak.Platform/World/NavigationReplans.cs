@@ -75,8 +75,8 @@ public sealed partial class NavigationWorld
     private bool pulling;
     private Pull laterPull;
     private PlanCause searchingCause;
-    private Vector3 laterFrom, laterTo, laterStart, laterEnd;
-    private bool laterStartOnGrid, laterEndExact;
+    private Vector3 laterFrom, laterTo;
+    private PlanEnds laterEnds;
     private int laterDestCell;
 
     /// <summary>Agents whose re-plan is waiting or under way.</summary>
@@ -156,28 +156,21 @@ public sealed partial class NavigationWorld
             searchingCause = (PlanCause)a.replanCause;
             planSearches[a.replanCause]++;
             SearchCount++;
-            var from = a.Transform.Position;
-            var to = a.Destination;
-            int s = NearestWalkable(from, StartSnap), g = NearestWalkable(to, GoalSnap);
-            laterFrom = from;
-            laterTo = to;
-            laterDestCell = CellOf(to);
+            laterFrom = a.Transform.Position;
+            laterTo = a.Destination;
+            laterDestCell = CellOf(laterTo);
             laterCorners.Clear();
-            if (s < 0 || g < 0 || region[s] != region[g]) { FinishReplan(false); return true; }
-            laterEndExact = CellOf(to) == g;
-            laterEnd = laterEndExact ? to : CellCenter(g) with { Y = to.Y };
-            laterStartOnGrid = CellOf(from) == s;
-            laterStart = laterStartOnGrid ? from : CellCenter(s) with { Y = from.Y };
-            if (!laterStartOnGrid) laterCorners.Add(laterStart);
-            laterPull = new Pull(laterStart);
-            if (s == g || LineOfSight(laterStart, laterEnd))
+            if (!FindEnds(laterFrom, laterTo, out laterEnds)) { FinishReplan(false); return true; }
+            if (!laterEnds.StartOnGrid) laterCorners.Add(laterEnds.Start);
+            laterPull = new Pull(laterEnds.Start);
+            if (laterEnds.S == laterEnds.G || LineOfSight(laterEnds.Start, laterEnds.End))
             {
-                laterCorners.Add(laterEnd);
+                laterCorners.Add(laterEnds.End);
                 FinishReplan(true);
                 return true;
             }
-            pulling = Remembered(s, g, laterCells);
-            if (!pulling) later.Begin(s, g, w);
+            pulling = Remembered(laterEnds.S, laterEnds.G, laterCells);
+            if (!pulling) later.Begin(laterEnds.S, laterEnds.G, w);
             return true;
         }
         return false;
@@ -195,8 +188,8 @@ public sealed partial class NavigationWorld
             Remember(later.Start, later.Goal, laterCells);
             pulling = true;
         }
-        if (!PullSome(laterCells, ref laterPull, laterEnd, laterTo.Y, laterCorners, ref budget)) return;
-        EndCorners(laterStart, laterStartOnGrid, laterEnd, laterCorners);
+        if (!PullSome(laterCells, ref laterPull, laterEnds.End, laterTo.Y, laterCorners, ref budget)) return;
+        EndCorners(laterEnds.Start, laterEnds.StartOnGrid, laterEnds.End, laterCorners);
         FinishReplan(true);
     }
 
@@ -215,7 +208,7 @@ public sealed partial class NavigationWorld
         a.cornerIndex = 0;
         a.lastFullPlan = rt.Time.GameTime;
         a.plannedCell = laterDestCell;
-        a.endExact = laterEndExact;
+        a.endExact = laterEnds.EndExact;
         a.HasPath = found;
         if (found)
         {
@@ -225,16 +218,13 @@ public sealed partial class NavigationWorld
             {
                 int k = 0;
                 while (k + 1 < a.corners.Count && LineOfSight(pos, a.corners[k + 1])) k++;
-                if (k == 0 && !LineOfSight(pos, a.corners[0]) && LineOfSight(pos, laterStart) && laterStart != a.corners[0])
-                    a.corners.Insert(0, laterStart);
+                var start = laterEnds.Start;
+                if (k == 0 && !LineOfSight(pos, a.corners[0]) && LineOfSight(pos, start) && start != a.corners[0])
+                    a.corners.Insert(0, start);
                 a.cornerIndex = k;
             }
-            // The destination moved on meanwhile within sight of the end: follow it there.
-            if (a.endExact && a.Destination != laterTo && CellOf(a.Destination) == laterDestCell)
-            {
-                var last = a.corners.Count - 1 > a.cornerIndex ? a.corners[^2] : pos;
-                if (LineOfSight(last, a.Destination)) a.corners[^1] = a.Destination;
-            }
+            // The destination moved on meanwhile, within the cell planned for.
+            if (a.Destination != laterTo && CellOf(a.Destination) == laterDestCell) MoveEndAlong(a, pos, a.Destination);
         }
         UpdateRemaining(a, pos);
     }

@@ -4,59 +4,6 @@ namespace Cellbreak.Platform;
 
 public sealed partial class NavigationWorld
 {
-    /// <summary>
-    /// One grid search between two cells on records and an open list of its own, run to its end at once or a
-    /// bounded number of cells at a time.
-    /// </summary>
-    private sealed class GridSearch
-    {
-        public SearchNode[] Nodes = Array.Empty<SearchNode>();
-        public readonly CellHeap Open = new();
-        private int id;
-        public int Start = -1, Goal = -1;
-        /// <summary>This search's mark in a record's tag.</summary>
-        public int Seen;
-
-        /// <summary>Records for a grid of <paramref name="cells"/>; buffers are kept from bake to bake and only grow.</summary>
-        public void Prepare(int cells, int room)
-        {
-            if (Nodes.Length < cells) Nodes = new SearchNode[room];
-            Nodes.AsSpan(0, cells).Clear();
-            // Room for the open list of a search across most of the grid, so no search in play grows it.
-            Open.EnsureCapacity(Math.Max(256, cells / 2));
-            Open.Clear();
-            id = 0;
-        }
-
-        public void Begin(int s, int g, int width)
-        {
-            if (++id >= (1 << 27) - 1)
-            {
-                Array.Clear(Nodes);
-                id = 1;
-            }
-            Seen = id << 4;
-            Start = s;
-            Goal = g;
-            Nodes[s].G = 0f;
-            Nodes[s].Tag = Seen;
-            Open.Count = 0;
-            unsafe { CellHeap.Insert(Open.keys, Open.nodes, Open.Count++, CellHeap.Order(Heuristic(s % width - g % width, s / width - g / width)), s); }
-        }
-
-        /// <summary>The cells from start to goal of a search that closed its goal.</summary>
-        public void ReadPath(List<int> path, int[] moveOffset)
-        {
-            path.Clear();
-            for (int c = Goal; ; c -= moveOffset[Nodes[c].Tag & 7])
-            {
-                path.Add(c);
-                if (c == Start) break;
-            }
-            path.Reverse();
-        }
-    }
-
     // ---- re-plans, searched a bounded number of cells a frame ----
     // An agent that already walks a path keeps walking it while its next one is searched: the re-plans of all
     // agents share a budget a frame, one at a time in the order they were asked for, the grid search first and

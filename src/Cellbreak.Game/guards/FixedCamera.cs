@@ -23,7 +23,7 @@ public sealed class FixedCamera : Behaviour
     private WaitForSeconds? wait;
     private readonly LoopingRoutines sweeps;
 
-    public FixedCamera() { sweeps = new LoopingRoutines(this, Sweep); }
+    public FixedCamera() { sweeps = new LoopingRoutines(this, StartCameraBehaviour); }
 
     /// <summary>Has seen the player (until the player leaves the prison area) or a prisoner (for a moment).</summary>
     public bool Alarmed => startFollow || isPrisonBool;
@@ -40,8 +40,12 @@ public sealed class FixedCamera : Behaviour
         PrepareInvoke(nameof(ShowGesture));
     }
 
-    /// <summary>Two swings, one every <see cref="delay"/> seconds, each lasting <see cref="speed"/> seconds; then a fresh sweep.</summary>
-    private LoopingRoutine Sweep() => new(2, Wait, i =>
+    /// <summary>
+    /// A new sweep routine: a swing to each of the two headings in turn, one every <see cref="delay"/> seconds,
+    /// each lasting <see cref="speed"/> seconds, the first <see cref="delay"/> seconds after it starts, for as long as
+    /// it runs. The camera's own sweeps are runs made by it, reused from one alarm to the next.
+    /// </summary>
+    public IEnumerator StartCameraBehaviour() => new LoopingRoutine(2, Wait, i =>
     {
         count = i;
         Swing(rotations[i]);

@@ -12,7 +12,7 @@ public sealed class FixedSpotPoliceAttack : Officer
     private WaitForSeconds? wait;
     private readonly LoopingRoutines lookArounds;
 
-    public FixedSpotPoliceAttack() { lookArounds = new LoopingRoutines(this, LookAround); }
+    public FixedSpotPoliceAttack() { lookArounds = new LoopingRoutines(this, StartPoliceBehaviour); }
 
     protected override AudioSource CaptureSound => SoundController.Static.alert;
 
@@ -27,8 +27,12 @@ public sealed class FixedSpotPoliceAttack : Officer
 
     // ---- look-around ----
 
-    /// <summary>Cycles through the four headings, a turn every <see cref="delay"/> seconds.</summary>
-    private LoopingRoutine LookAround() => new(4, Wait, i =>
+    /// <summary>
+    /// A new look-around routine: a turn to each of the four headings in turn, one every <see cref="delay"/>
+    /// seconds, the first <see cref="delay"/> seconds after it starts, for as long as it runs. The officer's own
+    /// look-arounds are runs made by it, reused from one alarm to the next.
+    /// </summary>
+    public IEnumerator StartPoliceBehaviour() => new LoopingRoutine(4, Wait, i =>
     {
         count = i;
         Turn(rotations[i]);

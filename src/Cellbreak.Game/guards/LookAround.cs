@@ -53,13 +53,14 @@ internal sealed class LoopingRoutine : IEnumerator
 internal sealed class LoopingRoutines
 {
     private readonly Behaviour owner;
-    private readonly Func<LoopingRoutine> make;
-    private readonly List<(Coroutine? handle, LoopingRoutine routine)> runs = new(Ready);
+    private readonly Func<IEnumerator> make;
+    private readonly List<(Coroutine? handle, IEnumerator routine)> runs = new(Ready);
     // Two runs side by side are common (an officer reaching its post while its first look-around goes
     // on); both are made with the component so starting them in play makes nothing.
     private const int Ready = 2;
 
-    public LoopingRoutines(Behaviour owner, Func<LoopingRoutine> make)
+    /// <param name="make">Makes a new run; <see cref="IEnumerator.Reset"/> must take a run back to its start.</param>
+    public LoopingRoutines(Behaviour owner, Func<IEnumerator> make)
     {
         this.owner = owner;
         this.make = make;

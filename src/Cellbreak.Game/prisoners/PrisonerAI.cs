@@ -26,7 +26,7 @@ public sealed class PrisonerAI : Behaviour
     // The walk back and a finished handle for it are made with the level, not at the first capture.
     protected override void Awake()
     {
-        walkBack = new WalkBack(this);
+        walkBack = NewWalkBack();
         walkBack.End();
         backToCell = StartCoroutine(walkBack);
     }
@@ -78,7 +78,7 @@ public sealed class PrisonerAI : Behaviour
             onetime = true;
             anim.Play("Idle");
             navMeshAgent.IsStopped = true;
-            walkBack ??= new WalkBack(this);
+            walkBack ??= NewWalkBack();
             walkBack.Reset();
             backToCell = RestartCoroutine(backToCell, walkBack);
         }
@@ -109,6 +109,14 @@ public sealed class PrisonerAI : Behaviour
         }
         if (navMeshAgent.Enabled) navMeshAgent.SetDestination(startTarget.Transform.Position);
     }
+
+    /// <summary>
+    /// The routine that starts the walk back: a second standing, then hands up and off to the cell spot (once per
+    /// capture). The prisoner's own walks back are one run made by it, reused at every capture.
+    /// </summary>
+    public IEnumerator BackToCell() => NewWalkBack();
+
+    private WalkBack NewWalkBack() => new(this);
 
     /// <summary>Stands a second, then walks back to the cell with raised hands; one object serves every capture.</summary>
     private sealed class WalkBack : IEnumerator

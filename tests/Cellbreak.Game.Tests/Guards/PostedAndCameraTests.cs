@@ -106,6 +106,29 @@ public class PostedOfficerTests
     }
 
     [Fact]
+    public void StartPoliceBehaviour_hands_out_a_look_around_from_its_first_heading_a_turn_every_delay()
+    {
+        var (level, police) = OnePost(delay: 2f);
+        using var _ = level;
+        // The officer's own look-around has turned twice (to entries 0 and 1) when it is stopped.
+        level.Run(4.5f);
+        Assert.Equal(1, police.count);
+        police.StopAllCoroutines();
+
+        var routine = police.StartPoliceBehaviour();
+        Assert.NotSame(routine, police.StartPoliceBehaviour());
+        double startedAt = level.Now;
+        police.StartCoroutine(routine);
+        var turns = level.TurnsUntil(police.GameObject, 11.5f);
+
+        // A fresh run: entry 0 first, not the stopped run's next one.
+        Assert.Equal(new[] { 2.0, 4.0, 6.0, 8.0, 10.0 }, turns.Select(t => Math.Round(t.at - startedAt, 1)));
+        Assert.Equal(new[] { 90f, 180f, 270f, 0f, 90f }, turns.Select(t => MathF.Round(t.yawAfterTurn) % 360f));
+        Assert.Equal(0, police.count);
+        Assert.Equal(1, level.Runtime.Scheduler.RunningRoutines);
+    }
+
+    [Fact]
     public void Reset_returns_the_officer_to_its_post()
     {
         var (level, police) = OnePost(delay: 1f);
@@ -154,6 +177,39 @@ public class CameraTests
         var swings = level.TurnsUntil(camera.GameObject, 7.5f);
         Assert.Equal(new[] { 2.0, 4.0, 6.0 }, swings.Select(s => Math.Round(s.at, 1)));
         Assert.Equal(new[] { 60f, 300f, 60f }, swings.Select(s => MathF.Round(s.yawAfterTurn)));
+    }
+
+    [Fact]
+    public void StartCameraBehaviour_hands_out_a_sweep_from_its_first_heading_a_swing_every_delay()
+    {
+        var (level, camera, _) = OneCamera(delay: 2f, speed: 1f);
+        using var __ = level;
+        // The camera's own sweep has swung once (to entry 0) when it is stopped.
+        level.Run(3.5f);
+        Assert.Equal(0, camera.count);
+        camera.StopAllCoroutines();
+
+        var routine = camera.StartCameraBehaviour();
+        Assert.NotSame(routine, camera.StartCameraBehaviour());
+        double startedAt = level.Now;
+        camera.StartCoroutine(routine);
+        var swings = new List<(double at, float yaw)>();
+        double lastStart = 0;
+        int before = level.Runtime.Tweens.CountFor(camera.Transform);
+        while (level.Now - startedAt < 7.5)
+        {
+            level.Step();
+            int now = level.Runtime.Tweens.CountFor(camera.Transform);
+            if (now > before) lastStart = level.Now;
+            if (now < before) swings.Add((Math.Round(lastStart - startedAt, 1), Yaw(camera.GameObject)));
+            // Each swing lasts speed seconds.
+            if (now < before) Assert.Equal(1.0, level.Now - lastStart, 0.05);
+            before = now;
+        }
+
+        Assert.Equal(new[] { 2.0, 4.0, 6.0 }, swings.Select(s => s.at));
+        Assert.Equal(new[] { 60f, 300f, 60f }, swings.Select(s => MathF.Round(s.yaw)));
+        Assert.Equal(0, camera.count);
     }
 
     [Fact]

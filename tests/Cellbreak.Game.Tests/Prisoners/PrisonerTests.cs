@@ -76,6 +76,41 @@ public sealed class PrisonerTests
         Assert.True(Vector3.Distance(c.Prisoner.Transform.Position, f.Player.Transform.Position) <= c.AI.range + 0.3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the back-to-cell step already done this capture: only the destination is set again
+    public void BackToCellHandsOutAWalkBackThatStandsASecondThenHeadsForTheCell(bool stepDone)
+    {
+        using var f = new EscapeFixture(new[] { CellAt });
+        var c = f.Cells[0];
+        f.Release(c);
+        f.Run(2f);
+        Assert.True(Vector3.Distance(c.Prisoner.Transform.Position, c.Spot.Transform.Position) > 5f);
+        // The prisoner's own steps are switched off, so only the routine handed out moves it.
+        c.AI.Enabled = false;
+        c.Agent.IsStopped = true;
+        c.AI.once = stepDone;
+
+        var routine = c.AI.BackToCell();
+        Assert.NotSame(routine, c.AI.BackToCell());
+        f.Level.StartCoroutine(routine);
+        string before = c.Anim.CurrentState;
+        f.Run(0.95f);
+        Assert.False(c.AI.isMoveToPosition);
+        Assert.Equal(before, c.Anim.CurrentState);
+        Assert.NotEqual(c.Spot.Transform.Position, c.Agent.Destination);
+
+        f.Run(0.1f);
+        Assert.Equal(c.Spot.Transform.Position, c.Agent.Destination);
+        Assert.True(c.AI.once);
+        Assert.Equal(!stepDone, c.AI.isMoveToPosition);
+        Assert.Equal(stepDone, c.Agent.IsStopped);
+        Assert.Equal(stepDone ? before : "HandsUp", c.Anim.CurrentState);
+        if (!stepDone)
+            Assert.True(f.RunUntil(() => c.Agent.RemainingDistance <= c.Agent.StoppingDistance + 0.01f, 10f),
+                "the walk back never reached the cell");
+    }
+
     [Fact]
     public void CaughtPrisonerStandsASecondThenWalksBackAndIsCaged()
     {

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Cellbreak.Platform;
+
+internal enum ShapeKind : byte { Box, Sphere, Capsule }
+
+public abstract class Collider : Behaviour, IPlatformComponent
+{
+    public bool IsTrigger;
+    /// <summary>Offset of the shape's centre in the object's local space.</summary>
+    public Vector3 Center;
+    /// <summary>When false the navigation bake leaves this collider out (a door that opens at run time).</summary>
+    public bool BlocksNavigation = true;
+
+    /// <summary>The rigid body this collider moves with (on its object or an ancestor), if any.</summary>
+    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+
+    void IPlatformComponent.OnPlatformEnable() => GameObject.Runtime.Physics.Add(this);
+    void IPlatformComponent.OnPlatformDisable() => GameObject.Runtime.Physics.Remove(this);
+
+    // ---- world-space shape, refreshed by the physics world ----
+    internal int id = -1;
+    internal int queryStamp;
+    internal bool registered;
+    internal Rigidbody? body;
+    internal Vector3 wc;                 // centre
+    internal Vector3 ax = Vector3.UnitX, ay = Vector3.UnitY, az = Vector3.UnitZ; // box axes
+    internal Vector3 half;               // box half extents
+    internal float radius;               // sphere and capsule radius
+    internal float segHalf;              // capsule: half length of the inner vertical segment
+    internal Vector3 bmin, bmax;         // world bounds
+    internal int gx0, gz0, gx1, gz1;     // grid cells it is filed under
+    internal bool inGrid, oversized;
+
+    internal int seenHash;
+    internal Vector3 seenCenter, seenParams;
+
+    internal abstract ShapeKind Kind { get; }
+    internal abstract void RefreshShape(Quaternion rot, Vector3 scale);
+    internal abstract Vector3 ShapeParams { get; }
+
+    /// <summary>Folds the versions of the transform chain; any move, turn, scale or re-parent above changes it.</summary>
+    internal int ChainHash()
+    {
+        unchecked
+        {
+            int h = (int)2166136261;
+            for (Transform? t = Transform; t != null; t = t.Parent)
+            {
+                h = (h ^ t.version) * 16777619;
+                h = (h ^ t.GameObject.creationIndex) * 16777619;
+            }
+            return h;
+        }
+    }
+
+    /// <summary>True when the transform chain or the shape's own values changed since the last refresh.</summary>
+    internal bool Stale() => ChainHash() != seenHash || Center != seenCenter || ShapeParams != seenParams;
+
+    /// <summary>World bounds as of the last physics refresh.</summary>
+    public Vector3 BoundsMin => bmin;
+    public Vector3 BoundsMax => bmax;
+
+    internal void Refresh()
+    {
+        var t = Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var scale = t.LossyScale;
+        wc = pos + Vector3.Transform(Center * scale, rot);
+        RefreshShape(rot, scale);
+        seenHash = ChainHash();
+        seenCenter = Center;
+        seenParams = ShapeParams;
+    }
+
+    internal void Shift(Vector3 d)
+    {
+        wc += d;
+        bmin += d;
+        bmax += d;
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size = Vector3.One;
+    internal override ShapeKind Kind => ShapeKind.Box;
+    internal override Vector3 ShapeParams => Size;
+
+    internal override void RefreshShape(Quaternion rot, Vector3 scale)
+    {
+        ax = Vector3.Transform(Vector3.UnitX, rot);
+        ay = Vector3.Transform(Vector3.UnitY, rot);
+        az = Vector3.Transform(Vector3.UnitZ, rot);
+        half = Vector3.Abs(Size * scale) * 0.5f;
+        var e = Vector3.Abs(ax) * half.X + Vector3.Abs(ay) * half.Y + Vector3.Abs(az) * half.Z;
+        bmin = wc - e;
+        bmax = wc + e;
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+    internal override ShapeKind Kind => ShapeKind.Sphere;
+    internal override Vector3 ShapeParams => new(Radius, 0f, 0f);
+
+    internal override void RefreshShape(Quaternion rot, Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        radius = MathF.Abs(Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        segHalf = 0f;
+        var e = new Vector3(radius);
+        bmin = wc - e;
+        bmax = wc + e;
+    }
+}
+
+/// <summary>Upright capsule: its axis is the world vertical whatever the object's rotation.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius = 0.5f;
+    public float Height = 2f;
+    internal override ShapeKind Kind => ShapeKind.Capsule;
+    internal override Vector3 ShapeParams => new(Radius, Height, 0f);
+
+    internal override void RefreshShape(Quaternion rot, Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        radius = MathF.Abs(Radius) * MathF.Max(s.X, s.Z);
+        float hh = MathF.Max(MathF.Abs(Height) * s.Y * 0.5f, radius);
+        segHalf = hh - radius;
+        var e = new Vector3(radius, hh, radius);
+        bmin = wc - e;
+        bmax = wc + e;
+    }
+}

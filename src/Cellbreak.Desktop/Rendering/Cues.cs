@@ -171,10 +171,12 @@ public sealed class Cues
     private static readonly RColor Ink = new(255, 255, 255, 255);
     private static readonly RColor Edge = new(40, 16, 16, 255);
 
-    /// <summary>Marks over alarmed guards and cameras, and the capture's red edges.</summary>
+    /// <summary>Marks over alarmed guards and cameras in view, marks at the edge for those out of it, and the capture's red edges.</summary>
     public void DrawScreen(PCamera cam, int width, int height)
     {
         float unit = MathF.Max(0.6f, MathF.Min(width, height) / 720f);
+        var area = cam.GameObject.Runtime.UI.PlayArea;
+        float left = area.X * width, right = (area.X + area.Z) * width, top = area.Y * height, bottom = (area.Y + area.W) * height;
         for (int i = 0; i < marked.Count; i++)
         {
             var fan = marked[i];
@@ -183,30 +185,65 @@ public sealed class Cues
             p.Y += w.Officer != null ? Characters.Height * CharacterPainter.VisualScale + 0.75f : 0.9f;
             var s = cam.WorldToScreenPoint(p);
             var at = new Vector2(s.X, s.Y);
-            var point = Vector2.UnitY;
-            float inset = 34f * unit;
-            float left = inset, right = width - inset, top = MathF.Max(inset, height * 0.16f), bottom = height - inset;
-            bool behind = s.Z <= 0.1f;
-            if (behind || at.X < left || at.X > right || at.Y < top || at.Y > bottom)
-            {
-                // Off screen: only an alarm is worth a mark, held at the edge and pointing the way.
-                if (w.Mark != Mark.Alert) continue;
-                var centre = new Vector2(width * 0.5f, height * 0.5f);
-                var d = behind ? centre - at : at - centre;
-                if (d.LengthSquared() < 1e-4f) continue;
-                float k = MathF.Min(MathF.Abs(d.X) > 1e-4f ? ((d.X > 0 ? right : left) - centre.X) / d.X : float.MaxValue,
-                                    MathF.Abs(d.Y) > 1e-4f ? ((d.Y > 0 ? bottom : top) - centre.Y) / d.Y : float.MaxValue);
-                at = centre + d * MathF.Max(0f, k);
-                point = Vector2.Normalize(d);
-            }
+            // Out of the play area the edge marks speak for the guard.
+            if (s.Z <= 0.1f || at.X < left || at.X > right || at.Y < top || at.Y > bottom) continue;
             // Pop in: overshoot, then settle; the alert keeps a gentle throb.
             float age = w.MarkAge;
             float pop = age < 0.18f ? age / 0.18f * 1.3f : age < 0.3f ? 1.3f - (age - 0.18f) / 0.12f * 0.3f : 1f;
             if (w.Mark == Mark.Alert && age >= 0.3f) pop = 1f + 0.07f * MathF.Sin(age * 10f);
             float r = 27f * unit * pop;
-            Badge(at, r, w.Mark, point);
+            Badge(at, r, w.Mark, Vector2.UnitY);
         }
+        var edge = cam.GameObject.GetComponent<DangerMarkers>();
+        if (edge != null && edge.IsActiveAndEnabled) DrawEdgeMarks(edge.Markers, width, height, unit);
         if (flash > 0f) EdgeFlash(width, height, flash / FlashTime);
+    }
+
+    /// <summary>The cone colours: calm, searching, chasing.</summary>
+    public static RColor StateColor(DangerState state) => state switch
+    {
+        DangerState.Chasing => AlertFill,
+        DangerState.Searching => SearchFill,
+        _ => Effects.CalmConeFill,
+    };
+
+    /// <summary>Small pointed discs at the play area's edge towards unseen officers and cameras; nearer ones are larger.</summary>
+    private static void DrawEdgeMarks(ReadOnlySpan<DangerMarker> marks, int width, int height, float unit)
+    {
+        for (int i = 0; i < marks.Length; i++)
+        {
+            var m = marks[i];
+            var c = new Vector2(m.Position.X * width, m.Position.Y * height);
+            var d = m.Direction;
+            float near = 1f - Math.Clamp(m.Distance / 12f, 0f, 1f);
+            float r = (11f + 5f * near) * unit;
+            // Sit back from the edge by the pointer's length, so the whole mark stays in the play area.
+            c -= d * (r * 0.9f);
+            var fill = StateColor(m.State);
+            var side = new Vector2(-d.Y, d.X);
+            Draw2D.Triangle(c + side * (r * 0.78f), c + d * (r * 1.85f), c - side * (r * 0.78f), Edge);
+            Draw2D.Ellipse(c.X, c.Y, r * 1.22f, r * 1.22f, Edge, Edge, 24);
+            Draw2D.Triangle(c + side * (r * 0.6f), c + d * (r * 1.55f), c - side * (r * 0.6f), fill);
+            Draw2D.Ellipse(c.X, c.Y, r, r, Draw2D.Shade(fill, 1.12f), Draw2D.Shade(fill, 0.88f), 24);
+            float t = r * 0.24f;
+            if (m.State == DangerState.Chasing)
+            {
+                Draw2D.Stroke(c + new Vector2(0, -r * 0.55f), c + new Vector2(0, r * 0.18f), t * 1.1f, Ink);
+                Draw2D.Ellipse(c.X, c.Y + r * 0.52f, t * 0.62f, t * 0.62f, Ink, Ink, 10);
+            }
+            else if (m.IsCamera)
+            {
+                // A camera's lens.
+                Draw2D.Rect(c.X - r * 0.5f, c.Y - r * 0.32f, r * 0.7f, r * 0.64f, Edge, Edge);
+                Draw2D.Triangle(new Vector2(c.X + r * 0.2f, c.Y), new Vector2(c.X + r * 0.6f, c.Y - r * 0.3f), new Vector2(c.X + r * 0.6f, c.Y + r * 0.3f), Edge);
+            }
+            else
+            {
+                // An officer's cap: crown and peak.
+                Draw2D.Ellipse(c.X, c.Y - r * 0.08f, r * 0.48f, r * 0.3f, Edge, Edge, 14);
+                Draw2D.Rect(c.X - r * 0.55f, c.Y + r * 0.14f, r * 1.1f, r * 0.18f, Edge, Edge);
+            }
+        }
     }
 
     private static void Badge(Vector2 c, float r, Mark mark, Vector2 point)

@@ -48,6 +48,7 @@ public sealed class Effects : IDisposable
     // ------------------------------------------------------------------ sight fans
 
     private static readonly RColor CalmFill = new(255, 204, 40, 255);
+    public static RColor CalmConeFill => CalmFill;
     private static readonly RColor CalmEdge = new(255, 160, 0, 255);
     private static readonly RColor AlarmFill = new(255, 44, 36, 255);
     private static readonly RColor AlarmEdge = new(200, 0, 0, 255);

@@ -166,8 +166,8 @@ public sealed partial class SceneRenderer : IDisposable
                 0, 0, (f + n) / (n - f), -1,
                 0, 0, 2f * f * n / (n - f), 0);
         }
-        // Mirror x: the view is right-handed, the game's screen is not.
-        return p * Matrix4x4.CreateScale(-1f, 1f, 1f);
+        // The lens shift of the game's camera, then mirror x: the view is right-handed, the game's screen is not.
+        return p * cam.LensShift * Matrix4x4.CreateScale(-1f, 1f, 1f);
     }
 
     public void Draw(PCamera cam, int width, int height)

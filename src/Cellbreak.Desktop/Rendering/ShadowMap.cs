@@ -49,11 +49,13 @@ public sealed class ShadowMap : IDisposable
         var up = t.Up;
         var right = Vector3.Cross(fwd, up);
         float ty = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f), tx = ty * aspect;
+        // A shifted lens moves the frustum's corners off the axis by the same amount on each side.
+        var shift = cam.ClipShift;
         int k = 0;
         for (int sy = -1; sy <= 1; sy += 2)
             for (int sx = -1; sx <= 1; sx += 2)
             {
-                var ray = Vector3.Normalize(fwd + right * (sx * tx) + up * (sy * ty));
+                var ray = Vector3.Normalize(fwd + right * ((sx - shift.X) * tx) + up * ((sy - shift.Y) * ty));
                 // Where the corner ray meets the ground, or how far the map reaches if it never does.
                 float d = ray.Y < -0.02f ? MathF.Min(maxReach, -pos.Y / ray.Y) : maxReach;
                 var g = pos + ray * d;

@@ -210,10 +210,10 @@ public sealed class WayMarkers : IDisposable
         var goal = guide.GoalPosition + new Vector3(0, 1f, 0);
         var sp = cam.WorldToScreenPoint(goal);
         var p = new Vector2(sp.X, sp.Y);
-        // The arrow keeps clear of the HUD pills along the top, the guide line under the level plate
-        // and the bottom strip.
+        // The arrow keeps to the play area: clear of the HUD's bars along the top and the bottom.
+        var area = rt.UI.PlayArea;
         float left = 80f * uiScale, right = width - 80f * uiScale;
-        float top = 150f * uiScale, bottom = height - 150f * uiScale;
+        float top = area.Y * height, bottom = MathF.Min(height - 150f * uiScale, (area.Y + area.W) * height);
         bool inside = sp.Z > 0f && p.X > left && p.X < right && p.Y > top && p.Y < bottom;
         if (inside) return;
 
@@ -224,7 +224,6 @@ public sealed class WayMarkers : IDisposable
         // The badge and its pointer stay wholly inside the safe rectangle.
         float r = 48f * uiScale, reach = r * 1.9f;
         var at = EdgePoint(d, left + reach, right - reach, top + reach * 0.6f, bottom - reach);
-        if (at.X < 700f * uiScale + reach) at = EdgePoint(d, left + reach, right - reach, 240f * uiScale + reach * 0.6f, bottom - reach);
         float bob = MathF.Sin((float)(time % 1000.0) * 5f) * 6f * uiScale;
         at += d * bob;
 

@@ -15,6 +15,8 @@ public static class GamePlayScene
     public const float FollowDistance = 12.5f, FollowHeight = 14.5f;
     // The lead keeps a new player's next few seconds of travel, and the officer nearest them, on screen.
     public const float FollowLookAhead = 3.5f, FollowDangerRange = 12f;
+    // An officer this near is kept inside the play area, whichever way the lead would rather look.
+    public const float FollowKeepInView = 8f;
 
     public static void Build(Runtime rt)
     {
@@ -61,7 +63,10 @@ public static class GamePlayScene
         follow.dangerRange = FollowDangerRange;
         follow.dangerPull = 0.35f;
         follow.maxLead = 4.5f;
+        follow.framePlayArea = true;
+        follow.keepInViewRange = FollowKeepInView;
         follow.Enabled = false;
+        cam.AddComponent<DangerMarkers>().range = FollowDangerRange;
 
         var van = BuildVan();
         player.GetComponent<TriggerController>()!.Van = van;
@@ -227,27 +232,36 @@ public static class GamePlayScene
         levelPlate.OutlineColor = UiKit.Ink;
         levelPlate.OutlineWidth = 5f;
         gps.levelCounter = UiKit.Label(levelPlate.Transform, "LevelLabel", "Level 1", Vector2.Zero, new Vector2(300, 96), 54f);
+        levelPlate.GameObject.AddComponent<HudBar>();
         var clockPlate = UiKit.Panel(c, "ClockPlate", new Vector2(0, 36), new Vector2(300, 96), UiKit.PanelColor, UiKit.TopCenter, 30f);
         // A tall window has no room for three plates in a row: the clock goes under them.
         clockPlate.GetComponent<UIRect>()!.Portrait = new UIPlacement(UiKit.TopCenter, UiKit.TopCenter, new Vector2(0, 152), new Vector2(300, 96));
         clockPlate.OutlineColor = UiKit.Ink;
         clockPlate.OutlineWidth = 5f;
+        clockPlate.GameObject.AddComponent<HudBar>();
         UiKit.IconImage(clockPlate.Transform, "ClockIcon", "clock", new Vector2(-100, 0), new Vector2(60, 60), UiKit.Yellow);
         parts.hudClock = UiKit.Label(clockPlate.Transform, "Clock", "00:00", new Vector2(30, 0), new Vector2(200, 96), 60f);
         var countPlate = UiKit.Panel(c, "CounterPlate", new Vector2(-170, 36), new Vector2(250, 96), UiKit.PanelColor, UiKit.TopRight, 30f);
         countPlate.OutlineColor = UiKit.Ink;
         countPlate.OutlineWidth = 5f;
+        countPlate.GameObject.AddComponent<HudBar>();
         UiKit.IconImage(countPlate.Transform, "PrisonerIcon", "prisoner", new Vector2(-75, 0), new Vector2(64, 64), UiKit.Orange);
         parts.hudCounter = UiKit.Label(countPlate.Transform, "PrisonerCount", "0/0", new Vector2(30, 0), new Vector2(160, 96), 60f);
         BuildGuideLine(host, c);
         BuildPowerUpBadge(host, c);
         // The arrow keys steer the player in play; the focus leaves the pause button alone (Back pauses).
-        UiKit.MakeButton(c, "BtnPause", "", new Vector2(-36, 32), new Vector2(104, 104), UiKit.Blue, gps.BtnPause, UiKit.TopRight, icon: "pause").Navigable = false;
+        var pause = UiKit.MakeButton(c, "BtnPause", "", new Vector2(-36, 32), new Vector2(104, 104), UiKit.Blue, gps.BtnPause, UiKit.TopRight, icon: "pause");
+        pause.Navigable = false;
+        pause.GameObject.AddComponent<HudBar>();
 
         var hint = UiKit.Panel(c, "Hint", new Vector2(0, -70), new Vector2(900, 120), UiKit.Dim, UiKit.BottomCenter, 40f);
         UiKit.IconImage(hint.Transform, "HintIcon", "hand", new Vector2(-380, 0), new Vector2(80, 80), Color.White);
         UiKit.Label(hint.Transform, "HintText", "Drag anywhere to move,\nor use WASD / the arrow keys", new Vector2(40, 0), new Vector2(800, 110), 40f);
         gps.hint = hint.GameObject;
+        // The hint goes at the first move; until then the picture keeps clear of it.
+        var hintBar = hint.GameObject.AddComponent<HudBar>();
+        hintBar.Edge = HudEdge.Bottom;
+        hintBar.WhileShown = true;
 
         gps.popups = new[]
         {
@@ -302,6 +316,8 @@ public static class GamePlayScene
         // In a tall window the clock sits under the top plates, so the line goes under the clock.
         plate.GetComponent<UIRect>()!.Portrait = new UIPlacement(UiKit.TopCenter, UiKit.TopCenter, new Vector2(0, 266), new Vector2(600, 78));
         guide.plate = plate.Transform;
+        // Its band stays free while the line comes and goes, so the picture does not jump with it.
+        plate.GameObject.AddComponent<HudBar>();
         guide.icon = UiKit.IconImage(plate.Transform, "GuideIcon", "prisoner", new Vector2(-250, 0), new Vector2(54, 54), UiKit.Orange);
         guide.label = UiKit.Label(plate.Transform, "GuideLine", "", new Vector2(30, 0), new Vector2(520, 78), 44f);
         plate.GameObject.SetActive(false);

@@ -79,6 +79,9 @@ public sealed partial class Runtime
         return null;
     }
 
+    /// <summary>Changes whenever objects are made or components come and go: lets a cached search know it is stale.</summary>
+    internal long ComponentsVersion => ((long)objectCounter << 32) ^ (uint)behaviours.Count;
+
     /// <summary>Every live component of a type, active or not (for renderers and tools).</summary>
     public void CollectAll<T>(List<T> results) where T : class
     {

@@ -101,6 +101,19 @@ public sealed class Canvas : Behaviour
     }
 }
 
+public enum HudEdge { Top, Bottom }
+
+/// <summary>
+/// Marks an element of an in-play layer as part of a bar along the top or bottom edge: the play area the
+/// camera frames and danger is judged visible in lies between the bars (<see cref="UISystem.PlayArea"/>).
+/// </summary>
+public sealed class HudBar : Behaviour
+{
+    public HudEdge Edge = HudEdge.Top;
+    /// <summary>Counts only while the element shows; otherwise its band is kept free whether it shows or not, so the frame never jumps.</summary>
+    public bool WhileShown;
+}
+
 /// <summary>Opacity and input blocking for a subtree.</summary>
 public sealed class CanvasGroup : Behaviour
 {
@@ -227,6 +240,72 @@ public sealed class UISystem
             float top = Math.Clamp(BannerTop, 0f, CanvasHeight * 0.3f), bottom = Math.Clamp(BannerBottom, 0f, CanvasHeight * 0.3f);
             return new Vector4(0, top, CanvasWidth, CanvasHeight - top - bottom);
         }
+    }
+
+    /// <summary>Canvas pixels kept between a bar and the play area.</summary>
+    public const float PlayAreaGap = 16f;
+    private readonly List<HudBar> bars = new();
+    private long barsVersion = -1;
+
+    /// <summary>
+    /// The part of the window no bar of an enabled in-play layer covers, as fractions of the window (x, y from
+    /// the top left, width, height): between the lowest top bar and the highest bottom bar, inside the safe area.
+    /// </summary>
+    public Vector4 PlayArea
+    {
+        get
+        {
+            // Asked many times a frame (the camera tries out framings): worked out once a frame and window size.
+            var key = (rt.Time.FrameCount, rt.Screen.Width, rt.Screen.Height, BannerTop, BannerBottom);
+            if (key == playAreaKey) return playArea;
+            playAreaKey = key;
+            return playArea = ComputePlayArea();
+        }
+    }
+
+    private (long, int, int, float, float) playAreaKey = (-1, 0, 0, 0f, 0f);
+    private Vector4 playArea;
+
+    private Vector4 ComputePlayArea()
+    {
+        var safe = SafeArea;
+        float h = CanvasHeight;
+        float top = safe.Y, bottom = safe.Y + safe.W;
+        long version = rt.ComponentsVersion;
+        if (version != barsVersion)
+        {
+            bars.Clear();
+            rt.CollectAll(bars);
+            barsVersion = version;
+        }
+        for (int i = 0; i < bars.Count; i++)
+        {
+            var bar = bars[i];
+            if (bar.IsDestroyed || !bar.Enabled) continue;
+            var go = bar.GameObject;
+            if (bar.WhileShown ? !IsVisible(go) : !CanvasShown(go)) continue;
+            var rect = go.GetComponent<UIRect>();
+            if (rect == null) continue;
+            var r = rect.ComputeRect();
+            if (bar.Edge == HudEdge.Top) top = MathF.Max(top, r.Y + r.W + PlayAreaGap);
+            else bottom = MathF.Min(bottom, r.Y - PlayAreaGap);
+        }
+        // Bars that would leave less than a third of the window give way, from the middle out.
+        float least = h / 3f;
+        if (bottom - top < least)
+        {
+            float mid = Math.Clamp((top + bottom) * 0.5f, least * 0.5f, h - least * 0.5f);
+            top = mid - least * 0.5f;
+            bottom = mid + least * 0.5f;
+        }
+        return new Vector4(0f, top / h, 1f, (bottom - top) / h);
+    }
+
+    /// <summary>Its layer is in the scene, even while switched off for a moment (a capture, the win): the frame holds still.</summary>
+    private static bool CanvasShown(GameObject go)
+    {
+        var canvas = CanvasOf(go);
+        return canvas != null && !canvas.WorldSpace && canvas.GameObject.ActiveInHierarchy;
     }
 
     public Vector2 ScreenToCanvas(Vector2 p) => p / Scale;

@@ -88,6 +88,11 @@ public sealed class Camera : Behaviour
     public bool Orthographic;
     public float OrthographicSize = 5f;
     public Color Background = Color.Hex(0x1b2230);
+    /// <summary>
+    /// Where the view's axis meets the window, as fractions of its width and height from the top left: the
+    /// point looked at is drawn there. Off the middle, the lens is shifted, so nothing turns or tilts.
+    /// </summary>
+    public Vector2 ViewCenter = new(0.5f, 0.5f);
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera".</summary>
     public static Camera? Main
@@ -121,9 +126,25 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public Matrix4x4 Projection => Orthographic
+    public Matrix4x4 Projection => (Orthographic
         ? Matrix4x4.CreateOrthographic(OrthographicSize * 2f * Aspect, OrthographicSize * 2f, Near, Far)
-        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Aspect, Near, Far);
+        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Aspect, Near, Far)) * LensShift;
+
+    /// <summary>The view's axis moved in clip space to <see cref="ViewCenter"/> (the x of the picture is mirrored).</summary>
+    public Vector2 ClipShift => new(1f - 2f * ViewCenter.X, 1f - 2f * ViewCenter.Y);
+
+    /// <summary>Applied after a projection: moves the picture by <see cref="ClipShift"/> without changing the view.</summary>
+    public Matrix4x4 LensShift
+    {
+        get
+        {
+            var s = ClipShift;
+            var m = Matrix4x4.Identity;
+            m.M41 = s.X;
+            m.M42 = s.Y;
+            return m;
+        }
+    }
 
     /// <summary>Screen pixels (x right, y down from the top) and the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

@@ -3,23 +3,28 @@ using System.Numerics;
 namespace Cellbreak.Platform;
 
 /// <summary>
-/// Uniform grid over the floor plane, hashed into a fixed set of buckets. Each bucket is a chain of
-/// entries in shared arrays, so moving colliders around never allocates once the arrays have grown.
+/// Uniform grid over the floor plane. The cell table covers the bounds of what has been filed, wrapping round
+/// past them (so a cell outside still has a place, shared with one inside), and grows with the content as
+/// colliders are added: a query walks only the cells it covers whatever the world's size. Each cell is a chain
+/// of entries in shared arrays, so moving colliders around never allocates once the arrays have grown.
 /// </summary>
 internal sealed class BroadGrid
 {
-    private const int BucketBits = 12;
-    private const int Mask = (1 << BucketBits) - 1;
-    /// <summary>Colliders spanning more cells than this (floors, huge volumes) sit in one list every query checks.</summary>
-    private const int MaxCells = 256;
+    /// <summary>Colliders spanning more cells than this (a huge volume) sit in one list every query checks.</summary>
+    private const int MaxCells = 1 << 14;
+    /// <summary>The table stops growing here (4 MB of heads, 2 km square in 2 m cells); past it, far cells share.</summary>
+    private const int MaxTable = 1 << 20;
 
     public readonly float Cell;
-    private readonly int[] head = new int[1 << BucketBits];
+    private int[] head = new int[64 * 64];
+    private int originX, originZ, tableW = 64, tableH = 64;
+    private bool capped;
     private Collider?[] entCollider = new Collider?[1024];
     private int[] entNext = new int[1024];
     private int freeHead = -1;
     private int used;
     public readonly List<Collider> Oversized = new();
+    private readonly List<Collider> refile = new();
     private int stamp;
     private Vector3 contentMin = new(float.PositiveInfinity), contentMax = new(float.NegativeInfinity);
 
@@ -31,10 +36,19 @@ internal sealed class BroadGrid
 
     public int NextStamp() => ++stamp;
 
-    private static int Hash(int ix, int iz) => unchecked((ix * 73856093) ^ (iz * 19349663)) & Mask;
+    /// <summary>Number of cells in the table (it grows with the content).</summary>
+    public int TableCells => head.Length;
 
-    /// <summary>First entry of the bucket holding a cell; walk on with <see cref="Next"/>, -1 ends.</summary>
-    public int First(int ix, int iz) => head[Hash(ix, iz)];
+    private int Slot(int ix, int iz)
+    {
+        int x = ix - originX, z = iz - originZ;
+        if ((uint)x >= (uint)tableW) x = (x % tableW + tableW) % tableW;
+        if ((uint)z >= (uint)tableH) z = (z % tableH + tableH) % tableH;
+        return x + z * tableW;
+    }
+
+    /// <summary>First entry of the chain holding a cell; walk on with <see cref="Next"/>, -1 ends.</summary>
+    public int First(int ix, int iz) => head[Slot(ix, iz)];
     public int Next(int e) => entNext[e];
     public Collider At(int e) => entCollider[e]!;
 
@@ -72,7 +86,14 @@ internal sealed class BroadGrid
         }
     }
 
+    /// <summary>Files a collider that joins the world; the table grows first when it lands past the content.</summary>
     public void Insert(Collider c)
+    {
+        if (float.IsFinite(c.bmin.X + c.bmax.X + c.bmin.Z + c.bmax.Z)) Fit(c.bmin, c.bmax);
+        File(c);
+    }
+
+    private void File(Collider c)
     {
         contentMin = Vector3.Min(contentMin, c.bmin);
         contentMax = Vector3.Max(contentMax, c.bmax);
@@ -89,7 +110,59 @@ internal sealed class BroadGrid
         c.oversized = false;
         for (int x = c.gx0; x <= c.gx1; x++)
             for (int z = c.gz0; z <= c.gz1; z++)
-                Link(Hash(x, z), c);
+                Link(Slot(x, z), c);
+    }
+
+    /// <summary>
+    /// Grows the table, half as much again as needed, when new bounds reach past the cells it covers, and files
+    /// everything again. Only colliders joining the world grow it (a level's load); moving ones wrap round.
+    /// </summary>
+    private void Fit(Vector3 min, Vector3 max)
+    {
+        int x0 = CellOf(MathF.Min(min.X, contentMin.X)), x1 = CellOf(MathF.Max(max.X, contentMax.X));
+        int z0 = CellOf(MathF.Min(min.Z, contentMin.Z)), z1 = CellOf(MathF.Max(max.Z, contentMax.Z));
+        if (x0 >= originX && z0 >= originZ && x1 < originX + tableW && z1 < originZ + tableH) return;
+        if (capped) return;
+        long needW = (long)x1 - x0 + 1, needH = (long)z1 - z0 + 1;
+        long w = Math.Max(64, needW + needW / 2), h = Math.Max(64, needH + needH / 2);
+        if (w * h > MaxTable)
+        {
+            double f = Math.Sqrt((double)MaxTable / (w * h));
+            w = Math.Max(1, (long)(w * f));
+            h = Math.Max(1, MaxTable / w);
+        }
+        // Centre the room to grow on the content, so growing either way lands inside.
+        originX = (int)Math.Clamp(x0 - (w - needW) / 2, int.MinValue / 2, int.MaxValue / 2);
+        originZ = (int)Math.Clamp(z0 - (h - needH) / 2, int.MinValue / 2, int.MaxValue / 2);
+        tableW = (int)w;
+        tableH = (int)h;
+        capped = w * h * 2 > MaxTable;
+
+        refile.Clear();
+        int s = NextStamp();
+        for (int b = 0; b < head.Length; b++)
+            for (int e = head[b]; e >= 0; e = entNext[e])
+            {
+                var c = entCollider[e]!;
+                if (c.queryStamp == s) continue;
+                c.queryStamp = s;
+                refile.Add(c);
+            }
+        if (head.Length != tableW * tableH) head = new int[tableW * tableH];
+        Array.Fill(head, -1);
+        Array.Clear(entCollider, 0, used);
+        used = 0;
+        freeHead = -1;
+        // Filed again oldest first, so each cell's chain keeps the newest in front as it had.
+        refile.Sort(static (a, b) => a.id.CompareTo(b.id));
+        for (int i = 0; i < refile.Count; i++)
+        {
+            var c = refile[i];
+            for (int x = c.gx0; x <= c.gx1; x++)
+                for (int z = c.gz0; z <= c.gz1; z++)
+                    Link(Slot(x, z), c);
+        }
+        refile.Clear();
     }
 
     public void Remove(Collider c)
@@ -99,7 +172,7 @@ internal sealed class BroadGrid
         if (c.oversized) { Oversized.Remove(c); return; }
         for (int x = c.gx0; x <= c.gx1; x++)
             for (int z = c.gz0; z <= c.gz1; z++)
-                Unlink(Hash(x, z), c);
+                Unlink(Slot(x, z), c);
     }
 
     /// <summary>Re-files a collider whose bounds changed cells.</summary>
@@ -111,7 +184,7 @@ internal sealed class BroadGrid
         if (CellOf(c.bmin.X) == c.gx0 && CellOf(c.bmin.Z) == c.gz0 &&
             CellOf(c.bmax.X) == c.gx1 && CellOf(c.bmax.Z) == c.gz1) return;
         Remove(c);
-        Insert(c);
+        File(c);
     }
 
     /// <summary>Candidates whose bounds overlap the box, each once.</summary>
@@ -128,7 +201,7 @@ internal sealed class BroadGrid
         }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                for (int e = head[Hash(x, z)]; e >= 0; e = entNext[e]) Consider(entCollider[e]!, min, max, s, results);
+                for (int e = head[Slot(x, z)]; e >= 0; e = entNext[e]) Consider(entCollider[e]!, min, max, s, results);
     }
 
     private static void Consider(Collider c, Vector3 min, Vector3 max, int s, List<Collider> results)

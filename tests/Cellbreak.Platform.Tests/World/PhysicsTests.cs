@@ -352,3 +352,104 @@ public class BodyMotionTests
         Assert.Equal(0.9f + 0f, rb.Transform.Position.Y, 2); // capsule half height 0.9 rests on y = 0
     }
 }
+
+/// <summary>
+/// The broad phase over worlds far wider than a level: every ray and overlap must find what a plain check of
+/// every collider finds, whether colliders stand far apart, far outside the rest, join later or move out of it.
+/// </summary>
+public class WideWorldTests
+{
+    private static float? RayVsSphere(Vector3 o, Vector3 d, Vector3 c, float r)
+    {
+        var m = o - c;
+        float b = Vector3.Dot(m, d), q = m.LengthSquared() - r * r;
+        if (q <= 0f) return null; // starts inside: skipped, as the world does
+        float disc = b * b - q;
+        if (disc < 0f) return null;
+        float t = -b - MathF.Sqrt(disc);
+        return t >= 0f ? t : null;
+    }
+
+    [Theory]
+    // layout, colliders: spread over a wide square / a cluster and one far out / added after the first frames / moved out
+    [InlineData("wide", 3000f)]
+    [InlineData("outlier", 40f)]
+    [InlineData("late", 3000f)]
+    [InlineData("moved", 400f)]
+    public void Rays_and_overlaps_find_what_a_check_of_every_collider_finds(string layout, float span)
+    {
+        using var w = new WorldFixture();
+        var rnd = new Random(5);
+        var spheres = new List<(GameObject go, float r)>();
+        Vector3 Anywhere() => new(rnd.NextSingle() * span - span / 2, 1f, rnd.NextSingle() * span - span / 2);
+        for (int i = 0; i < 600; i++)
+        {
+            float r = 0.3f + rnd.NextSingle() * 2f;
+            spheres.Add((w.Sphere("S" + i, Anywhere(), r), r));
+        }
+        if (layout == "outlier")
+            for (int i = 0; i < 20; i++) spheres.Add((w.Sphere("Far" + i, new Vector3(90000f + i * 7f, 1f, -60000f), 1f), 1f));
+        w.Step();
+        if (layout == "late")
+            for (int i = 0; i < 200; i++)
+            {
+                var p = Anywhere() * 4f;
+                spheres.Add((w.Sphere("Late" + i, p with { Y = 1f }, 1.5f), 1.5f));
+            }
+        if (layout == "moved")
+            for (int i = 0; i < 100; i++)
+                spheres[i].go.Transform.Position = new Vector3(5000f + i * 3f, 1f, 20000f - i * 11f);
+        w.Step();
+
+        var focus = layout == "outlier" ? new Vector3(90060f, 1f, -60000f) : Vector3.Zero;
+        for (int q = 0; q < 300; q++)
+        {
+            var o = q % 3 == 0 && layout == "moved" ? spheres[rnd.Next(100)].go.Transform.Position + new Vector3(0, 0, -30f)
+                : q % 2 == 0 ? focus + Anywhere() : spheres[rnd.Next(spheres.Count)].go.Transform.Position + new Vector3(4f, 0, 3f);
+            o.Y = 1f;
+            float yaw = rnd.NextSingle() * 360f;
+            var d = q % 3 == 0 && layout == "moved" ? Vector3.UnitZ : MathUtil.YawDirection(yaw);
+            float reach = 20f + rnd.NextSingle() * 300f;
+
+            float best = float.PositiveInfinity;
+            GameObject? expected = null;
+            foreach (var (go, r) in spheres)
+                if (RayVsSphere(o, d, go.Transform.Position, r) is float t && t <= reach && t < best) { best = t; expected = go; }
+            bool hit = w.Rt.Physics.Raycast(o, d, out var h, reach);
+            Assert.Equal(expected != null, hit);
+            if (hit)
+            {
+                Assert.InRange(h.Distance, best - 0.01f, best + 0.01f);
+                Assert.Same(expected, h.GameObject);
+            }
+
+            float radius = 0.5f + rnd.NextSingle() * 20f;
+            var found = new List<Collider>();
+            w.Rt.Physics.OverlapSphere(o, radius, found);
+            var want = spheres.Where(s => Vector3.Distance(s.go.Transform.Position, o) < s.r + radius - 1e-3f).Select(s => s.go).ToHashSet();
+            var got = found.Select(c => c.GameObject).ToHashSet();
+            Assert.Equal(found.Count, got.Count); // each collider once
+            Assert.Subset(got, want);
+            Assert.All(got, g => Assert.True(Vector3.Distance(g.Transform.Position, o) < spheres.First(s => s.go == g).r + radius + 1e-3f));
+        }
+    }
+
+    [Fact]
+    public void A_body_that_walks_out_past_everything_still_meets_triggers_there()
+    {
+        using var w = new WorldFixture();
+        for (int i = 0; i < 50; i++) w.Box("Wall" + i, new Vector3(i * 3f, 1f, 0f), new Vector3(0.5f, 2f, 0.5f));
+        var area = w.Box("Area", new Vector3(0f, 1f, 2000f), new Vector3(4f, 2f, 4f), trigger: true);
+        var rb = w.Body("Walker", new Vector3(0f, 1f, 10f), kinematic: true);
+        var probe = rb.GameObject.AddComponent<TriggerProbe>();
+        w.Step();
+        // Far outside the walls' cells; the area joined with them, the walker moves there.
+        rb.MovePosition(new Vector3(0f, 1f, 1999f));
+        w.Step();
+        Assert.Equal("Enter:Area Stay*Area", probe.Take());
+        rb.MovePosition(new Vector3(0f, 1f, 5000f));
+        w.Step();
+        Assert.Equal("Exit:Area", probe.Take());
+        Assert.NotNull(area);
+    }
+}

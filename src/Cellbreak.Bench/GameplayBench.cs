@@ -40,7 +40,17 @@ public sealed class GameplayBench : IBench
             FirstPlay(ParseLevels(firstPlay + 1 < args.Length ? args[firstPlay + 1] : "", "--first-play"), errors);
             return;
         }
+        // --alloc 1,6 plays those levels once with the probe on (after the warm-up) and names, for every frame after the
+        // load that allocated, the phases and component types whose steps did.
+        int alloc = Array.IndexOf(args, "--alloc");
         int next = 0;
+        if (alloc >= 0)
+        {
+            var which = ParseLevels(alloc + 1 < args.Length ? args[alloc + 1] : "", "--alloc");
+            Figures.WarmUp("the listed replays in turn", () => Collect(Play(which[next++ % which.Length], 1), errors));
+            foreach (int l in which) AllocReport(l, errors);
+            return;
+        }
         Figures.WarmUp("the shipped replays in turn", () => Collect(Play(levels[next++ % levels.Length], 1), errors));
 
         // Repetitions interleave the levels, and each frame's figure is its median over the repetitions,
@@ -235,7 +245,7 @@ public sealed class GameplayBench : IBench
 
     // ------------------------------------------------------------------ one run
 
-    private sealed class LevelRun
+    internal sealed class LevelRun
     {
         public int Level, Copies;
         public double[] Ms = Array.Empty<double>();
@@ -257,15 +267,42 @@ public sealed class GameplayBench : IBench
         /// <summary>A probed run only: ticks per frame and phase, per frame and component type, searches per frame.</summary>
         public long[] PhaseTicks = Array.Empty<long>();
         public List<long[]> TypeTicks = new();
+        /// <summary>A probed run only: bytes the frame itself allocated, per frame and phase, per frame and component type.</summary>
+        public long[] PhaseBytes = Array.Empty<long>();
+        public List<long[]> TypeBytes = new();
         public IReadOnlyList<Type> Types = Array.Empty<Type>();
 
     }
 
-    private static LevelRun Collect(LevelRun run, List<string> errors, bool mustWin = true)
+    internal static LevelRun Collect(LevelRun run, List<string> errors, bool mustWin = true)
     {
         foreach (var e in run.Errors) errors.Add($"level {run.Level} (x{run.Copies}): {e}");
         if (mustWin && run.WinFrame < 0) errors.Add($"level {run.Level}: the shipped replay did not win");
         return run;
+    }
+
+    private static void AllocReport(int level, List<string> errors)
+    {
+        var run = Collect(Play(level, 1, new FrameProbe { ByType = true }), errors);
+        int phases = FrameProbe.PhaseCount;
+        int hits = 0;
+        long sum = 0;
+        for (int f = 0; f < run.Ms.Length; f++)
+        {
+            long bytes = 0;
+            for (int p = 0; p < phases; p++) bytes += run.PhaseBytes[f * phases + p];
+            if (bytes <= 0) continue;
+            hits++;
+            sum += bytes;
+            if (hits > 40) continue;
+            var where = Enumerable.Range(0, phases).Where(p => run.PhaseBytes[f * phases + p] > 0)
+                .Select(p => $"{(FramePhase)p} {run.PhaseBytes[f * phases + p]}");
+            var types = Enumerable.Range(0, run.TypeBytes[f].Length).Where(t => run.TypeBytes[f][t] > 0)
+                .Select(t => $"{run.Types[t].Name} {run.TypeBytes[f][t]}");
+            string mark = f == run.WinFrame ? " (win)" : f >= run.SteadyTo && run.SteadyTo > run.SteadyFrom ? " (boarding on)" : "";
+            Console.WriteLine($"  level {level} frame {f}{mark}: {bytes} B; phases {string.Join(", ", where)}; steps {string.Join(", ", types)}");
+        }
+        Console.WriteLine($"level {level}: {hits} of {run.Ms.Length} frames allocated, {sum} B in all (won at frame {run.WinFrame})");
     }
 
     private static void FirstPlay(int[] levels, List<string> errors)
@@ -300,7 +337,7 @@ public sealed class GameplayBench : IBench
     /// Each frame's median over runs of the same replay (they play the same frames). With a search scale below 1,
     /// what the frames would cost were their path searches that much of what they took (0: no searches).
     /// </summary>
-    private static double[] MedianPerFrame(LevelRun[] runs, double searchScale = 1.0)
+    internal static double[] MedianPerFrame(LevelRun[] runs, double searchScale = 1.0)
     {
         int n = runs.Min(r => r.Ms.Length);
         var merged = new double[n];
@@ -323,7 +360,7 @@ public sealed class GameplayBench : IBench
     }
 
     /// <summary>Plays a level's shipped replay (with extra copies of the level above it) and times every frame.</summary>
-    private static LevelRun Play(int level, int copies, FrameProbe? probe = null)
+    internal static LevelRun Play(int level, int copies, FrameProbe? probe = null)
     {
         var file = Path.Combine(LevelContent.LevelsDirectory, "replays", $"level{level:00}.replay");
         var replay = Replay.Parse(File.ReadAllText(file), Path.GetFileName(file));
@@ -351,7 +388,12 @@ public sealed class GameplayBench : IBench
             CauseMs = new[] { new double[total], new double[total], new double[total] },
             FrameSearches = new int[total],
         };
-        if (probe != null) { run.PhaseTicks = new long[total * FrameProbe.PhaseCount]; run.Types = probe.Types; }
+        if (probe != null)
+        {
+            run.PhaseTicks = new long[total * FrameProbe.PhaseCount];
+            run.PhaseBytes = new long[total * FrameProbe.PhaseCount];
+            run.Types = probe.Types;
+        }
         int steadyFrom = (int)(SteadyAfterSeconds / replay.FrameTime);
         run.ByteMark = new long[total + 1];
         long steadyStart = 0, steadyEnd = 0;
@@ -381,7 +423,9 @@ public sealed class GameplayBench : IBench
             if (probe != null)
             {
                 Array.Copy(probe.PhaseTicks, 0, run.PhaseTicks, f * FrameProbe.PhaseCount, FrameProbe.PhaseCount);
+                Array.Copy(probe.PhaseBytes, 0, run.PhaseBytes, f * FrameProbe.PhaseCount, FrameProbe.PhaseCount);
                 run.TypeTicks.Add(probe.TypeTicks[..probe.Types.Count]);
+                run.TypeBytes.Add(probe.TypeBytes[..probe.Types.Count]);
             }
             run.MostPending = Math.Max(run.MostPending, rt.Scheduler.PendingTimedCalls);
             if (run.WinFrame < 0 && gm.win) run.WinFrame = f;

@@ -14,9 +14,10 @@ public sealed class WorldBench : IBench
 {
     public string Name => "world";
 
-    private const int Walls = 300, Chasers = 12, Watchers = 8;
+    internal const int Walls = 300, Chasers = 12, Watchers = 8;
     // The chasers need a while to close in on the runner; the pair tables grow until they have.
-    private const int Settle = 1500, Measured = 1800, Rounds = 3;
+    internal const int Settle = 1500;
+    private const int Measured = 1800, Rounds = 3;
 
     public void Run(string[] args)
     {
@@ -53,7 +54,7 @@ public sealed class WorldBench : IBench
         Figures.Check(bytes == 0, "world frames allocate nothing", $"{(double)bytes / Measured:0.0} bytes per frame");
     }
 
-    private static double[] Median(double[][] runs)
+    internal static double[] Median(double[][] runs)
     {
         int n = runs.Min(r => r.Length);
         var merged = new double[n];
@@ -68,13 +69,13 @@ public sealed class WorldBench : IBench
     }
 
     /// <summary>Per-frame milliseconds of the whole frame, of the rays and of the chasers' plans, and the bytes allocated.</summary>
-    private static (double[] frame, double[] rays, double[] plans, long bytes) Measure(Driver.Stats stats, int measured)
+    internal static (double[] frame, double[] rays, double[] plans, long bytes) Measure(Driver.Stats stats, int measured, int yards = 1)
     {
         GameManager.ResetForNewProcess();
         using var host = new HeadlessHost(Array.Empty<SceneDefinition>(), new RuntimeOptions { Seed = 7 }) { FrameTime = 1f / 60f };
         var rt = host.Runtime;
         rt.MakeCurrent();
-        var driver = BuildLevel(rt, stats);
+        var driver = BuildLevel(rt, stats, yards);
         host.Step(Settle);
         driver.Counting = true;
         stats.Rearming = new bool[measured];
@@ -101,67 +102,88 @@ public sealed class WorldBench : IBench
         return (frame, rays, plans, bytes);
     }
 
-    private static Driver BuildLevel(Runtime rt, Driver.Stats stats)
+    /// <summary>Edge of one yard of walls, agents and rays; a spread world lays such yards side by side.</summary>
+    internal const float Yard = 60f;
+
+    /// <summary>
+    /// Builds <paramref name="yards"/> yards in a near-square block, each with its own walls, prison area, runner,
+    /// chasers and watchers, and bakes one navigation grid over them all: the content grows with the area.
+    /// </summary>
+    internal static Driver BuildLevel(Runtime rt, Driver.Stats stats, int yards = 1)
     {
         var rnd = new Random(42);
+        int across = (int)Math.Ceiling(Math.Sqrt(yards));
+        int rows = (yards + across - 1) / across;
+        var centres = new Vector3[yards];
+        for (int y = 0; y < yards; y++) centres[y] = new Vector3((y % across - (across - 1) / 2f) * Yard, 0f, (y / across - (rows - 1) / 2f) * Yard);
         var floor = new GameObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
-        for (int i = 0; i < Walls; i++)
+        floor.AddComponent<BoxCollider>().Size = new Vector3(Yard * across, 1, Yard * rows);
+        for (int y = 0; y < yards; y++)
         {
-            var p = new Vector3(rnd.NextSingle() * 56f - 28f, 1f, rnd.NextSingle() * 56f - 28f);
-            if (MathF.Abs(p.X) < 4f && MathF.Abs(p.Z) < 4f) p.X += 8f; // keep the runner's start clear
-            var wall = new GameObject("Wall" + i);
-            wall.Transform.Position = p;
-            wall.Transform.Rotation = MathUtil.Euler(0, rnd.Next(4) == 0 ? rnd.NextSingle() * 180f : rnd.Next(2) * 90f, 0);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 2f, 1f + rnd.NextSingle() * 3f);
+            var o = centres[y];
+            for (int i = 0; i < Walls; i++)
+            {
+                var p = new Vector3(rnd.NextSingle() * 56f - 28f, 1f, rnd.NextSingle() * 56f - 28f);
+                if (MathF.Abs(p.X) < 4f && MathF.Abs(p.Z) < 4f) p.X += 8f; // keep the runner's start clear
+                var wall = new GameObject("Wall" + i);
+                wall.Transform.Position = o + p;
+                wall.Transform.Rotation = MathUtil.Euler(0, rnd.Next(4) == 0 ? rnd.NextSingle() * 180f : rnd.Next(2) * 90f, 0);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 2f, 1f + rnd.NextSingle() * 3f);
+            }
+            // The prison area, a trigger the runner keeps crossing; it sets and clears the level flags as the game's does.
+            var area = new GameObject("FrontGate") { Tag = "FrontGate" };
+            area.Transform.Position = o + new Vector3(10, 1, 0);
+            var ac = area.AddComponent<BoxCollider>();
+            ac.Size = new Vector3(12, 2, 30);
+            ac.IsTrigger = true;
+            area.AddComponent<PrisonArea>().Stats = stats;
         }
-        // The prison area, a trigger the runner keeps crossing; it sets and clears the level flags as the game's does.
-        var area = new GameObject("FrontGate") { Tag = "FrontGate" };
-        area.Transform.Position = new Vector3(10, 1, 0);
-        var ac = area.AddComponent<BoxCollider>();
-        ac.Size = new Vector3(12, 2, 30);
-        ac.IsTrigger = true;
-        area.AddComponent<PrisonArea>().Stats = stats;
         rt.Physics.SyncTransforms();
-        rt.Navigation.Bake(new Vector3(-30, 0, -30), new Vector3(30, 3, 30), 0.5f, 0.35f);
+        var half = new Vector3(Yard * across / 2f, 0, Yard * rows / 2f);
+        rt.Navigation.Bake(-half, half with { Y = 3 }, 0.5f, 0.35f);
 
-        var runner = new GameObject("Player") { Tag = "Player" };
-        runner.Transform.Position = new Vector3(0, 0.9f, 0);
-        runner.AddComponent<CapsuleCollider>().Radius = 0.3f;
-        var body = runner.AddComponent<Rigidbody>();
-        // The rays mark the player seen through the registry's player; its own steering stays off, the driver runs it.
-        var seen = runner.AddComponent<PlayerController>();
-        seen.Enabled = false;
         // Only the registry's player is needed: the registry sits on an object that stays off, so its level set-up never runs.
         var holder = new GameObject("GameController");
         holder.SetActive(false);
         var registry = holder.AddComponent<Game_Controller>();
-        registry.player = runner;
         Game_Controller.Static = registry;
 
         // The rays' steps run between these two in creation order, so the pair times exactly the rays.
         var clockStart = new GameObject("RayClockStart").AddComponent<RayClock>();
-        var chasers = new NavMeshAgent[Chasers];
-        for (int i = 0; i < Chasers; i++)
+        var bodies = new Rigidbody[yards];
+        var chasers = new NavMeshAgent[yards * Chasers];
+        for (int y = 0; y < yards; y++)
         {
-            Vector3 p;
-            do p = new Vector3(rnd.NextSingle() * 56f - 28f, 0.9f, rnd.NextSingle() * 56f - 28f);
-            while (!rt.Navigation.IsWalkable(p));
-            var officer = new GameObject("Officer" + i);
-            officer.Transform.Position = p;
-            officer.AddComponent<CapsuleCollider>().Radius = 0.35f;
-            officer.AddComponent<Rigidbody>().IsKinematic = true;
-            var agent = officer.AddComponent<NavMeshAgent>();
-            agent.Speed = 3.5f;
-            agent.StoppingDistance = 1f;
-            chasers[i] = agent;
-            if (i < Watchers) RayCast.AddFan(officer, 10f, 0f, LevelBuilder.FanAngles, _ => { });
+            var o = centres[y];
+            var runner = new GameObject("Player") { Tag = "Player" };
+            runner.Transform.Position = o + new Vector3(0, 0.9f, 0);
+            runner.AddComponent<CapsuleCollider>().Radius = 0.3f;
+            bodies[y] = runner.AddComponent<Rigidbody>();
+            // The rays mark the player seen through the registry's player; its own steering stays off, the driver runs it.
+            runner.AddComponent<PlayerController>().Enabled = false;
+            if (y == 0) registry.player = runner;
+            for (int i = 0; i < Chasers; i++)
+            {
+                Vector3 p;
+                do p = o + new Vector3(rnd.NextSingle() * 56f - 28f, 0.9f, rnd.NextSingle() * 56f - 28f);
+                while (!rt.Navigation.IsWalkable(p));
+                var officer = new GameObject("Officer" + i);
+                officer.Transform.Position = p;
+                officer.AddComponent<CapsuleCollider>().Radius = 0.35f;
+                officer.AddComponent<Rigidbody>().IsKinematic = true;
+                var agent = officer.AddComponent<NavMeshAgent>();
+                agent.Speed = 3.5f;
+                agent.StoppingDistance = 1f;
+                chasers[y * Chasers + i] = agent;
+                if (i < Watchers) RayCast.AddFan(officer, 10f, 0f, LevelBuilder.FanAngles, _ => { });
+            }
         }
         var clockStop = new GameObject("RayClockStop").AddComponent<RayClock>();
         clockStart.Partner = clockStop;
         var driver = new GameObject("Driver").AddComponent<Driver>();
-        driver.Body = body;
+        driver.Bodies = bodies;
+        driver.Centres = centres;
         driver.Chasers = chasers;
         driver.S = stats;
         driver.Clock = clockStop;
@@ -169,7 +191,7 @@ public sealed class WorldBench : IBench
     }
 
     /// <summary>Start and stop marks around the rays' frame steps.</summary>
-    private sealed class RayClock : Behaviour
+    internal sealed class RayClock : Behaviour
     {
         public RayClock? Partner;
         public long Started, Ticks;
@@ -181,7 +203,7 @@ public sealed class WorldBench : IBench
         }
     }
 
-    private sealed class PrisonArea : Behaviour
+    internal sealed class PrisonArea : Behaviour
     {
         public Driver.Stats Stats = null!;
         protected override void OnTriggerEnter(Collider other)
@@ -200,7 +222,7 @@ public sealed class WorldBench : IBench
         }
     }
 
-    private sealed class Driver : Behaviour
+    internal sealed class Driver : Behaviour
     {
         public sealed class Stats
         {
@@ -209,7 +231,8 @@ public sealed class WorldBench : IBench
             public bool[] Rearming = Array.Empty<bool>();
         }
 
-        public Rigidbody Body = null!;
+        public Rigidbody[] Bodies = null!;
+        public Vector3[] Centres = null!;
         public NavMeshAgent[] Chasers = null!;
         public Stats S = null!;
         public RayClock Clock = null!;
@@ -227,16 +250,19 @@ public sealed class WorldBench : IBench
             wasSeen = seen.isCaught;
 
             t += Runtime.Time.DeltaTime;
-            // The runner circles the yard at the speed-up pace, sliding along whatever it meets.
+            // Each runner circles its yard at the speed-up pace, sliding along whatever it meets.
             var dir = new Vector3(MathF.Cos(t * 0.4f), 0f, MathF.Sin(t * 0.4f));
-            var toCentre = -Body.Transform.Position with { Y = 0 };
-            Body.Velocity = Vector3.Normalize(dir + toCentre * 0.05f) * 15f + new Vector3(0, 0.5f, 0);
-
-            var target = Body.Transform.Position;
+            for (int y = 0; y < Bodies.Length; y++)
+            {
+                var body = Bodies[y];
+                var toCentre = (Centres[y] - body.Transform.Position) with { Y = 0 };
+                body.Velocity = Vector3.Normalize(dir + toCentre * 0.05f) * 15f + new Vector3(0, 0.5f, 0);
+            }
+            int per = Chasers.Length / Bodies.Length;
             long t1 = Stopwatch.GetTimestamp();
             for (int i = 0; i < Chasers.Length; i++)
             {
-                Chasers[i].SetDestination(target);
+                Chasers[i].SetDestination(Bodies[i / per].Transform.Position);
                 if (Counting) { S.Checks++; if (Chasers[i].HasPath) S.WithPath++; }
             }
             PlanTicks = Stopwatch.GetTimestamp() - t1;

@@ -25,36 +25,54 @@ public sealed class FrameProbe
     public IReadOnlyList<Type> Types => types;
     /// <summary>Ticks of the last frame per component type (steps only, not the platform's own work).</summary>
     public long[] TypeTicks => typeTicks;
+    /// <summary>Bytes the thread allocated in the last frame per phase, and per component type with <see cref="ByType"/>.</summary>
+    public long[] PhaseBytes { get; } = new long[PhaseCount];
+    public long[] TypeBytes => typeBytes;
 
     private readonly List<Type> types = new();
     private readonly Dictionary<Type, int> typeIndex = new();
     private long[] typeTicks = new long[32];
-    private long last;
+    private long[] typeBytes = new long[32];
+    private long last, lastBytes, lastTypeBytes;
 
     internal void Begin()
     {
         Array.Clear(PhaseTicks);
+        Array.Clear(PhaseBytes);
         Array.Clear(typeTicks);
+        Array.Clear(typeBytes);
         last = Stopwatch.GetTimestamp();
+        lastBytes = lastTypeBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    /// <summary>The time since the last mark goes to this phase.</summary>
+    /// <summary>The time (and the bytes) since the last mark go to this phase.</summary>
     internal void Mark(FramePhase phase)
     {
         long now = Stopwatch.GetTimestamp();
         PhaseTicks[(int)phase] += now - last;
         last = now;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        PhaseBytes[(int)phase] += bytes - lastBytes;
+        lastBytes = lastTypeBytes = bytes;
     }
 
     internal void AddType(Type type, long ticks)
     {
+        // What the thread allocated since the last step or mark was this step's (the platform's own steps between allocate nothing).
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - lastTypeBytes;
         if (!typeIndex.TryGetValue(type, out int i))
         {
             i = types.Count;
             types.Add(type);
             typeIndex[type] = i;
-            if (i >= typeTicks.Length) Array.Resize(ref typeTicks, typeTicks.Length * 2);
+            if (i >= typeTicks.Length)
+            {
+                Array.Resize(ref typeTicks, typeTicks.Length * 2);
+                Array.Resize(ref typeBytes, typeTicks.Length);
+            }
         }
         typeTicks[i] += ticks;
+        typeBytes[i] += bytes;
+        lastTypeBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 }

@@ -28,6 +28,13 @@ public sealed class MobAdsNetwork : Behaviour
     public bool initializedCalled;
     public Action? successAction;
     public Action? failAction;
+    /// <summary>Failed loads in a row; reset by a load that fills.</summary>
+    public int interstitialFailures, rewardedFailures;
+
+    /// <summary>Seconds of real time before the next load after <paramref name="failures"/> failed ones in a row.</summary>
+    public static float RetryDelay(int failures) =>
+        failures <= 1 ? 0f : MathF.Min(FirstRetryDelay * MathF.Pow(2f, Math.Min(failures - 2, 16)), LongestRetryDelay);
+    public const float FirstRetryDelay = 5f, LongestRetryDelay = 300f;
 
     private Runtime? rt;
     private Runtime Rt => rt ??= Runtime;
@@ -218,18 +225,35 @@ public sealed class MobAdsNetwork : Behaviour
         ad.OnAdLeavingApplication -= InterstitialLeftReport;
     }
 
-    private void InterstitialLoadedReport(object? sender, EventArgs e) => Rt.Post(() => Log.Info("HandleInterstitialLoaded event received"));
+    private void InterstitialLoadedReport(object? sender, EventArgs e) => Rt.Post(HandleInterstitialLoaded);
     private void InterstitialFailedReport(object? sender, AdFailedEventArgs e) => Rt.Post(() => HandleInterstitialFailedToLoad((InterstitialAd)sender!, e.Message));
     private void InterstitialOpenedReport(object? sender, EventArgs e) => Rt.Post(HandleInterstitialOpened);
     private void InterstitialClosedReport(object? sender, EventArgs e) => Rt.Post(() => HandleInterstitialClosed((InterstitialAd)sender!));
     private void InterstitialLeftReport(object? sender, EventArgs e) => Rt.Post(HandleInterstitialLeftApplication);
+
+    private void HandleInterstitialLoaded()
+    {
+        interstitialFailures = 0;
+        Log.Info("HandleInterstitialLoaded event received");
+    }
 
     private void HandleInterstitialFailedToLoad(InterstitialAd ad, string message)
     {
         ReportAd(AnalyticsAdAction.FailedShow);
         Log.Info("HandleInterstitialFailedToLoad event received with message: " + message);
         Detach(ad);
-        LoadInterstitial();
+        // Offline every load fails at once: the next id is tried at once, then less and less often.
+        float delay = RetryDelay(++interstitialFailures);
+        if (delay <= 0f) LoadInterstitial();
+        else StartCoroutine(LoadInterstitialLater(ad, delay));
+    }
+
+    private IEnumerator LoadInterstitialLater(InterstitialAd failed, float delay)
+    {
+        if (delay == FirstRetryDelay) Log.Info($"Interstitial loads keep failing: next attempt in {delay:0} s, then less often");
+        yield return new WaitForSecondsRealtime(delay);
+        // A load asked for meanwhile has taken the failed one's place.
+        if (interstitial == failed) LoadInterstitial();
     }
 
     private void HandleInterstitialOpened()
@@ -296,7 +320,7 @@ public sealed class MobAdsNetwork : Behaviour
         }
     }
 
-    private void RewardedLoadedReport(object? sender, EventArgs e) => Rt.Post(() => Log.Info("RewardedAdLoaded event received"));
+    private void RewardedLoadedReport(object? sender, EventArgs e) => Rt.Post(HandleRewardedAdLoaded);
     private void RewardedOpeningReport(object? sender, EventArgs e) => Rt.Post(() => Log.Info("RewardedAdOpening event received"));
     private void RewardedEarnedReport(object? sender, AdRewardEventArgs e) => Rt.Post(OnSuccess);
     private void RewardedFailedToLoadReport(object? sender, AdFailedEventArgs e) => Rt.Post(() => HandleRewardedAdFailedToLoad((RewardedAd)sender!, e.Message));
@@ -313,11 +337,25 @@ public sealed class MobAdsNetwork : Behaviour
         Log.Info("RewardedAdFailedToShow event received with message: " + message);
     }
 
+    private void HandleRewardedAdLoaded()
+    {
+        rewardedFailures = 0;
+        Log.Info("RewardedAdLoaded event received");
+    }
+
     private void HandleRewardedAdFailedToLoad(RewardedAd ad, string message)
     {
         Detach(ad);
-        CreateAndLoadRewardedAd();
+        float delay = RetryDelay(++rewardedFailures);
+        if (delay <= 0f) CreateAndLoadRewardedAd();
+        else StartCoroutine(LoadRewardedLater(ad, delay));
         Log.Info("RewardedAdFailedToLoad event received with message: " + message);
+    }
+
+    private IEnumerator LoadRewardedLater(RewardedAd failed, float delay)
+    {
+        yield return new WaitForSecondsRealtime(delay);
+        if (rewardedAd == failed) CreateAndLoadRewardedAd();
     }
 
     private void HandleRewardedAdClosed(RewardedAd ad)

@@ -146,6 +146,60 @@ public class AdsFacadeTests
         Assert.True(g.Host.Log.Contains("RewardedAdFailedToLoad event received with message: No fill"));
     }
 
+    /// <summary>Frames of 1/60 s for the given seconds, each after the ad network's reports are in.</summary>
+    private static void RunDelivering(GameHost g, float seconds)
+    {
+        for (int i = 0, n = (int)MathF.Round(seconds * 60f); i < n; i++)
+        {
+            Assert.True(g.Runtime.Ads.WaitUntilDelivered(TimeSpan.FromSeconds(5)));
+            g.Step();
+        }
+    }
+
+    [Fact]
+    public void OfflineLoadsBackOffFromFiveSecondsAndStartOverOnceOneFills()
+    {
+        using var g = Create();
+        var sdk = g.Runtime.Ads;
+        Facade.InitializeAds();
+        g.Host.Device.NetworkReachable = false; // gone before the first loads are asked for
+        Time.TimeScale = 0f; // a paused game still retries, on real time
+
+        // (seconds since the first loads, interstitial loads, rewarded loads): at once, at once, 5 s later, 10 s, 20 s
+        var expected = new (float at, int loads)[] { (1f, 2), (4.8f, 2), (5.3f, 3), (14.8f, 3), (15.3f, 4), (34.8f, 4), (35.3f, 5), (74.8f, 5) };
+        float now = 0f;
+        foreach (var (at, loads) in expected)
+        {
+            RunDelivering(g, at - now);
+            now = at;
+            Assert.Equal((at, loads), (at, g.LoadsOf(AdKind.Interstitial).Count()));
+            Assert.Equal((at, loads), (at, g.LoadsOf(AdKind.Rewarded).Count()));
+        }
+        Assert.Equal(Enumerable.Repeat(AnalyticsAdAction.FailedShow, 5), g.AdEvents());
+        Assert.All(sdk.Loads.Where(l => l.Kind != AdKind.Banner), l => Assert.False(l.Fills));
+        Assert.Equal(new[] { "i-0", "i-1", "i-2", "i-0", "i-1" }, g.LoadsOf(AdKind.Interstitial).Select(l => l.UnitId));
+
+        g.Host.Device.NetworkReachable = true;
+        RunDelivering(g, 0.5f); // 75.3 s: the next attempts fill
+        Assert.True(MobAdsNetwork.interstitial!.IsLoaded());
+        Assert.True(MobAdsNetwork.rewardedAd!.IsLoaded());
+        Assert.Equal(6, g.LoadsOf(AdKind.Interstitial).Count());
+        Assert.Equal(6, g.LoadsOf(AdKind.Rewarded).Count());
+
+        // Offline again after a shown one closes: the count starts over, so the next id is tried at once.
+        Time.TimeScale = 1f;
+        Facade.ShowInterstitial();
+        g.Settle();
+        g.Run(3.1f);
+        g.Host.Device.NetworkReachable = false;
+        g.Host.Click("AdClose");
+        RunDelivering(g, 4.5f);
+        Assert.Equal(8, g.LoadsOf(AdKind.Interstitial).Count());
+        RunDelivering(g, 1f);
+        Assert.Equal(9, g.LoadsOf(AdKind.Interstitial).Count());
+        Assert.Equal(2, g.Host.LogLines.Count(l => l.StartsWith("Interstitial loads keep failing: next attempt in 5 s")));
+    }
+
     [Fact]
     public void ShowingWhileTheInterstitialStillLoadsReportsAFailedShowAndShowsNothing()
     {

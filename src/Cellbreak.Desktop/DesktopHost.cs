@@ -24,7 +24,7 @@ public sealed class DesktopHost : IDisposable
     private SceneRenderer? scene;
     private UiRenderer? ui;
     private AudioBackend? audio;
-    private InputBackend? input;
+    private InputFeed? input;
     private bool windowOpen;
     private int frame;
     private int smokeFrames;
@@ -179,7 +179,7 @@ public sealed class DesktopHost : IDisposable
         scene = new SceneRenderer(rt);
         ui = new UiRenderer(rt, FontPath);
         audio = new AudioBackend(rt);
-        input = new InputBackend(rt);
+        input = new InputFeed(rt, new RaylibDevices());
         rt.Device.VibrationBackend = Vibrate;
         rt.RenderHook = RenderFrame;
 
@@ -218,7 +218,7 @@ public sealed class DesktopHost : IDisposable
             }
             UpdateScreen();
             if (Workshop.WatchRequest is { } watch) fixedTime |= StartWatching(watch.replay, watch.level);
-            if (watchingScene != null && replayPlayer != null && (rt.Scenes.ActiveName != watchingScene || Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Left)))
+            if (watchingScene != null && replayPlayer != null && (rt.Scenes.ActiveName != watchingScene || input.TakeOverAsked()))
             {
                 // Escape or a click takes over from a watched proof (the same Escape then pauses), and a
                 // run left before its end plays no further into the next scene.

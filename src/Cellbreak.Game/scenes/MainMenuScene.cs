@@ -42,7 +42,8 @@ public static class MainMenuScene
         MenuArt.BigButton(root, "BtnWorkshop", "WORKSHOP", new Vector2(0, 230), new Vector2(360, 84), UiKit.Blue, () => Scenes.LoadScene(GameScenes.Editor), UiKit.Center, "gear", 46f);
 
         // Corner buttons: exit top right, the settings row bottom right; the more-games corner sits bottom left.
-        MenuArt.RoundButton(root, "BtnExit", "exit", new Vector2(-40, 40), 130, UiKit.Red, menu.BtnExit, UiKit.TopRight);
+        // A step from the bottom row with nothing straight above it goes to Play, not out of the game.
+        MenuArt.RoundButton(root, "BtnExit", "exit", new Vector2(-40, 40), 130, UiKit.Red, menu.BtnExit, UiKit.TopRight).ReachedInLineOnly = true;
         var rate = MenuArt.RoundButton(root, "BtnRateUs", "star", new Vector2(-400, -40), 150, UiKit.Yellow, menu.RateUs, UiKit.BottomRight);
         rate.GameObject.AddComponent<ButtonEffect>();
         MenuArt.RoundButton(root, "BtnPrivacyPolicy", "shield", new Vector2(-220, -40), 150, UiKit.Blue, menu.BtnPrivacyPolicy, UiKit.BottomRight);
@@ -150,8 +151,9 @@ public static class MainMenuScene
         var card = panel.Transform.Find("DailogCard")!;
         card.GameObject.AddComponent<UISlideIn>().slideType = SlideType.FromTop;
         UiKit.Label(card, "DailogText", "Do you really want to leave?", new Vector2(0, -30), new Vector2(860, 90), 54f);
-        MenuArt.BigButton(card, "BtnNo", "NO", new Vector2(-200, -50), new Vector2(330, 130), UiKit.Green, menu.BtnNo, UiKit.BottomCenter, null, 60f);
-        MenuArt.BigButton(card, "BtnYes", "YES", new Vector2(200, -50), new Vector2(330, 130), UiKit.Red, menu.BtnYes, UiKit.BottomCenter, null, 60f).DefaultFocus = true;
+        // The focus starts on the choice that keeps playing, at the far end, so a stray step past it reaches nothing.
+        MenuArt.BigButton(card, "BtnYes", "YES", new Vector2(-200, -50), new Vector2(330, 130), UiKit.Red, menu.BtnYes, UiKit.BottomCenter, null, 60f);
+        MenuArt.BigButton(card, "BtnNo", "NO", new Vector2(200, -50), new Vector2(330, 130), UiKit.Green, menu.BtnNo, UiKit.BottomCenter, null, 60f).DefaultFocus = true;
         panel.SetActive(false);
         menu.Dailog = panel;
     }

@@ -162,6 +162,11 @@ public sealed class Button : Behaviour
     public bool Navigable = true;
     /// <summary>Where the focus lands first on its screen or panel.</summary>
     public bool DefaultFocus;
+    /// <summary>
+    /// Reached by an arrow step only from a button in line with it: a corner button such as Exit is
+    /// not where a step that finds nothing straight ahead lands.
+    /// </summary>
+    public bool ReachedInLineOnly;
     /// <summary>True while the pointer holds the button down (for the pressed look).</summary>
     public bool Pressed { get; internal set; }
     public int ClickCount { get; private set; }

@@ -298,6 +298,7 @@ public sealed class UIFocus
             if (b == from) continue;
             var r = b.GetComponent<UIRect>()!.ComputeRect();
             float score = Score(a, r, dir);
+            if (b.ReachedInLineOnly && score >= OutOfLine) continue;
             if (score < bestScore) { bestScore = score; best = b; }
         }
         return best;
@@ -308,6 +309,8 @@ public sealed class UIFocus
     /// sideways spans overlap) always beat those off to the side, which are reached only when nothing
     /// is in line; rectangles not beyond the start's centre that way do not count.
     /// </summary>
+    internal const float OutOfLine = 100000f;
+
     internal static float Score(Vector4 from, Vector4 to, NavDirection dir)
     {
         float fcx = from.X + from.Z / 2f, fcy = from.Y + from.W / 2f;
@@ -326,7 +329,6 @@ public sealed class UIFocus
             ? MathF.Max(0f, MathF.Max(from.Y - (to.Y + to.W), to.Y - (from.Y + from.W)))
             : MathF.Max(0f, MathF.Max(from.X - (to.X + to.Z), to.X - (from.X + from.Z)));
         float offset = horizontal ? MathF.Abs(tcy - fcy) : MathF.Abs(tcx - fcx);
-        const float OutOfLine = 100000f;
         if (gap <= 0f) return along + offset * 0.25f;
         // Off to the side only within a wide cone: Right at the end of a row never leaps to the top of the screen.
         if (along < gap * 0.5f) return float.MaxValue;

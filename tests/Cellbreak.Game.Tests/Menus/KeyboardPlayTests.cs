@@ -62,7 +62,7 @@ public class KeyboardPlayTests
         var opener = Focused(g);
         Assert.NotEqual("BtnPlay", opener);
         g.Click("BtnExit").Run(1f);
-        Assert.Equal("BtnYes", Focused(g));
+        Assert.Equal("BtnNo", Focused(g));
         foreach (var key in new[] { NavKeys.Up, NavKeys.Left, NavKeys.Down, NavKeys.Right, NavKeys.Up })
         {
             g.Tap(key);
@@ -72,5 +72,65 @@ public class KeyboardPlayTests
         g.Step(2);
         Assert.False(g.Shown("Dailog"));
         Assert.Equal(opener, Focused(g));
+    }
+
+    private static GameHost MainMenuAt(int width, int height)
+    {
+        var g = MenuTestKit.With(("Policy", 1));
+        g.Runtime.Screen.Width = width;
+        g.Runtime.Screen.Height = height;
+        g.Load(GameScenes.MainMenu).Run(1.5f);
+        g.Tap(NavKeys.Down); // shows the focus
+        return g;
+    }
+
+    private static void FocusOn(GameHost g, string button) => g.Runtime.UI.Focus.Focus(g.Get(button).GetComponent<Button>());
+
+    [Theory]
+    [MemberData(nameof(MenuLayoutTests.Sizes), MemberType = typeof(MenuLayoutTests))]
+    public void UpFromTheBottomRowNeverLandsOnExitYetEveryButtonCanBeReached(int width, int height)
+    {
+        using var g = MainMenuAt(width, height);
+        foreach (var from in new[] { "BtnRateUs", "BtnPrivacyPolicy" })
+        {
+            FocusOn(g, from);
+            g.Tap(NavKeys.Up);
+            Assert.NotEqual("BtnExit", Focused(g));
+        }
+        // Every button is still reached with the arrows alone, starting from Play.
+        var reached = new HashSet<string> { "BtnPlay" };
+        var todo = new Queue<string>(reached);
+        while (todo.Count > 0)
+        {
+            var at = todo.Dequeue();
+            foreach (var key in new[] { NavKeys.Up, NavKeys.Down, NavKeys.Left, NavKeys.Right })
+            {
+                FocusOn(g, at);
+                g.Tap(key);
+                if (reached.Add(Focused(g))) todo.Enqueue(Focused(g));
+            }
+        }
+        var all = g.Runtime.UI.Focus.Candidates().Select(b => b.GameObject.Name).ToHashSet();
+        Assert.Subset(reached, all);
+    }
+
+    [Theory]
+    [MemberData(nameof(MenuLayoutTests.Sizes), MemberType = typeof(MenuLayoutTests))]
+    public void EnterRightEnterFromTheMainMenuKeepsPlaying(int width, int height)
+    {
+        foreach (var start in new[] { "BtnPlay", "BtnExit", "BtnRateUs", "BtnPrivacyPolicy", "BtnSetting", "BtnWorkshop" })
+        {
+            using var g = MainMenuAt(width, height);
+            FocusOn(g, start);
+            g.Tap(NavKeys.Submit).Run(0.5f).Tap(NavKeys.Right).Tap(NavKeys.Submit).Run(0.5f);
+            Assert.False(g.Host.Device.QuitRequested, $"Enter, Right, Enter from {start} quit the game");
+        }
+        using var d = MainMenuAt(width, height);
+        FocusOn(d, "BtnExit");
+        d.Tap(NavKeys.Submit).Run(0.5f);
+        Assert.Equal("BtnNo", Focused(d));
+        d.Tap(NavKeys.Submit).Step();
+        Assert.False(d.Shown("Dailog"));
+        Assert.False(d.Host.Device.QuitRequested);
     }
 }

@@ -193,6 +193,14 @@ public sealed unsafe class UiRenderer : IDisposable
             layout = Fonts.LayoutFor(text.Value, MathF.Floor(px * k), r.Z);
             total = layout.Lines.Length * layout.LineHeight;
         }
+        // A word wider than its box (another font than the one the layout was made for) shrinks until it fits.
+        float widest = 0f;
+        for (int i = 0; i < layout.Widths.Length; i++) widest = MathF.Max(widest, layout.Widths[i]);
+        if (r.Z > 0 && widest > r.Z * 1.02f && layout.PixelSize > 8f)
+        {
+            layout = Fonts.LayoutFor(text.Value, MathF.Floor(layout.PixelSize * r.Z / widest), r.Z);
+            total = layout.Lines.Length * layout.LineHeight;
+        }
         var color = Col(text.Color, alpha);
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
         float size = layout.PixelSize;

@@ -137,8 +137,9 @@ public static class MainMenuScene
         var linkImg = link.GetComponent<Image>()!;
         linkImg.OutlineWidth = 0f;
         link.GetComponentInChildren<Text>()!.Color = Color.Hex(0x8fd0ff);
-        MenuArt.BigButton(card, "BtnDecline", "DECLINE", new Vector2(-250, -50), new Vector2(400, 130), UiKit.Grey, menu.BtnDecline, UiKit.BottomCenter, null, 56f);
-        var accept = MenuArt.BigButton(card, "BtnAccept", "ACCEPT", new Vector2(250, -50), new Vector2(400, 130), UiKit.Green, menu.BtnAccept, UiKit.BottomCenter, "check", 56f);
+        // Wide enough that the tick and ACCEPT keep clear of the pill's round ends while it pulses.
+        MenuArt.BigButton(card, "BtnDecline", "DECLINE", new Vector2(-265, -50), new Vector2(460, 130), UiKit.Grey, menu.BtnDecline, UiKit.BottomCenter, null, 56f);
+        var accept = MenuArt.BigButton(card, "BtnAccept", "ACCEPT", new Vector2(265, -50), new Vector2(460, 130), UiKit.Green, menu.BtnAccept, UiKit.BottomCenter, "check", 56f);
         accept.GameObject.AddComponent<ScaleBtnEffect>();
         accept.DefaultFocus = true;
         panel.SetActive(false);

@@ -133,15 +133,15 @@ public static class UiKit
             float left = icon != null ? 22f + s + gap : 16f;
             float width = size.X - left - 16f;
             var text = Label(go.Transform, name + "Text", label!, Vector2.Zero, new Vector2(width, size.Y), fontSize);
-            // Long labels shrink to fit the room they have (a letter is a little over half the font size wide).
-            float fit = width / Math.Max(1f, label!.Length * 0.56f);
-            if (fit < fontSize) text.FontSize = Math.Max(28f, fit);
+            // Long labels shrink to fit the room they have, measured in the font they are drawn in.
+            float natural = TextMetrics.Width(label!, fontSize);
+            if (natural > width) text.FontSize = Math.Max(24f, fontSize * width / natural);
             var textRect = text.GetComponent<UIRect>()!;
             textRect.AnchoredPosition = new Vector2(-size.X / 2f + left + width / 2f, 0);
             if (icon != null)
             {
                 // Icon and label stand together in the middle of a wide button, not at its two ends.
-                float textWidth = Math.Min(width, label.Length * 0.56f * text.FontSize);
+                float textWidth = Math.Min(width, TextMetrics.Width(label, text.FontSize));
                 float group = s + gap + textWidth;
                 float start = Math.Max(-size.X / 2f + 22f, -group / 2f);
                 go.Transform.Find(name + "Icon")!.GameObject.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(start + s / 2f, 0);

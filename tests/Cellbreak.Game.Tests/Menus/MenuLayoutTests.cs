@@ -101,6 +101,28 @@ public class MenuLayoutTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>Left and right edge of a text's widest line as drawn: wrapped at spaces, shrunk when too tall, placed by its alignment.</summary>
+    internal static (float left, float right) DrawnSpan(Text text, UIRect rect)
+    {
+        var r = rect.ComputeRect(out float fit);
+        float size = text.FontSize * fit;
+        var lines = TextMetrics.Wrap(text.Value, size, r.Z);
+        float total = lines.Count * size * 1.12f;
+        if (r.W > 0 && total > r.W * 1.15f && size > 8f)
+        {
+            size = MathF.Floor(size * MathF.Max(0.4f, r.W * 1.1f / total));
+            lines = TextMetrics.Wrap(text.Value, size, r.Z);
+        }
+        float widest = lines.Max(l => TextMetrics.Width(l, size));
+        float left = text.Align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Z - widest,
+            _ => r.X + (r.Z - widest) / 2f,
+        };
+        return (left, left + widest);
+    }
+
     private static bool Overlap(Vector4 a, Vector4 b) =>
         a.X < b.X + b.Z - 0.5f && b.X < a.X + a.Z - 0.5f && a.Y < b.Y + b.W - 0.5f && b.Y < a.Y + a.W - 0.5f;
 
@@ -150,6 +172,17 @@ public class MenuLayoutTests
                 if (twoButtons || (!Inside(ra, rb) && !Inside(rb, ra)))
                     faults.Add($"{screen}: {shown[i].kind} {a.GameObject.Name} overlaps {shown[j].kind} {b.GameObject.Name}");
             }
+        // Every label fits its own box and stays inside its button, as the window lays it out in the bundled font.
+        foreach (var (go, kind) in shown)
+        {
+            if (kind != "text") continue;
+            var (left, right) = DrawnSpan(go.GetComponent<Text>()!, go.GetComponent<UIRect>()!);
+            var box = go.GetComponent<UIRect>()!.ComputeRect();
+            var owner = go.Transform.Parent?.GameObject.GetComponent<Button>();
+            var bounds = owner != null ? owner.GetComponent<UIRect>()!.ComputeRect() : box;
+            if (left < bounds.X - 1f || right > bounds.X + bounds.Z + 1f)
+                faults.Add($"{screen}: text {go.Name} (\"{go.GetComponent<Text>()!.Value}\") spans {left:0}..{right:0}, past its {(owner != null ? "button " + owner.Name : "box")} at {bounds.X:0}..{bounds.X + bounds.Z:0}");
+        }
         var buttons = shown.Where(s => s.kind == "button").Select(s => s.go).ToList();
         foreach (var b in buttons)
         {

@@ -65,6 +65,7 @@ uniform float shadowOn;
 uniform vec4 aoRect;
 uniform vec4 fadeFrom;
 uniform vec3 fadeCam;
+uniform vec4 haze;
 out vec4 finalColor;
 " + CutRegion + @"
 
@@ -93,6 +94,24 @@ float detail(vec3 p, vec3 n, out float top)
     if (surface == 10) return top > 0.5 ? texture(detailA, uv * 0.25).b * 2.0 : texture(detailB, uv * 0.5).a * 2.0;
     if (surface == 11) return mix(1.0, texture(detailA, uv * 0.5).b * 2.0, 0.35);
     return 1.0;
+}
+
+// The flat top of a wall: slabs with joints, a shade darker than the wall's colour, and a pale coping
+// along the wall's edge, found where the contact map says the wall mass ends.
+vec3 capLook(vec3 c, vec3 p)
+{
+    vec2 f = abs(fract(p.xz) - 0.5);
+    float slab = 1.0 - smoothstep(0.455, 0.49, max(f.x, f.y));
+    vec2 cell = floor(p.xz);
+    c *= mix(0.74, 1.0, slab) * mix(1.0, 0.92, mod(cell.x + cell.y, 2.0)) * 0.88;
+    if (aoRect.z > 0.0)
+    {
+        vec2 q = (p.xz - aoRect.xy) * aoRect.zw;
+        float v = texture(aoMap, q).r;
+        float edge = smoothstep(0.515, 0.56, v);
+        c = mix(c, c * 1.3 + vec3(0.07), edge);
+    }
+    return c;
 }
 
 float sunShadow(vec3 p, vec3 n, float ndl)
@@ -134,9 +153,10 @@ void main()
         finalColor = vec4(colDiffuse.rgb * (0.75 + 0.5 * rim), colDiffuse.a);
         return;
     }
-    if (fadeFrom.w > 0.0 && fragPosition.y > CutHeight && cutAmount(fragPosition) > 0.5)
+    if (fadeFrom.w > 0.0 && fragPosition.y > CutHeight && cutAmount(fragPosition) > cutDither())
     {
-        // Walls between the camera and the player are cut down; the fill pass paints the cut.
+        // Walls between the camera and the player are cut down, thinning out over a dithered rim;
+        // the fill pass paints the cut.
         discard;
     }
     if (pattern == 1)
@@ -162,6 +182,8 @@ void main()
             base.rgb *= y < 0.9 ? 0.8 : 1.0;
             base.rgb *= 1.0 - 0.35 * (1.0 - smoothstep(0.0, 0.035, abs(y - 0.92)));
         }
+        // Only wall caps are concrete facing up at the walls' height.
+        if (surface == 5 && top > 0.5 && fragPosition.y > 1.9) base.rgb = capLook(base.rgb, fragPosition);
     }
     if (unlit > 0.5) { finalColor = vec4(base.rgb + emission, base.a); return; }
     float ao = 1.0;
@@ -199,6 +221,8 @@ void main()
         base.a = max(base.a * 0.5, 0.25) + rim * 0.4;
     }
     col += emission;
+    // Far ground fades into the sky towards the horizon.
+    if (haze.a > 0.0) col = mix(col, haze.rgb, smoothstep(60.0, 330.0, length(fragPosition.xz - viewPos.xz)) * haze.a);
     // Roll off highlights instead of clipping white surfaces flat.
     vec3 over = max(col - vec3(0.86), vec3(0.0));
     col = min(col, vec3(0.86)) + (vec3(1.0) - exp(-over * 4.0)) * 0.14;
@@ -221,7 +245,15 @@ float cutAmount(vec3 p)
     float t = dot(rel, axis);
     if (t <= 0.0 || t > len - 0.4) return 0.0;
     float r = length(rel - axis * t) * len / (t * fadeFrom.w);
-    return 1.0 - smoothstep(0.7, 1.0, r);
+    return 1.0 - smoothstep(0.55, 1.05, r);
+}
+
+// An ordered 4 x 4 threshold per pixel: a cut that thins out towards its rim instead of a hard edge.
+float cutDither()
+{
+    const float m[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+    ivec2 i = ivec2(mod(gl_FragCoord.xy, 4.0));
+    return (m[i.x + i.y * 4] + 0.5) / 16.0;
 }";
 
     private const string FillVertex = @"#version 330
@@ -267,7 +299,7 @@ void main() { finalColor = vec4(1.0); }";
     public Material DepthMaterial;
     private readonly Shader depthShader;
     private readonly int locEmission, locPattern, locSurface, locUnlit, locSilhouette, locViewPos, locSunDir, locSunColor, locSky, locGround, locCount, locPos, locColor;
-    private readonly int locSunMatrix, locShadowTexel, locShadowOn, locAoRect, locFadeFrom, locFadeCam;
+    private readonly int locSunMatrix, locShadowTexel, locShadowOn, locAoRect, locFadeFrom, locFadeCam, locHaze;
     /// <summary>Paints the inside of cut walls (drawn with the front faces culled).</summary>
     public Material FillMaterial;
     private readonly Shader fillShader;
@@ -304,6 +336,7 @@ void main() { finalColor = vec4(1.0); }";
         locAoRect = Raylib.GetShaderLocation(Shader, "aoRect");
         locFadeFrom = Raylib.GetShaderLocation(Shader, "fadeFrom");
         locFadeCam = Raylib.GetShaderLocation(Shader, "fadeCam");
+        locHaze = Raylib.GetShaderLocation(Shader, "haze");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
         // Raylib binds material map i to texture unit i and names the unit in the map's sampler location.
@@ -327,7 +360,18 @@ void main() { finalColor = vec4(1.0); }";
         Raylib.SetShaderValue(Shader, locShadowOn, 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, locAoRect, Vector4.Zero, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, locFadeFrom, Vector4.Zero, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, locHaze, Vector4.Zero, ShaderUniformDataType.Vec4);
     }
+
+    /// <summary>The sky's colour that far ground fades into, and how much (0 for none).</summary>
+    public void SetHaze(Vector3 sky, float amount)
+    {
+        var h = new Vector4(sky, amount);
+        if (h == lastHaze) return;
+        lastHaze = h;
+        Raylib.SetShaderValue(Shader, locHaze, h, ShaderUniformDataType.Vec4);
+    }
+    private Vector4 lastHaze;
 
     /// <summary>The detail textures every world surface samples.</summary>
     public void SetDetail(Texture2D a, Texture2D b)

@@ -201,6 +201,14 @@ public sealed partial class SceneRenderer : IDisposable
         particles.Clear(); rt.CollectAll(particles);
 
         var dressing = UpdateLevel();
+        if (Level != null)
+        {
+            // In play the sky is the theme's, and far ground fades into it: no band of clear colour past the map.
+            var sky = WorldLook.Rgb(Theme.Sky);
+            Raylib.ClearBackground(sky);
+            Lit.SetHaze(new Vector3(sky.R, sky.G, sky.B) / 255f, 1f);
+        }
+        else Lit.SetHaze(Vector3.Zero, 0f);
         batcher.Update(renderers, Theme, dressing);
         for (int i = 0; i < renderers.Count; i++)
             if (renderers[i] is SkinnedMeshRenderer sk && sk.IsActiveAndEnabled) characters.Animate(sk, dt);

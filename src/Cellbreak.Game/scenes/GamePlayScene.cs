@@ -137,7 +137,8 @@ public static class GamePlayScene
     private static void BuildYard(Transform parent)
     {
         float w = YardMaxX - YardMinX, d = -YardMinZ;
-        Ground(parent, "YardGrass", new Vector3(0, -0.12f, -d / 2f), new Vector3(w + 60f, 0.1f, d + 60f), Palette.Grass);
+        // Grass to the horizon all round, so no view ever runs off the edge of the world.
+        Ground(parent, "YardGrass", new Vector3(0, -0.12f, 0f), new Vector3(1000f, 0.1f, 1000f), Palette.Grass);
         Ground(parent, "Yard", new Vector3(0, -0.06f, -d / 2f), new Vector3(w, 0.1f, d), Palette.M("yard", 0x8f949c));
         Ground(parent, "Road", new Vector3(0, -0.04f, VanParking.Z), new Vector3(w + 120f, 0.1f, 5.5f), Palette.Asphalt);
         for (float x = -70f; x < 70f; x += 5f)

@@ -1,32 +1,37 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Cellbreak.Platform;
 using Raylib_cs;
 
 namespace Cellbreak.Desktop.Audio;
 
-/// <summary>Plays the runtime's audio sources through the sound device; silent when there is none.</summary>
+/// <summary>
+/// Plays what the runtime's audio model records: every play and stop it logs, in order, through the
+/// game's own <see cref="Mixer"/>, which the sound device pulls through one looping stream of the
+/// sound library. Silent when there is no device.
+/// </summary>
 public sealed unsafe class AudioBackend : IDisposable
 {
-    private sealed class Voice
-    {
-        public Sound Sound;
-        public string ClipName = "";
-        public int PlayCount;
-        public int StopCount;
-        public float Volume = -1f;
-        public bool Active;
-        public bool Seen;
-    }
-
     private readonly Runtime rt;
-    private readonly Dictionary<string, Sound> clips = new();
-    private readonly Dictionary<AudioSource, Voice> voices = new();
-    private readonly List<AudioSource> gone = new();
-    private bool paused;
+    private readonly Mixer mixer = new();
+    private readonly SoundBank bank;
+    private AudioStream stream;
+    private readonly Dictionary<AudioSource, int> voiceOf = new(256);
+    private readonly List<AudioSource> ended = new(64);
+    // Loops asked for before their clip was made start once it is.
+    private readonly List<AudioSource> waiting = new(16);
+    private long cursor;
+    private readonly SoundLog? soundLog;
     public bool Ready { get; }
+
+    // The device's thread reaches the mixer through this; one window, one mixer.
+    private static Mixer? live;
 
     public AudioBackend(Runtime rt)
     {
         this.rt = rt;
+        cursor = rt.Audio.Written;
         try
         {
             Raylib.InitAudioDevice();
@@ -37,117 +42,178 @@ public sealed unsafe class AudioBackend : IDisposable
             rt.Log.Warning("Sound device failed to start: " + e.Message);
             Ready = false;
         }
-        if (!Ready) rt.Log.Warning("No sound device could be opened; the game runs silent.");
-        else rt.Log.Info("Sound device open.");
-    }
-
-    private Sound ClipSound(string name)
-    {
-        if (clips.TryGetValue(name, out var s)) return s;
-        var wav = SoundSynth.ToWav(SoundSynth.Make(name));
-        byte[] type = ".wav\0"u8.ToArray();
-        fixed (byte* p = wav)
-        fixed (byte* t = type)
+        bank = new SoundBank(rt.Log);
+        if (!Ready)
         {
-            Wave wave = Raylib.LoadWaveFromMemory((sbyte*)t, p, wav.Length);
-            s = Raylib.LoadSoundFromWave(wave);
-            Raylib.UnloadWave(wave);
+            rt.Log.Warning("No sound device could be opened; the game runs silent.");
+            return;
         }
-        clips[name] = s;
-        return s;
+        bank.Start();
+        live = mixer;
+        stream = Raylib.LoadAudioStream(Mixer.Rate, 32, 2);
+        Raylib.SetAudioStreamCallback(stream, &Feed);
+        Raylib.PlayAudioStream(stream);
+        var path = Environment.GetEnvironmentVariable("CELLBREAK_SOUND_LOG");
+        if (!string.IsNullOrEmpty(path)) soundLog = new SoundLog(path);
+        rt.Log.Info("Sound device open.");
     }
 
-    /// <summary>Brings the device in line with the sources: new plays, stops, loops, volumes and the global pause.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Feed(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try
+        {
+            if (live != null) live.Mix(output, 2);
+            else output.Clear();
+        }
+        catch
+        {
+            // An error must not reach the device's thread; a moment of silence instead.
+            output.Clear();
+        }
+    }
+
+    /// <summary>Acts on the plays and stops recorded since the last frame, then follows volumes, ends and the global pause.</summary>
     public void Update()
     {
         if (!Ready) return;
-        bool wantPause = rt.Audio.Silent;
-        var sources = rt.Audio.Sources;
-        for (int i = 0; i < sources.Count; i++)
+        while (rt.Audio.TryRead(ref cursor, out var cue))
         {
-            var src = sources[i];
-            if (src.Clip == null) continue;
-            if (!voices.TryGetValue(src, out var v))
+            var src = cue.Source;
+            if (voiceOf.Remove(src, out int old)) mixer.Stop(old);
+            waiting.Remove(src);
+            if (cue.Kind == AudioCueKind.Play) Start(src, cue.Clip, cue.Frame);
+            else soundLog?.Add(cue.Frame, cue.GameTime, cue.Clip, stop: true, mixer.Rendered);
+        }
+        for (int i = waiting.Count - 1; i >= 0; i--)
+        {
+            var src = waiting[i];
+            if (!Live(src) || !src.IsPlaying) waiting.RemoveAt(i);
+            else if (bank.Get(src.Clip!.Name) != null)
             {
-                v = new Voice { PlayCount = 0, StopCount = src.StopCount };
-                voices[src] = v;
+                waiting.RemoveAt(i);
+                Start(src, src.Clip.Name, rt.Time.FrameCount);
             }
-            v.Seen = true;
-            if (v.ClipName != src.Clip.Name)
-            {
-                if (v.ClipName.Length > 0) { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
-                v.Sound = Raylib.LoadSoundAlias(ClipSound(src.Clip.Name));
-                v.ClipName = src.Clip.Name;
-                v.Volume = -1f;
-            }
-            float vol = rt.Audio.EffectiveVolume(src);
-            if (vol != v.Volume) { Raylib.SetSoundVolume(v.Sound, vol); v.Volume = vol; }
-
-            bool live = src.IsActiveAndEnabled;
-            if (src.PlayCount != v.PlayCount)
-            {
-                v.PlayCount = src.PlayCount;
-                if (live && src.IsPlaying)
-                {
-                    Raylib.StopSound(v.Sound);
-                    Raylib.PlaySound(v.Sound);
-                    if (paused) Raylib.PauseSound(v.Sound);
-                    v.Active = true;
-                }
-            }
-            if (src.StopCount != v.StopCount || !live || (src.Loop && !src.IsPlaying))
-            {
-                v.StopCount = src.StopCount;
-                if (v.Active) { Raylib.StopSound(v.Sound); v.Active = false; }
-            }
-            // Loops restart as they run out.
-            if (v.Active && src.Loop && !paused && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
-            if (v.Active && !src.Loop && !paused && !Raylib.IsSoundPlaying(v.Sound)) v.Active = false;
         }
 
-        // Sources that were destroyed.
-        gone.Clear();
-        foreach (var kv in voices)
+        ended.Clear();
+        foreach (var (src, handle) in voiceOf)
         {
-            if (!kv.Value.Seen) gone.Add(kv.Key);
-            kv.Value.Seen = false;
+            if (!Live(src) || !mixer.IsPlaying(handle) || (src.Loop && !src.IsPlaying)) { mixer.Stop(handle); ended.Add(src); continue; }
+            mixer.SetGain(handle, rt.Audio.EffectiveVolume(src));
         }
-        foreach (var src in gone)
-        {
-            var v = voices[src];
-            if (v.ClipName.Length > 0) { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
-            voices.Remove(src);
-        }
-
-        if (wantPause != paused)
-        {
-            paused = wantPause;
-            foreach (var v in voices.Values)
-            {
-                if (!v.Active) continue;
-                if (paused) Raylib.PauseSound(v.Sound); else Raylib.ResumeSound(v.Sound);
-            }
-        }
+        for (int i = 0; i < ended.Count; i++) voiceOf.Remove(ended[i]);
+        mixer.Paused = rt.Audio.Silent;
     }
 
-    /// <summary>Names of the clips that are sounding now (for the debug view).</summary>
-    public int PlayingCount
+    private static bool Live(AudioSource s) => !s.IsDestroyed && s.IsActiveAndEnabled;
+
+    private void Start(AudioSource src, string clip, long frame)
     {
-        get
+        if (!Live(src)) return;
+        var data = bank.Get(clip);
+        if (data == null)
         {
-            int n = 0;
-            foreach (var v in voices.Values) if (v.Active) n++;
-            return n;
+            if (src.Loop && !bank.Done && !waiting.Contains(src)) waiting.Add(src);
+            return;
         }
+        var bus = src.Channel == AudioChannel.Music ? Mixer.Bus.Music : Mixer.Bus.Effects;
+        int handle = mixer.Start(data, src.Loop, bus, rt.Audio.EffectiveVolume(src), src.DucksMusic);
+        if (handle >= 0) voiceOf[src] = handle;
+        soundLog?.Add(frame, rt.Time.GameTime, clip, stop: false, mixer.Rendered);
     }
+
+    /// <summary>Voices sounding now (for the debug view).</summary>
+    public int PlayingCount => mixer.ActiveVoices;
 
     public void Dispose()
     {
+        soundLog?.Write(rt.Log);
         if (!Ready) return;
-        foreach (var v in voices.Values) if (v.ClipName.Length > 0) Raylib.UnloadSoundAlias(v.Sound);
-        voices.Clear();
-        foreach (var s in clips.Values) Raylib.UnloadSound(s);
-        clips.Clear();
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        live = null;
         Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>
+    /// Where each sound began in the output stream, written at exit when CELLBREAK_SOUND_LOG names a
+    /// file: the way to find a cue in a capture of the device.
+    /// </summary>
+    private sealed class SoundLog
+    {
+        private readonly string path;
+        private readonly (long frame, double time, string clip, bool stop, long sample)[] rows = new (long, double, string, bool, long)[16384];
+        private int count;
+        public SoundLog(string path) { this.path = path; }
+
+        public void Add(long frame, double time, string clip, bool stop, long sample)
+        {
+            if (count < rows.Length) rows[count++] = (frame, time, clip, stop, sample);
+        }
+
+        public void Write(DevLog log)
+        {
+            try
+            {
+                using var w = new StreamWriter(path);
+                w.WriteLine("frame\tgame_time\tkind\tclip\tstream_sample\tstream_rate");
+                for (int i = 0; i < count; i++)
+                {
+                    var r = rows[i];
+                    w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.frame}\t{r.time:0.000}\t{(r.stop ? "stop" : "play")}\t{r.clip}\t{r.sample}\t{Mixer.Rate}"));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning("Sound log could not be written: " + e.Message);
+            }
+        }
+    }
+}
+
+/// <summary>The clips, made once: the menu's at once, the rest on a worker thread while the menu plays.</summary>
+public sealed class SoundBank
+{
+    /// <summary>Every clip the game plays; the first ones are made before the first frame.</summary>
+    public static readonly string[] Clips =
+    {
+        "click", "music", "hover",
+        "alert", "caught", "escape", "tension", "level-block", "level-canteen", "level-laundry", "level-yard", "level-tower",
+        "door", "freed", "board", "powerup-shown", "powerup-taken", "powerup-over", "step", "search", "tick", "star1", "star2", "star3",
+    };
+    private const int MadeAtOnce = 3;
+
+    private readonly Dictionary<string, float[]> first = new();
+    private volatile Dictionary<string, float[]>? all;
+    private readonly DevLog log;
+    private readonly HashSet<string> missing = new();
+
+    public SoundBank(DevLog log) { this.log = log; }
+
+    public bool Done => all != null;
+
+    public void Start()
+    {
+        for (int i = 0; i < MadeAtOnce; i++) first[Clips[i]] = SoundSynth.Make(Clips[i])!;
+        var thread = new Thread(() =>
+        {
+            var made = new Dictionary<string, float[]>(first);
+            for (int i = MadeAtOnce; i < Clips.Length; i++)
+                if (SoundSynth.Make(Clips[i]) is { } data) made[Clips[i]] = data;
+            all = made;
+        })
+        { IsBackground = true, Name = "Sound synthesis", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    public float[]? Get(string clip)
+    {
+        var table = all ?? first;
+        if (table.TryGetValue(clip, out var data)) return data;
+        // A name no clip answers to is a fault of the scene: said once, then silent.
+        if (all != null && missing.Add(clip)) log.Warning($"No sound is made for the clip '{clip}'.");
+        return null;
     }
 }

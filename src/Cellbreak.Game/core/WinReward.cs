@@ -57,6 +57,7 @@ public sealed class WinReward : Behaviour
     private void PopNext()
     {
         if (popped >= Lit || popped >= stars.Length) return;
+        SoundController.Play(SoundCue.Star, popped);
         var t = stars[popped++].Transform;
         Tweens.Kill(t);
         Tweens.Scale(t, Vector3.One, 0.32f).SetEase(Ease.OutBack).OnComplete(popNext ??= PopNext);

@@ -29,6 +29,7 @@ public static class EditorScene
         var go = new GameObject("LevelEditor");
         var ed = go.AddComponent<LevelEditor>();
         ed.click = UiKit.Sound(go, "click");
+        FocusSound.Add(go);
 
         UiKit.Overlay(root, "EditorBack", Color.Hex(0x182033), raycast: false);
         var bar = UiKit.Panel(root, "EditorTopBar", new Vector2(0, 0), new Vector2(4000, TopBar), Color.Hex(0x24304a), UiKit.TopCenter, 0f);

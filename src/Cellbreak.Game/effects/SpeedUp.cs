@@ -58,7 +58,7 @@ public sealed class SpeedUp : Behaviour
 internal static class PowerUpPickup
 {
     /// <summary>The token stays until its reset, unseen and untouchable.</summary>
-    public static void Hide(GameObject token) => Show(token, false);
+    public static void Hide(GameObject token) { Show(token, false); SoundController.Play(SoundCue.PowerUpTaken); }
 
     /// <summary>Puts a token made by a spawner out at a spot, seen and touchable, as a new one.</summary>
     public static void Lay(GameObject token, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
@@ -69,11 +69,13 @@ internal static class PowerUpPickup
         if (token.GetComponent<Invisible>() is { } ghost) ghost.once = false;
         token.SetActive(true);
         Show(token, true);
+        SoundController.Play(SoundCue.PowerUpShown);
     }
 
     /// <summary>The effect has run: a spawner's token goes back to it, any other is destroyed.</summary>
     public static void Done(GameObject token)
     {
+        SoundController.Play(SoundCue.PowerUpOver);
         var mark = token.GetComponent<PowerUpToken>();
         if (mark != null && mark.spawner != null && !mark.spawner.IsDestroyed) mark.spawner.TakeBack(token, mark.kind);
         else GameObject.Destroy(token);

@@ -14,7 +14,8 @@ public sealed class FixedSpotPoliceAttack : Officer
 
     public FixedSpotPoliceAttack() { lookArounds = new LoopingRoutines(this, StartPoliceBehaviour); }
 
-    protected override AudioSource CaptureSound => SoundController.Static.alert;
+    // The siren ends with the chase; the capture has its own sound.
+    protected override AudioSource CaptureSound => SoundController.Static.caught;
 
     protected override void Start()
     {

@@ -11,14 +11,20 @@ internal static class GuardCues
     // The force found at a capture; kept, so a capture makes no new array.
     private static readonly List<GameObject> police = new(32);
 
-    /// <summary>A short buzz when vibration is on, then the siren.</summary>
+    /// <summary>A short buzz when vibration is on, then the siren; a siren already sounding carries on rather than starting over.</summary>
     public static void AlarmCue()
     {
         if (GameManager.Instance.isVibrate) App.Vibrate(100);
-        SoundController.Static.alert.Play();
+        var alert = SoundController.Static.alert;
+        if (!alert.IsPlaying) alert.Play();
     }
 
-    public static void StopAlert() => SoundController.Static.alert.Stop();
+    /// <summary>One guard calms down; the siren goes only when no other guard is still raised.</summary>
+    public static void StopAlert()
+    {
+        var sounds = SoundController.Static;
+        if (!sounds.AnyGuardRaised) sounds.alert.Stop();
+    }
 
     public static void SetLight(Light? light, bool alarmed)
     {

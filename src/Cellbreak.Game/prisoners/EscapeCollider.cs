@@ -43,6 +43,7 @@ public sealed class EscapeCollider : Behaviour
         }
         Tweens.Kill(gate.Transform);
         Tweens.RotateTo(gate.Transform, new System.Numerics.Vector3(0f, gateOpenRot, 0f), 1f, onOpened);
+        SoundController.Play(SoundCue.Door);
     }
 
     private void Opened()
@@ -58,6 +59,7 @@ public sealed class EscapeCollider : Behaviour
         // A capture takes the prisoner off the list; a second entry would double every power-up on it.
         var free = Game_Controller.Static.Prisoners;
         if (!free.Contains(prisoner.GameObject)) free.Add(prisoner.GameObject);
+        SoundController.Play(SoundCue.Freed);
     }
 
     /// <summary>Closes the cell door and cages the prisoner again.</summary>

@@ -13,6 +13,7 @@ public sealed class PrisonTrigger : Behaviour
     {
         if (!other.CompareTag("Van") || once) return;
         GameManager.Instance.escapedPrisons += 1f;
+        SoundController.Play(SoundCue.Board);
         once = true;
         GameObject.SetActive(false);
     }

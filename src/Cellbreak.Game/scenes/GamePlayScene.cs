@@ -34,10 +34,7 @@ public static class GamePlayScene
         var timer = screen.AddComponent<TimeHandler>();
         timer.timer = gps.hudClock;
         timer.prisonerCount = gps.hudCounter;
-        var sounds = new GameObject("Sounds").AddComponent<SoundController>();
-        sounds.alert = UiKit.Sound(sounds.GameObject, "alert", 1.2f, 0.8f, loop: true);
-        sounds.caught = UiKit.Sound(sounds.GameObject, "caught", 1.0f);
-        sounds.escape = UiKit.Sound(sounds.GameObject, "escape", 1.6f);
+        GameSounds.Gameplay();
 
         var world = new GameObject("World");
         BuildYard(world.Transform);

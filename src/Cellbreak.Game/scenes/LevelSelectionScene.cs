@@ -36,6 +36,7 @@ public static class LevelSelectionScene
         var go = new GameObject("LevelSelection");
         var screen = go.AddComponent<LevelSelection>();
         screen.click = UiKit.Sound(go, "click");
+        FocusSound.Add(go);
 
         MenuArt.Backdrop(root);
         MenuArt.Header(root, "SELECT LEVEL");

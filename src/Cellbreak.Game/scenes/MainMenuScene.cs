@@ -25,6 +25,7 @@ public static class MainMenuScene
         var menuGo = new GameObject("MainMenu");
         var menu = menuGo.AddComponent<MainMenu>();
         menu.click = UiKit.Sound(menuGo, "click");
+        FocusSound.Add(menuGo);
 
         MenuArt.Backdrop(root);
         // The title keeps clear of the exit button beside it; in a tall window it sits below it instead.

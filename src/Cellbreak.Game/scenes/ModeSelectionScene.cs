@@ -25,6 +25,7 @@ public static class ModeSelectionScene
         var go = new GameObject("ModeSelection");
         var screen = go.AddComponent<ModeSelection>();
         screen.click = UiKit.Sound(go, "click");
+        FocusSound.Add(go);
 
         MenuArt.Backdrop(root);
         MenuArt.Header(root, "SELECT MODE");

@@ -98,7 +98,9 @@ public class PostedOfficerTests
         level.Run(1.6f);
         Assert.False(police.isPrisonBool);
         Assert.Equal(Color.White, LampOf(police.GameObject));
-        Assert.Contains("alert", level.Stopped);
+        // The prisoner watch is over but the chase is not: the siren carries on.
+        Assert.DoesNotContain("alert", level.Stopped);
+        Assert.True(level.Sounds.alert.IsPlaying);
         // The look-around that the pause's end started turns the officer mid-chase.
         Assert.Equal(1, level.Runtime.Scheduler.RunningRoutines);
         Assert.NotEmpty(level.TurnsUntil(police.GameObject, 3f));

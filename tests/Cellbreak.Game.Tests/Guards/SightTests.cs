@@ -262,14 +262,14 @@ public class CaptureTests
     }
 
     [Fact]
-    public void A_posted_captor_sounds_the_alert_and_keeps_looking_around_while_the_level_fails()
+    public void A_posted_captor_sounds_the_capture_not_the_siren_and_keeps_looking_around_while_the_level_fails()
     {
         using var level = TwoOfficers(out _, out var posted, out _);
         level.Player.Transform.Position = new Vector3(-10f, 0f, 0.4f);
         level.Step(3);
         Assert.True(posted.onetime);
-        Assert.Contains("alert", level.Played);
-        Assert.DoesNotContain("caught", level.Played);
+        Assert.Contains("caught", level.Played);
+        Assert.False(level.Sounds.alert.IsPlaying);
         Assert.NotEmpty(level.TurnsUntil(posted.GameObject, 2.5f));
     }
 }

@@ -77,6 +77,8 @@ public sealed class DesktopHost : IDisposable
             rt.Store.SetInt("gameplay", 1);
         }
         rt.Device.LinkOpener = OpenLink;
+        rt.Device.ClipboardReader = () => Raylib.GetClipboardText_();
+        rt.Device.ClipboardWriter = text => Raylib.SetClipboardText(text);
         PlayerSettings.ApplyVolumes(rt);
     }
 

@@ -14,7 +14,9 @@ public sealed class RaylibDevices : IInputDevices
     public RaylibDevices()
     {
         // The feed's key numbers are the library's own.
-        if ((int)KeyboardKey.F11 != KeyCode.F11 || (int)KeyboardKey.KpEnter != KeyCode.KpEnter || (int)KeyboardKey.RightAlt != KeyCode.RightAlt)
+        if ((int)KeyboardKey.F11 != KeyCode.F11 || (int)KeyboardKey.KpEnter != KeyCode.KpEnter || (int)KeyboardKey.RightAlt != KeyCode.RightAlt
+            || (int)KeyboardKey.Delete != KeyCode.Delete || (int)KeyboardKey.Home != KeyCode.Home || (int)KeyboardKey.KpAdd != KeyCode.KpAdd
+            || (int)KeyboardKey.Minus != KeyCode.Minus || (int)KeyboardKey.Equal != KeyCode.Equal || (int)KeyboardKey.RightControl != KeyCode.RightControl)
             throw new InvalidOperationException("The window library numbers its keys differently from the input feed.");
     }
 
@@ -23,6 +25,9 @@ public sealed class RaylibDevices : IInputDevices
     public bool IsMouseDown() => Raylib.IsMouseButtonDown(MouseButton.Left);
     public int MousePresses() => Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
     public Vector2 MousePosition => Raylib.GetMousePosition();
+    public bool IsAltMouseDown() => Raylib.IsMouseButtonDown(MouseButton.Middle) || Raylib.IsMouseButtonDown(MouseButton.Right);
+    public float WheelMove() => Raylib.GetMouseWheelMove();
+    public int NextChar() => Raylib.GetCharPressed();
 
     public PadState Pad()
     {

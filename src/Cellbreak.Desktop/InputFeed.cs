@@ -8,7 +8,8 @@ public static class KeyCode
 {
     public const int Space = 32, Zero = 48, Nine = 57, A = 65, D = 68, S = 83, W = 87, Z = 90;
     public const int Escape = 256, Enter = 257, Tab = 258, Backspace = 259;
-    public const int Right = 262, Left = 263, Down = 264, Up = 265;
+    public const int Right = 262, Left = 263, Down = 264, Up = 265, Delete = 261, Home = 268;
+    public const int Minus = 45, Equal = 61, KpSubtract = 333, KpAdd = 334, RightControl = 345;
     public const int F1 = 290, F3 = 292, F11 = 300, F12 = 301;
     public const int KpEnter = 335, LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightAlt = 346;
     public const int Last = 348;
@@ -33,6 +34,12 @@ public interface IInputDevices
     int MousePresses();
     Vector2 MousePosition { get; }
     PadState Pad();
+    /// <summary>The middle or right button (a drag with either pans the Workshop's map).</summary>
+    bool IsAltMouseDown() => false;
+    /// <summary>Wheel steps since the last poll.</summary>
+    float WheelMove() => 0f;
+    /// <summary>The next typed character (a Unicode code point) since the last poll; 0 once there is none.</summary>
+    int NextChar() => 0;
 }
 
 /// <summary>
@@ -75,6 +82,13 @@ public sealed class InputFeed
         list.Add((KeyCode.LeftShift, "LeftShift"));
         list.Add((KeyCode.RightShift, "RightShift"));
         list.Add((KeyCode.LeftControl, "LeftControl"));
+        list.Add((KeyCode.RightControl, "RightControl"));
+        list.Add((KeyCode.Delete, "Delete"));
+        list.Add((KeyCode.Home, "Home"));
+        list.Add((KeyCode.Minus, "Minus"));
+        list.Add((KeyCode.Equal, "Equal"));
+        list.Add((KeyCode.KpSubtract, "KpSubtract"));
+        list.Add((KeyCode.KpAdd, "KpAdd"));
         keys = list.ToArray();
     }
 
@@ -171,6 +185,11 @@ public sealed class InputFeed
 
         pointerReported = Latch(ref pendingClicks, pointerReported, dev.IsMouseDown());
         input.SetPointer(dev.MousePosition, pointerReported);
+        input.SetAltPointer(dev.IsAltMouseDown());
+        input.AddWheel(dev.WheelMove());
+        // Typed characters, with the keyboard's layout, Shift and accents applied (text fields read these).
+        for (int cp = dev.NextChar(), n = 0; cp > 0 && n < 64; cp = dev.NextChar(), n++)
+            if (cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) input.AddTyped(char.ConvertFromUtf32(cp));
 
         foreach (var (code, name) in keys) input.SetKey(name, reported[code]);
         // The keypad's Enter confirms as well; neither does while it is part of Alt+Enter.

@@ -10,7 +10,14 @@ public sealed class EditorGrid : Behaviour
     private Image[,] tiles = new Image[0, 0];
     private GameObject? overlay;
     private GameObject tileLayer = null!, overlayLayer = null!, frameLayer = null!;
-    private Image hover = null!, focus = null!;
+    private Image hover = null!, focus = null!, shape = null!;
+    /// <summary>1 shows the whole map; more zooms in. The pan moves the map in canvas units from where it sits centred.</summary>
+    public float Zoom { get; private set; } = 1f;
+    public Vector2 Pan { get; private set; }
+    private float fitSize = 1f;
+    private Vector4 area;
+    /// <summary>The largest tile on screen, in canvas units.</summary>
+    public const float MaxTile = 120f;
     private int builtVersion = -1, builtW = -1, builtH = -1;
     private string builtTheme = "";
     public float TileSize { get; private set; }
@@ -38,6 +45,8 @@ public sealed class EditorGrid : Behaviour
         hover = MakeFrame("Hover", Color.White, 4f);
         focus = MakeFrame("Focus", UiKit.Yellow, 6f);
         focus.GameObject.SetActive(false);
+        shape = MakeFrame("ShapeOutline", UiKit.Orange, 4f);
+        shape.GameObject.SetActive(false);
     }
 
     private Image MakeFrame(string name, Color c, float width)
@@ -67,16 +76,73 @@ public sealed class EditorGrid : Behaviour
 
     public Vector2 CenterOf(int col, int row) => Origin + new Vector2((col + 0.5f) * TileSize, (row + 0.5f) * TileSize);
 
+    /// <summary>True for a canvas point inside the map's area (zoomed in, the map reaches past it).</summary>
+    public bool Contains(Vector2 p) => p.X >= area.X && p.Y >= area.Y && p.X < area.X + area.Z && p.Y < area.Y + area.W;
+
+    public Vector2 Middle => new(area.X + area.Z / 2f, area.Y + area.W / 2f);
+
+    private float MaxZoom => MathF.Max(1f, MaxTile / MathF.Max(1e-3f, fitSize));
+
+    /// <summary>Zooms by a factor, keeping the map point under a canvas point where it is.</summary>
+    public void ZoomAt(Vector2 p, float factor)
+    {
+        var doc = editor.Doc;
+        float z = Math.Clamp(Zoom * factor, 1f, MaxZoom);
+        if (z == Zoom) return;
+        var mapPoint = (p - Origin) / MathF.Max(1e-3f, TileSize);
+        Zoom = z;
+        float size = fitSize * z;
+        var centred = CentredOrigin(size, doc);
+        Pan = ClampPan(p - mapPoint * size - centred, size, doc);
+    }
+
+    public void PanBy(Vector2 delta)
+    {
+        Pan = ClampPan(Pan + delta, TileSize, editor.Doc);
+    }
+
+    public void Fit()
+    {
+        Zoom = 1f;
+        Pan = Vector2.Zero;
+    }
+
+    /// <summary>Pans so a tile is inside the map's area (the keyboard cursor walking off the edge).</summary>
+    public void Reveal(int col, int row)
+    {
+        if (TileSize <= 0) return;
+        var a = Origin + new Vector2(col * TileSize, row * TileSize);
+        var b = a + new Vector2(TileSize, TileSize);
+        var d = Vector2.Zero;
+        if (a.X < area.X) d.X = area.X - a.X; else if (b.X > area.X + area.Z) d.X = area.X + area.Z - b.X;
+        if (a.Y < area.Y) d.Y = area.Y - a.Y; else if (b.Y > area.Y + area.W) d.Y = area.Y + area.W - b.Y;
+        if (d != Vector2.Zero) PanBy(d);
+    }
+
+    private Vector2 CentredOrigin(float size, LevelDocument doc) =>
+        new(area.X + (area.Z - size * doc.Width) / 2f, area.Y + (area.W - size * doc.Height) / 2f);
+
+    // A map bigger than its area pans until its edge meets the area's edge; a smaller one stays centred.
+    private Vector2 ClampPan(Vector2 pan, float size, LevelDocument doc)
+    {
+        float spareX = MathF.Max(0f, (size * doc.Width - area.Z) / 2f), spareY = MathF.Max(0f, (size * doc.Height - area.W) / 2f);
+        return new Vector2(Math.Clamp(pan.X, -spareX, spareX), Math.Clamp(pan.Y, -spareY, spareY));
+    }
+
     protected override void LateUpdate()
     {
         var doc = editor.Doc;
         var rect = GetComponent<UIRect>()!.ComputeRect();
+        area = rect;
         // Whole screen pixels a tile, from a whole pixel: every grid line is as thin as the next.
         float scale = Math.Max(1e-3f, GameObject.Runtime.UI.Scale);
-        float sizePx = MathF.Max(4f, MathF.Floor(MathF.Min(rect.Z / Math.Max(1, doc.Width), rect.W / Math.Max(1, doc.Height)) * scale));
+        fitSize = MathF.Min(rect.Z / Math.Max(1, doc.Width), rect.W / Math.Max(1, doc.Height));
+        Zoom = Math.Clamp(Zoom, 1f, MaxZoom);
+        float sizePx = MathF.Max(4f, MathF.Floor(fitSize * Zoom * scale));
         float size = sizePx / scale;
-        var origin = new Vector2(MathF.Round((rect.X + (rect.Z - size * doc.Width) / 2f) * scale),
-            MathF.Round((rect.Y + (rect.W - size * doc.Height) / 2f) * scale)) / scale;
+        Pan = ClampPan(Pan, size, doc);
+        var centred = CentredOrigin(size, doc) + Pan;
+        var origin = new Vector2(MathF.Round(centred.X * scale), MathF.Round(centred.Y * scale)) / scale;
         onePixel = 1f / scale;
         string theme = doc.Header("theme") ?? "block";
         bool relayout = size != TileSize || origin != Origin || doc.Width != builtW || doc.Height != builtH;
@@ -93,8 +159,29 @@ public sealed class EditorGrid : Behaviour
         }
         Place(hover, editor.Hover);
         Place(focus, editor.Focus);
+        PlaceShape();
         // The jumped-to problem pulses so it is found at a glance.
         focus.OutlineWidth = 5f + 2.5f * MathF.Sin(Time.RealTime * 8f);
+    }
+
+    /// <summary>The outline of the line or rectangle being drawn.</summary>
+    private void PlaceShape()
+    {
+        var (a, b) = (editor.ShapeFrom, editor.ShapeTo);
+        shape.GameObject.SetActive(a != null && b != null && TileSize > 0);
+        if (a == null || b == null) return;
+        int c0 = Math.Min(a.Value.col, b.Value.col), r0 = Math.Min(a.Value.row, b.Value.row);
+        int c1 = Math.Max(a.Value.col, b.Value.col), r1 = Math.Max(a.Value.row, b.Value.row);
+        var r = shape.GetComponent<UIRect>()!;
+        r.AnchoredPosition = LocalOf(c0, r0) - new Vector2(2, 2);
+        r.Size = new Vector2((c1 - c0 + 1) * TileSize + 4, (r1 - r0 + 1) * TileSize + 4);
+    }
+
+    /// <summary>True for a tile that shows at least in part inside the map's area.</summary>
+    private bool Visible(int col, int row)
+    {
+        var a = Origin + new Vector2(col * TileSize, row * TileSize);
+        return a.X + TileSize > area.X && a.Y + TileSize > area.Y && a.X < area.X + area.Z && a.Y < area.Y + area.W;
     }
 
     private void Place(Image frame, (int col, int row)? at)
@@ -115,21 +202,33 @@ public sealed class EditorGrid : Behaviour
 
     private void BuildTiles(LevelDocument doc)
     {
-        foreach (var t in tiles) if (t != null) GameObject.Destroy(t.GameObject);
-        tiles = new Image[doc.Width, doc.Height];
+        if (tiles.GetLength(0) != doc.Width || tiles.GetLength(1) != doc.Height)
+        {
+            foreach (var t in tiles) if (t != null) GameObject.Destroy(t.GameObject);
+            tiles = new Image[doc.Width, doc.Height];
+        }
+        // Zoomed in, only the tiles in view are made and shown; panning reuses them.
         for (int r = 0; r < doc.Height; r++)
             for (int c = 0; c < doc.Width; c++)
             {
-                var go = new GameObject($"Tile_{c}_{r}", tileLayer);
-                var ui = go.AddComponent<UIRect>();
-                ui.Anchor = UiKit.TopLeft;
-                ui.Pivot = UiKit.TopLeft;
+                bool shown = Visible(c, r);
+                var img = tiles[c, r];
+                if (!shown) { if (img != null && img.GameObject.ActiveSelf) img.GameObject.SetActive(false); continue; }
+                if (img == null)
+                {
+                    var go = new GameObject($"Tile_{c}_{r}", tileLayer);
+                    var made = go.AddComponent<UIRect>();
+                    made.Anchor = UiKit.TopLeft;
+                    made.Pivot = UiKit.TopLeft;
+                    img = go.AddComponent<Image>();
+                    img.Shape = ImageShape.Rect;
+                    img.RaycastTarget = false;
+                    tiles[c, r] = img;
+                }
+                if (!img.GameObject.ActiveSelf) img.GameObject.SetActive(true);
+                var ui = img.GetComponent<UIRect>()!;
                 ui.AnchoredPosition = LocalOf(c, r) + new Vector2(onePixel, onePixel);
                 ui.Size = new Vector2(TileSize - onePixel, TileSize - onePixel);
-                var img = go.AddComponent<Image>();
-                img.Shape = ImageShape.Rect;
-                img.RaycastTarget = false;
-                tiles[c, r] = img;
             }
         builtW = doc.Width;
         builtH = doc.Height;
@@ -141,6 +240,7 @@ public sealed class EditorGrid : Behaviour
             for (int c = 0; c < doc.Width; c++)
             {
                 char ch = doc[c, r];
+                if (tiles[c, r] == null) continue;
                 tiles[c, r].Color = TileColor(LevelFile.IsMarker(ch) ? LevelFile.Floor : ch, theme);
                 tiles[c, r].Shape = ch is LevelFile.Crate or LevelFile.Table ? ImageShape.Rounded : ImageShape.Rect;
                 tiles[c, r].CornerRadius = TileSize * 0.2f;

@@ -6,7 +6,7 @@ namespace Cellbreak.Game;
 /// <summary>"3_Workshop": the level editor — palette on the left, the map in the middle, level, problems and proof on the right.</summary>
 public static class EditorScene
 {
-    public const float TopBar = 120f, PaletteWidth = 250f, SideWidth = 500f;
+    public const float TopBar = 120f, PaletteWidth = 250f, SideWidth = 500f, ToastStrip = 76f;
 
     public static readonly (string tool, string label, string? icon, char tile)[] Tools =
     {
@@ -32,6 +32,13 @@ public static class EditorScene
         FocusSound.Add(go);
 
         UiKit.Overlay(root, "EditorBack", Color.Hex(0x182033), raycast: false);
+        // The map comes first, so the panels lie over a map zoomed in past its area. The strip under it holds the notes.
+        var gridGo = new GameObject("EditorGrid", root);
+        var gridRect = gridGo.AddComponent<UIRect>();
+        gridRect.Stretch = true;
+        gridRect.Margins = new Vector4(PaletteWidth + 10, TopBar + 16, SideWidth + 20, ToastStrip + 16);
+        ed.grid = gridGo.AddComponent<EditorGrid>();
+        ed.grid.editor = ed;
         var bar = UiKit.Panel(root, "EditorTopBar", new Vector2(0, 0), new Vector2(4000, TopBar), Color.Hex(0x24304a), UiKit.TopCenter, 0f);
         bar.RaycastTarget = false;
         MenuArt.RoundButton(root, "BtnBack", "arrow-left", new Vector2(20, 12), 96, UiKit.Blue, ed.BtnBack, UiKit.TopLeft);
@@ -56,34 +63,51 @@ public static class EditorScene
         ed.btnRedo = Top("BtnRedo", "", "arrow-right", UiKit.PanelTop, ed.BtnRedo, 88f);
         ed.btnUndo = Top("BtnUndo", "", "arrow-left", UiKit.PanelTop, ed.BtnUndo, 88f);
 
-        // Palette: two columns of tools, a swatch or an icon each.
-        var palette = UiKit.Panel(root, "Palette", new Vector2(16, TopBar + 16), new Vector2(PaletteWidth - 24, 8 * 112 + 24), Color.Hex(0x222c42), UiKit.TopLeft, 24f);
+        // Palette: two columns of tools, a swatch or an icon each, its key in the corner; then how strokes
+        // are drawn, and the zoom.
+        const float row = 92f;
+        var palette = UiKit.Panel(root, "Palette", new Vector2(16, TopBar + 16), new Vector2(PaletteWidth - 24, 8 * row + 176), Color.Hex(0x222c42), UiKit.TopLeft, 24f);
         palette.RaycastTarget = false;
         ed.toolButtons = new Image[Tools.Length];
         for (int i = 0; i < Tools.Length; i++)
         {
             var (tool, label, icon, tile) = Tools[i];
-            var pos = new Vector2(12 + (i % 2) * 107, 12 + (i / 2) * 112);
-            var b = UiKit.MakeButton(palette.Transform, "Tool_" + tool, "", pos, new Vector2(100, 104), UiKit.PanelTop, () => ed.SelectTool(tool), UiKit.TopLeft, icon);
+            var pos = new Vector2(12 + (i % 2) * 107, 12 + (i / 2) * row);
+            var b = UiKit.MakeButton(palette.Transform, "Tool_" + tool, "", pos, new Vector2(100, row - 6), UiKit.PanelTop, () => ed.SelectTool(tool), UiKit.TopLeft, icon);
             ed.toolButtons[i] = b.GetComponent<Image>()!;
             if (icon == null)
             {
-                var sw = UiKit.Panel(b.Transform, "Swatch_" + tool, new Vector2(0, -12), new Vector2(56, 56), EditorGrid.TileColor(tile, "block"), UiKit.Center, 6f);
+                var sw = UiKit.Panel(b.Transform, "Swatch_" + tool, new Vector2(0, -12), new Vector2(46, 46), EditorGrid.TileColor(tile, "block"), UiKit.Center, 6f);
                 sw.RaycastTarget = false;
                 sw.OutlineColor = UiKit.Ink;
                 sw.OutlineWidth = 3f;
             }
-            var t = UiKit.Label(b.Transform, "ToolLabel_" + tool, label, new Vector2(0, 36), new Vector2(100, 30), 22f);
-            if (icon != null) b.Transform.Find("Tool_" + tool + "Icon")!.GameObject.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, -12);
+            else
+            {
+                var ic = b.Transform.Find("Tool_" + tool + "Icon")!.GameObject.GetComponent<UIRect>()!;
+                ic.AnchoredPosition = new Vector2(0, -12);
+                ic.Size = new Vector2(44, 44);
+            }
+            UiKit.Label(b.Transform, "ToolLabel_" + tool, label, new Vector2(0, 29), new Vector2(100, 28), 22f);
+            UiKit.Label(b.Transform, "ToolKey_" + tool, LevelEditor.ToolKeys[i], new Vector2(6, 2), new Vector2(26, 24), 20f, UiKit.Yellow, UiKit.TopLeft);
         }
-
-        // The map.
-        var gridGo = new GameObject("EditorGrid", root);
-        var gridRect = gridGo.AddComponent<UIRect>();
-        gridRect.Stretch = true;
-        gridRect.Margins = new Vector4(PaletteWidth + 10, TopBar + 16, SideWidth + 20, 20);
-        ed.grid = gridGo.AddComponent<EditorGrid>();
-        ed.grid.editor = ed;
+        float y = 12 + 8 * row + 4;
+        ed.shapeButtons = new Image[LevelEditor.Shapes.Length];
+        for (int i = 0; i < LevelEditor.Shapes.Length; i++)
+        {
+            var (shape, label, key) = LevelEditor.Shapes[i];
+            var b = UiKit.MakeButton(palette.Transform, "Shape_" + shape, "", new Vector2(12 + (i % 2) * 107, y + (i / 2) * 52), new Vector2(100, 46), UiKit.PanelTop, () => ed.SelectShape(shape), UiKit.TopLeft);
+            UiKit.Label(b.Transform, "ShapeLabel_" + shape, $"{label} {key}", Vector2.Zero, new Vector2(96, 40), 24f);
+            ed.shapeButtons[i] = b.GetComponent<Image>()!;
+        }
+        y += 2 * 52 + 4;
+        (string name, string label, int step)[] zooms = { ("BtnZoomOut", "-", -1), ("BtnZoomFit", "Fit", 0), ("BtnZoomIn", "+", 1) };
+        for (int i = 0; i < zooms.Length; i++)
+        {
+            int step = zooms[i].step;
+            var b = UiKit.MakeButton(palette.Transform, zooms[i].name, "", new Vector2(12 + i * 71, y), new Vector2(65, 46), UiKit.Blue, () => ed.BtnZoom(step), UiKit.TopLeft);
+            UiKit.Label(b.Transform, zooms[i].name + "Text", zooms[i].label, Vector2.Zero, new Vector2(60, 40), step == 0 ? 24f : 34f);
+        }
 
         // Right side: level, selection, problems, proof.
         var side = UiKit.Panel(root, "SidePanel", new Vector2(-16, TopBar + 16), new Vector2(SideWidth - 16, 1080 - TopBar - 36), Color.Hex(0x222c42), UiKit.TopRight, 24f);
@@ -93,13 +117,18 @@ public static class EditorScene
         // Rename: type the new name on the keyboard, Enter keeps it, Escape drops it.
         ed.btnRename = UiKit.MakeButton(s, "BtnRename", "Name", new Vector2(-14, 10), new Vector2(110, 48), UiKit.PanelTop, ed.BtnRename, UiKit.TopRight, null, 24f);
         UiKit.Label(s, "ThemeCaption", "Theme", new Vector2(20, 60), new Vector2(200, 44), 28f, UiKit.Yellow, UiKit.TopLeft, TextAlign.Left);
+        // Share: the level as a code on the clipboard (Ctrl+C), and a code from the clipboard as a new level (Ctrl+V).
+        UiKit.MakeButton(s, "BtnCopyCode", "Code", new Vector2(-134, 62), new Vector2(110, 40), UiKit.Blue, ed.BtnCopyCode, UiKit.TopRight, null, 22f);
+        UiKit.MakeButton(s, "BtnImportCode", "Import", new Vector2(-14, 62), new Vector2(110, 40), UiKit.Blue, ed.BtnImportCode, UiKit.TopRight, null, 22f);
         ed.themeButtons = new Image[LevelDocument.Themes.Length];
         for (int i = 0; i < LevelDocument.Themes.Length; i++)
         {
             var theme = LevelDocument.Themes[i];
-            var b = UiKit.MakeButton(s, "Theme_" + theme, theme, new Vector2(14 + i * 92, 104), new Vector2(86, 56), EditorGrid.TileColor(LevelFile.Floor, theme), () => ed.SetTheme(theme), UiKit.TopLeft, null, 17f);
+            var b = UiKit.MakeButton(s, "Theme_" + theme, "", new Vector2(14 + i * 92, 104), new Vector2(88, 56), EditorGrid.TileColor(LevelFile.Floor, theme), () => ed.SetTheme(theme), UiKit.TopLeft);
             ed.themeButtons[i] = b.GetComponent<Image>()!;
-            b.GetComponentInChildren<Text>()!.FontSize = 19f;
+            // The name spans the whole chip, dark on the pale floors, so it reads at a glance.
+            var chip = UiKit.Label(b.Transform, "Theme_" + theme + "Text", theme, Vector2.Zero, new Vector2(86, 50), 24f, UiKit.Ink);
+            chip.Shadow = false;
         }
         // Size and clock: a column or row more or less inside the outer wall, 30 s more or less.
         (string name, string label, Action click)[] sizes =
@@ -154,13 +183,27 @@ public static class EditorScene
         MenuArt.RoundButton(ed.openList, "BtnCloseOpen", "close", new Vector2(24, -24), 100, UiKit.Red, () => ed.openPanel.SetActive(false), UiKit.TopRight);
         ed.openPanel.SetActive(false);
 
-        // Notes from the editor on a plate over the foot of the map, shown while there is one.
-        var plate = UiKit.Panel(root, "EditorToastPlate", new Vector2((PaletteWidth - SideWidth) / 2f, -34), new Vector2(700, 100), Color.Hex(0x0d1220, 0.94f), UiKit.BottomCenter, 26f);
+        // A question that needs an answer before the editor goes on (unsaved work, replacing a level).
+        ed.confirmPanel = UiKit.Dialog(root, "ConfirmPanel", "ARE YOU SURE?", new Vector2(1000, 520), UiKit.Yellow);
+        var cc = ed.confirmPanel.Transform.GetChild(0);
+        ed.confirmText = UiKit.Label(cc, "ConfirmText", "", new Vector2(0, -20), new Vector2(900, 200), 36f);
+        var yes = UiKit.MakeButton(cc, "BtnConfirmYes", "Yes", new Vector2(-300, 170), new Vector2(260, 96), UiKit.Red, ed.BtnConfirmYes, null, null, 40f);
+        ed.confirmYesText = yes.GetComponentInChildren<Text>(true)!;
+        ed.btnConfirmSave = UiKit.MakeButton(cc, "BtnConfirmSave", "Save", new Vector2(0, 170), new Vector2(260, 96), UiKit.Green, ed.BtnConfirmSave, null, null, 40f);
+        var no = UiKit.MakeButton(cc, "BtnConfirmNo", "Cancel", new Vector2(300, 170), new Vector2(260, 96), UiKit.Blue, ed.BtnConfirmNo, null, null, 40f);
+        // Staying is what a stray Enter does.
+        no.DefaultFocus = true;
+        ed.confirmPanel.SetActive(false);
+
+        // Notes from the editor in the strip under the map, so they never cover a tile.
+        // (The editor lays the plate under the map's area every frame, as wide as the map's area is.)
+        var plate = UiKit.Panel(root, "EditorToastPlate", Vector2.Zero, new Vector2(1000, ToastStrip - 12), Color.Hex(0x0d1220, 0.94f), UiKit.TopLeft, 20f);
+        plate.GetComponent<UIRect>()!.Pivot = UiKit.TopLeft;
         plate.OutlineColor = UiKit.Yellow;
         plate.OutlineWidth = 3f;
         plate.RaycastTarget = false;
         ed.toastPlate = plate.GameObject;
-        ed.toast = UiKit.Label(plate.Transform, "EditorToast", "", Vector2.Zero, new Vector2(670, 92), 25f, UiKit.Yellow);
+        ed.toast = UiKit.Label(plate.Transform, "EditorToast", "", Vector2.Zero, new Vector2(1000, ToastStrip - 16), 24f, UiKit.Yellow);
         plate.GameObject.SetActive(false);
     }
 }

@@ -40,15 +40,15 @@ public sealed class EditEntity
 
     public string Text => Raw ?? string.Join(" ", new[] { Kind }.Concat(Args).Concat(Settings.Select(kv => kv.Key + "=" + kv.Value)));
 
-    public static EditEntity Parse(string raw)
+    /// <summary>An entity line as the level reader split it into words.</summary>
+    public static EditEntity FromWords(string raw, string[] words)
     {
-        var words = raw.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var e = new EditEntity { Kind = words[0], Raw = raw };
-        foreach (var w in words.Skip(1))
+        for (int i = 1; i < words.Length; i++)
         {
-            int eq = w.IndexOf('=');
-            if (eq > 0) e.Settings.Add(new(w[..eq], w[(eq + 1)..]));
-            else e.Args.Add(w);
+            int eq = words[i].IndexOf('=');
+            if (eq > 0) e.Settings.Add(new(words[i][..eq], words[i][(eq + 1)..]));
+            else e.Args.Add(words[i]);
         }
         return e;
     }
@@ -61,7 +61,7 @@ public sealed class EditEntity
 /// </summary>
 public sealed class LevelDocument
 {
-    public const int MaxWidth = 22, MaxHeight = 40, MinSide = 5;
+    public const int MaxWidth = LevelLimits.MaxWidth, MaxHeight = LevelLimits.MaxHeight, MinSide = LevelLimits.MinSide;
     public static readonly string[] Themes = { "block", "canteen", "laundry", "yard", "tower" };
     /// <summary>Characters a marker may be, in the order new markers are handed out per kind.</summary>
     private const string Lower = "abcdefghijklmnopqrstuvwxyz", Digits = "1234567890", Upper = "ABCDEFGHIJKLMNOPQRSTUVWXYZ", Signs = "@$%&*+!?~^";
@@ -119,60 +119,28 @@ public sealed class LevelDocument
 
     private void Read(string text)
     {
+        var scan = LevelText.Scan(text);
         head.Clear(); rawRows.Clear(); rows = new(); tail.Clear(); ReadErrors.Clear();
-        newline = text.Contains("\r\n") ? "\r\n" : "\n";
-        var lines = text.Replace("\r\n", "\n").Split('\n').ToList();
-        // A file ending in a newline splits into a last empty piece: it is the ending, not a line.
-        trailing = "";
-        if (text.EndsWith('\n')) { lines.RemoveAt(lines.Count - 1); trailing = newline; }
-        int i = 0;
-        bool sawMap = false;
-        for (; i < lines.Count; i++)
+        ReadErrors.AddRange(scan.Errors);
+        newline = scan.Newline;
+        trailing = scan.Trailing;
+        hadEnd = scan.HadEnd;
+        head.AddRange(scan.Lines.Take(scan.HeadCount));
+        rawRows.AddRange(scan.RawRows);
+        foreach (var r in scan.Rows) rows.Add(r.ToCharArray());
+        int next = 0;
+        for (int i = scan.TailStart; i < scan.Lines.Count; i++)
         {
-            head.Add(lines[i]);
-            var line = lines[i].TrimEnd();
-            if (line == "map:") { sawMap = true; i++; break; }
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            int colon = line.IndexOf(':');
-            if (colon <= 0) ReadErrors.Add(new LevelProblem(LevelCheck.Read, $"expected 'key: value' or 'map:', found '{line}'", Line: i + 1));
-            else if (line[..colon].Trim() is not ("name" or "teaches" or "theme" or "time"))
-                ReadErrors.Add(new LevelProblem(LevelCheck.Read, $"unknown header '{line[..colon].Trim()}' (expected name, teaches, theme, time)", Line: i + 1));
-        }
-        if (!sawMap) ReadErrors.Add(new LevelProblem(LevelCheck.Read, "no 'map:' section", Line: lines.Count));
-        int mapLine = i + 1;
-        hadEnd = false;
-        for (; i < lines.Count; i++)
-        {
-            if (lines[i].TrimEnd() == "end") { hadEnd = true; i++; break; }
-            rawRows.Add(lines[i]);
-        }
-        if (sawMap && !hadEnd) ReadErrors.Add(new LevelProblem(LevelCheck.Read, "the map has no 'end' line", Line: lines.Count));
-        int width = rawRows.Count == 0 ? 0 : rawRows.Max(r => r.TrimEnd('\r').Length);
-        if (width > MaxWidth) ReadErrors.Add(new LevelProblem(LevelCheck.Read, $"the map is {width} tiles wide; at most {MaxWidth} fit beside the yard", Line: mapLine));
-        var seen = new HashSet<char>();
-        for (int r = 0; r < rawRows.Count; r++)
-        {
-            var row = rawRows[r].PadRight(width).ToCharArray();
-            for (int c = 0; c < row.Length; c++)
-            {
-                char ch = row[c];
-                if (!LevelFile.IsMarker(ch)) continue;
-                if (!IsMarkerChar(ch))
-                    ReadErrors.Add(new LevelProblem(LevelCheck.Read, $"unknown map character '{ch}'", c, r, mapLine + r));
-                else if (!seen.Add(ch))
-                    ReadErrors.Add(new LevelProblem(LevelCheck.Read, $"marker '{ch}' appears twice in the map", c, r, mapLine + r));
-            }
-            rows.Add(row);
-        }
-        for (; i < lines.Count; i++)
-        {
-            var t = lines[i].Trim();
-            if (t.Length == 0 || t.StartsWith('#')) tail.Add(lines[i]);
-            else tail.Add(EditEntity.Parse(lines[i]));
+            var line = scan.Lines[i];
+            if (i < scan.EntityEnd && next < scan.Entities.Count && scan.Entities[next].line == i + 1)
+                tail.Add(EditEntity.FromWords(line, scan.Entities[next++].words));
+            else tail.Add(line);
         }
     }
 
-    public static bool IsMarkerChar(char ch) => char.IsAsciiLetterOrDigit(ch) || Signs.IndexOf(ch) >= 0;
+    public static bool IsMarkerChar(char ch) => LevelText.IsMarkerChar(ch);
+
+    private static string Fit(string row, int width) => row.Length > width ? row[..width] : row.PadRight(width);
 
     /// <summary>The file text: untouched lines exactly as read.</summary>
     public string Save()
@@ -182,7 +150,8 @@ public sealed class LevelDocument
         for (int r = 0; r < rows.Count; r++)
         {
             string now = new(rows[r]);
-            lines.Add(r < rawRows.Count && rawRows[r].PadRight(Width) == now ? rawRows[r] : now);
+            // An untouched row is written as read, even one past the width limit the editor shows cut.
+            lines.Add(r < rawRows.Count && Fit(rawRows[r].TrimEnd('\r'), Width) == now ? rawRows[r] : now);
         }
         if (hadEnd) lines.Add("end");
         foreach (var t in tail) lines.Add(t is EditEntity e ? e.Text : (string)t);
@@ -196,31 +165,10 @@ public sealed class LevelDocument
     }
 
     /// <summary>
-    /// The level as the game reads it, built without throwing, for the level check. The map's markers
-    /// are indexed; entity lines carry the line numbers they will have in the saved file.
+    /// The level as the game reads it, through the game's own reader, without throwing, for the level
+    /// check: entity lines carry the line numbers they have in the saved file.
     /// </summary>
-    public LevelFile ToLevelFile()
-    {
-        var lf = new LevelFile { FileName = FileName, Theme = Header("theme") ?? "block", Name = Header("name") ?? "" };
-        lf.Map = rows.Select(r => new string(r)).ToArray();
-        lf.MapLine = head.Count + 1;
-        for (int r = 0; r < rows.Count; r++)
-            for (int c = 0; c < Width; c++)
-                if (LevelFile.IsMarker(rows[r][c])) lf.Markers.TryAdd(rows[r][c], (c, r));
-        int line = head.Count + rows.Count + 2;
-        foreach (var t in tail)
-        {
-            if (t is EditEntity e)
-            {
-                var le = new LevelEntity { Kind = e.Kind, Line = line };
-                le.Args.AddRange(e.Args);
-                foreach (var kv in e.Settings) le.Settings[kv.Key] = kv.Value;
-                lf.Entities.Add(le);
-            }
-            line++;
-        }
-        return lf;
-    }
+    public LevelFile ToLevelFile() => LevelFile.FromScan(FileName, LevelText.Scan(Save()), strict: false);
 
     /// <summary>Read errors and every rule of the level check, for the problem list.</summary>
     public List<LevelProblem> Problems(int? tablePrisoners = null)
@@ -248,8 +196,18 @@ public sealed class LevelDocument
     private void Snapshot()
     {
         undo.Add(Save());
-        if (undo.Count > 500) undo.RemoveAt(0);
+        TrimUndo();
         redo.Clear();
+    }
+
+    /// <summary>Characters the undo history may hold: a few hundred steps of a big level, never gigabytes.</summary>
+    public const long UndoChars = 16L << 20;
+
+    private void TrimUndo()
+    {
+        long total = 0;
+        foreach (var u in undo) total += u.Length;
+        while (undo.Count > 1 && (undo.Count > 500 || total > UndoChars)) { total -= undo[0].Length; undo.RemoveAt(0); }
     }
 
     /// <summary>One undoable step: remember the level, change it.</summary>
@@ -272,6 +230,7 @@ public sealed class LevelDocument
         strokeStart = null;
         if (before == Save()) return;
         undo.Add(before);
+        TrimUndo();
         redo.Clear();
     }
 
@@ -532,7 +491,112 @@ public sealed class LevelDocument
         return true;
     }
 
-    public void RemoveEntity(EditEntity e) => Edit(() => tail.Remove(e));
+    /// <summary>Takes a piece away with the map markers only it stood on or walked through: no letter is left behind.</summary>
+    public void RemoveEntity(EditEntity e) => Edit(() =>
+    {
+        tail.Remove(e);
+        var others = new HashSet<string>();
+        foreach (var o in Entities) foreach (var m in MarkersOf(o)) others.Add(m);
+        foreach (var m in MarkersOf(e).ToList())
+        {
+            if (m.Length != 1 || others.Contains(m) || Find(m[0]) is not { } at) continue;
+            rows[at.row][at.col] = LevelFile.Floor;
+        }
+    });
+
+    /// <summary>Paints many tiles as one undo step (a line, a rectangle, a fill).</summary>
+    public void PaintAll(IEnumerable<(int col, int row)> tiles, char tile)
+    {
+        BeginStroke();
+        foreach (var (c, r) in tiles)
+        {
+            if (tile == LevelFile.Floor && Remove(c, r)) continue;
+            Paint(c, r, tile);
+        }
+        EndStroke();
+    }
+
+    /// <summary>The tiles joined to one (sides touching) that are the same kind of tile: what a fill paints.</summary>
+    public List<(int col, int row)> Region(int col, int row)
+    {
+        var result = new List<(int, int)>();
+        if (!InMap(col, row)) return result;
+        char kind = rows[row][col];
+        if (LevelFile.IsMarker(kind)) return new() { (col, row) };
+        var seen = new bool[Width, Height];
+        var todo = new Stack<(int c, int r)>();
+        todo.Push((col, row));
+        seen[col, row] = true;
+        while (todo.Count > 0)
+        {
+            var (c, r) = todo.Pop();
+            result.Add((c, r));
+            foreach (var (dc, dr) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+            {
+                int nc = c + dc, nr = r + dr;
+                if (!InMap(nc, nr) || seen[nc, nr] || rows[nr][nc] != kind) continue;
+                seen[nc, nr] = true;
+                todo.Push((nc, nr));
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The tiles on a straight line between two, without gaps (what a fast drag passed over).</summary>
+    public static List<(int col, int row)> LineTiles((int col, int row) a, (int col, int row) b)
+    {
+        var result = new List<(int, int)>();
+        int dc = Math.Abs(b.col - a.col), dr = -Math.Abs(b.row - a.row);
+        int sc = a.col < b.col ? 1 : -1, sr = a.row < b.row ? 1 : -1, err = dc + dr;
+        var (c, r) = a;
+        while (true)
+        {
+            result.Add((c, r));
+            if ((c, r) == b || result.Count > 4 * (LevelLimits.MaxWidth + LevelLimits.MaxHeight)) break;
+            int e2 = 2 * err;
+            if (e2 >= dr) { err += dr; c += sc; }
+            if (e2 <= dc) { err += dc; r += sr; }
+        }
+        return result;
+    }
+
+    public static List<(int col, int row)> RectTiles((int col, int row) a, (int col, int row) b)
+    {
+        var result = new List<(int, int)>();
+        for (int r = Math.Min(a.row, b.row); r <= Math.Max(a.row, b.row); r++)
+            for (int c = Math.Min(a.col, b.col); c <= Math.Max(a.col, b.col); c++)
+                result.Add((c, r));
+        return result;
+    }
+
+    /// <summary>
+    /// What a resize would take away: the pieces standing on the columns and rows that go, and whether
+    /// the gate goes with them. Empty when nothing is lost.
+    /// </summary>
+    public string ResizeLosses(int width, int height)
+    {
+        width = Math.Clamp(width, MinSide, MaxWidth);
+        height = Math.Clamp(height, MinSide, MaxHeight);
+        var lost = new HashSet<char>();
+        bool gate = false;
+        for (int r = 0; r < Height; r++)
+            for (int c = 0; c < Width; c++)
+            {
+                // The outer wall stays; the columns and rows just inside it on the east and south go.
+                bool goes = c >= width - 1 && c < Width - 1 || r >= height - 1 && r < Height - 1;
+                if (!goes) continue;
+                if (LevelFile.IsMarker(rows[r][c])) lost.Add(rows[r][c]);
+            }
+        // Columns that go take the bottom row's tiles with them.
+        for (int c = width - 1; c < Width - 1; c++) if (rows[^1][c] == LevelFile.Gate) gate = true;
+        var kinds = new Dictionary<string, int>();
+        foreach (var e in Entities)
+            if (MarkersOf(e).Any(m => m.Length == 1 && lost.Contains(m[0])))
+                kinds[e.Kind] = kinds.GetValueOrDefault(e.Kind) + 1;
+        var parts = kinds.Select(k => $"{k.Value} {(k.Key == "powerups" ? "power-up spots of" : k.Key)}{(k.Value > 1 && k.Key != "powerups" ? "s" : "")}").ToList();
+        if (gate) parts.Add("the gate");
+        return string.Join(", ", parts);
+    }
 
     /// <summary>
     /// Grows or shrinks the map by a column on the east side or a row on the south side, inside the
@@ -571,12 +635,39 @@ public sealed class LevelDocument
             }
             while (Height < height)
             {
+                // The new row is floor only under the open prison (reached from the gate); under walls and
+                // under rooms the south wall closed (cells) it is wall, so adding room never opens a cell.
+                var open = OpenFromGate();
                 var row = new char[Width];
-                for (int c = 0; c < Width; c++) row[c] = c == 0 || c == Width - 1 ? LevelFile.Wall : LevelFile.Floor;
+                for (int c = 0; c < Width; c++)
+                    row[c] = c == 0 || c == Width - 1 || !open[c, Height - 2] ? LevelFile.Wall : LevelFile.Floor;
                 rows.Insert(Height - 1, row);
             }
         });
         return true;
+    }
+
+    /// <summary>Tiles a player walks to from the gate without passing a cell door.</summary>
+    private bool[,] OpenFromGate()
+    {
+        var open = new bool[Width, Height];
+        var todo = new Stack<(int c, int r)>();
+        for (int c = 0; c < Width; c++)
+            if (rows[^1][c] == LevelFile.Gate) { open[c, Height - 1] = true; todo.Push((c, Height - 1)); }
+        while (todo.Count > 0)
+        {
+            var (c, r) = todo.Pop();
+            foreach (var (dc, dr) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+            {
+                int nc = c + dc, nr = r + dr;
+                if (!InMap(nc, nr) || open[nc, nr]) continue;
+                char ch = rows[nr][nc];
+                if (LevelFile.IsSolid(ch) || ch == LevelFile.Door || ch == LevelFile.Empty) continue;
+                open[nc, nr] = true;
+                todo.Push((nc, nr));
+            }
+        }
+        return open;
     }
 
     private void DropMarker(char m)

@@ -14,7 +14,10 @@ public sealed class LevelEditor : Behaviour
     public Button[] problemButtons = Array.Empty<Button>();
     public Text[] problemTexts = Array.Empty<Text>();
     public Button btnUndo = null!, btnRedo = null!, btnProve = null!, btnCancel = null!, btnWatch = null!, btnRename = null!, btnStop = null!;
-    public GameObject selectionTools = null!, proofPanel = null!, openPanel = null!, toastPlate = null!;
+    public GameObject selectionTools = null!, proofPanel = null!, openPanel = null!, toastPlate = null!, confirmPanel = null!;
+    public Text confirmText = null!, confirmYesText = null!;
+    public Button btnConfirmSave = null!;
+    public Image[] shapeButtons = Array.Empty<Image>();
     public Transform openList = null!;
     public Image proofBar = null!;
 
@@ -29,6 +32,20 @@ public sealed class LevelEditor : Behaviour
     public ProofResult? LastProof { get; private set; }
 
     private int checkedVersion = -1;
+    /// <summary>The version of the level the shown proof was made on: any edit makes it stale.</summary>
+    private int proofVersion = -1;
+    private int dirtyVersion = -1;
+    private bool dirty;
+    private Action? onYes;
+    /// <summary>How strokes of a tile tool are drawn: "brush", "line", "rect" or "fill".</summary>
+    public string Shape { get; private set; } = "brush";
+    /// <summary>The two corners of a line or rectangle being drawn, for its outline on the map.</summary>
+    public (int col, int row)? ShapeFrom { get; private set; }
+    public (int col, int row)? ShapeTo { get; private set; }
+    private Vector2? panFrom;
+    private float draftDue;
+    private int draftVersion = -1;
+    public const float DraftSeconds = 3f;
     private bool painting;
     private (int col, int row)? dragFrom, lastPainted;
     private float toastUntil;
@@ -45,10 +62,14 @@ public sealed class LevelEditor : Behaviour
     {
         // A returning test play finds its level as it left it, undo history and all.
         Workshop.Playing = null;
+        bool restored = false;
+        if (Workshop.Open == null) restored = RestoreDraft();
         if (Workshop.Open == null) NewLevel();
         Doc = Workshop.Open!;
-        // The proof of the level as it still is stays on show after a test play.
-        if (Workshop.LastProof is { } last && last.doc == Doc && last.version == Doc.Version) LastProof = last.result;
+        if (restored) draftNote = $"Your unsaved work on {Workshop.OpenName} was brought back.";
+        fromDraft = restored;
+        // The proof of the level stays on show after a test play (marked stale if the level changed since).
+        if (Workshop.LastProof is { } last && last.doc == Doc) { LastProof = last.result; proofVersion = last.version; }
         var input = GameObject.Runtime.Input;
         stickWas = input.StickEnabled;
         input.StickEnabled = false;
@@ -59,11 +80,20 @@ public sealed class LevelEditor : Behaviour
         // The workshop needs the whole window; the menus' advert banner stays away.
         MobAdsNetwork.instance?.HideBanner();
         SelectTool(Tool);
+        SelectShape(Shape);
         RefreshTheme();
+        if (draftNote != null) Say(draftNote);
     }
+
+    private string? draftNote;
+    /// <summary>The level came back from a draft: unsaved, though nothing was edited since.</summary>
+    private bool fromDraft;
 
     protected override void OnDestroy()
     {
+        // A window closed mid-edit keeps the work in the draft.
+        WriteDraft();
+        GameObject.Runtime.Input.TextEntry = false;
         GameObject.Runtime.Input.StickEnabled = stickWas;
         Proof?.Dispose();
         Proof = null;
@@ -76,6 +106,8 @@ public sealed class LevelEditor : Behaviour
         while (names.Contains($"My Level {n}")) n++;
         Workshop.OpenName = $"My Level {n}";
         Workshop.Open = LevelDocument.New(Workshop.OpenName);
+        Workshop.SavedName = null;
+        Workshop.SavedText = null;
     }
 
     private void Play() { if (click != null) click.Play(); }
@@ -85,6 +117,15 @@ public sealed class LevelEditor : Behaviour
         toast.Value = text.Length > 0 ? char.ToUpperInvariant(text[0]) + text[1..] : text;
         toastPlate.SetActive(text.Length > 0);
         toastUntil = Time.RealTime + 3f;
+    }
+
+    private void PlaceToast()
+    {
+        var area = grid.GetComponent<UIRect>()!.ComputeRect();
+        var plate = toastPlate.GetComponent<UIRect>()!;
+        plate.AnchoredPosition = new Vector2(area.X, area.Y + area.W + 8f);
+        plate.Size = new Vector2(area.Z, EditorScene.ToastStrip - 14f);
+        toast.GetComponent<UIRect>()!.Size = new Vector2(area.Z - 24f, EditorScene.ToastStrip - 18f);
     }
 
     /// <summary>The last note the editor showed (for tests and the developer log).</summary>
@@ -102,31 +143,32 @@ public sealed class LevelEditor : Behaviour
             RefreshProblems();
             RefreshTheme();
         }
+        GameObject.Runtime.Input.TextEntry = Typing != null;
         HandleKeys();
         HandlePointer();
         StepProof();
         RefreshInfo();
+        KeepDraft();
+        PlaceToast();
         if (toastUntil > 0 && Time.RealTime > toastUntil) { toastPlate.SetActive(false); toastUntil = 0; }
     }
-
-    private static readonly string[] Letters = Enumerable.Range(0, 26).Select(i => ((char)('A' + i)).ToString())
-        .Concat(Enumerable.Range(0, 10).Select(i => ((char)('0' + i)).ToString())).ToArray();
 
     private void HandleTyping()
     {
         var input = GameObject.Runtime.Input;
-        if (Input.BackDown) { Typing = null; Say("The name stays " + Workshop.OpenName + "."); return; }
+        // The field owns Enter and Escape while it is open: neither reaches the buttons or the editor.
+        if (Input.BackDown) { StopTyping(); Say("The name stays " + Workshop.OpenName + "."); return; }
         if (input.GetKeyDown("Enter")) { FinishRename(); return; }
-        if (input.GetKeyDown("Backspace") && Typing!.Length > 0) Typing = Typing[..^1];
-        bool shift = input.GetKey("LeftShift") || input.GetKey("RightShift");
-        foreach (var k in Letters)
-        {
-            if (!input.GetKeyDown(k) || Typing!.Length >= Workshop.MaxNameLength) continue;
-            // Words start with a capital unless Shift asks for the other case.
-            bool capital = (Typing.Length == 0 || Typing[^1] == ' ') != shift;
-            Typing += capital ? k : k.ToLowerInvariant();
-        }
-        if (input.GetKeyDown("Space") && Typing!.Length > 0 && Typing[^1] != ' ') Typing += " ";
+        if (input.GetKeyDown("Backspace") && Typing!.Length > 0)
+            Typing = Typing.Length > 1 && char.IsLowSurrogate(Typing[^1]) ? Typing[..^2] : Typing[..^1];
+        foreach (char ch in input.Typed)
+            if (Typing!.Length < Workshop.MaxNameLength * 2) Typing += ch;
+    }
+
+    private void StopTyping()
+    {
+        Typing = null;
+        GameObject.Runtime.Input.TextEntry = false;
     }
 
     public void BtnRename()
@@ -134,17 +176,34 @@ public sealed class LevelEditor : Behaviour
         Play();
         if (Typing != null) { FinishRename(); return; }
         Typing = "";
-        Say("Type a name for the level, then press Enter.");
+        GameObject.Runtime.Input.TextEntry = true;
+        Say("Type a name for the level, then press Enter (Escape keeps the old one).");
     }
 
     private void FinishRename()
     {
         var name = Workshop.SafeName(Typing ?? "");
-        Typing = null;
+        StopTyping();
         if (name == null) { Say("A name needs letters or digits; it stays " + Workshop.OpenName + "."); return; }
+        bool wasDirty = Dirty;
+        var oldName = Workshop.OpenName;
         Workshop.OpenName = name;
         Doc.SetHeader("name", name);
-        Say($"Renamed: it saves as {Workshop.FolderName}/{name}.txt");
+        if (renameOnDisk && !wasDirty && Workshop.SavedName != null)
+        {
+            // Renamed from the level list: the saved file takes the new name at once.
+            renameOnDisk = false;
+            if (Workshop.SameName(Workshop.SavedName, name) || Workshop.Existing(GameObject.Runtime, name) == null) { SaveThen(null); return; }
+            Workshop.OpenName = oldName;
+            Doc.Undo();
+            Say($"A level named {name} is saved already: the name stays {oldName}.");
+            return;
+        }
+        renameOnDisk = false;
+        var other = Workshop.Existing(GameObject.Runtime, name);
+        if (other != null && !(Workshop.SavedName != null && Workshop.SameName(Workshop.SavedName, name)))
+            Say($"Renamed. A level named {other} is saved already: Save asks before replacing it.");
+        else Say($"Renamed: it saves as {Workshop.FolderName}/{name}.txt");
     }
 
     /// <summary>Arrow keys walk a cursor over the map, Space uses the tool on it.</summary>
@@ -154,8 +213,11 @@ public sealed class LevelEditor : Behaviour
             : input.GetKeyDown("Up") ? (0, -1) : input.GetKeyDown("Down") ? (0, 1) : (0, 0);
         if (step != (0, 0))
         {
+            bool shift = input.GetKey("LeftShift") || input.GetKey("RightShift");
+            if (shift) { grid.PanBy(new Vector2(-step.dc, -step.dr) * grid.TileSize * 3f); return; }
             if (keyboardCursor) cursor = (Math.Clamp(cursor.col + step.dc, 0, Doc.Width - 1), Math.Clamp(cursor.row + step.dr, 0, Doc.Height - 1));
             keyboardCursor = true;
+            grid.Reveal(cursor.col, cursor.row);
         }
         if (keyboardCursor && input.GetKeyDown("Space"))
         {
@@ -164,10 +226,19 @@ public sealed class LevelEditor : Behaviour
         }
     }
 
+    /// <summary>Keys of the tools, in the order of <see cref="EditorScene.Tools"/>.</summary>
+    public static readonly string[] ToolKeys = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "P", "C", "U", "M", "V", "E" };
+    public static readonly (string shape, string label, string key)[] Shapes = { ("brush", "Brush", "B"), ("line", "Line", "L"), ("rect", "Rect", "R"), ("fill", "Fill", "F") };
+
     private void HandleKeys()
     {
         var input = GameObject.Runtime.Input;
         if (Typing != null) { HandleTyping(); return; }
+        if (confirmPanel.ActiveSelf)
+        {
+            if (Input.BackDown) BtnConfirmNo();
+            return;
+        }
         HandleCursor(input);
         if (Input.BackDown)
         {
@@ -175,24 +246,40 @@ public sealed class LevelEditor : Behaviour
             else BtnBack();
             return;
         }
-        bool ctrl = input.GetKey("LeftControl");
+        if (openPanel.ActiveSelf) return;
+        bool ctrl = input.GetKey("LeftControl") || input.GetKey("RightControl");
         if (ctrl && input.GetKeyDown("Z")) BtnUndo();
         else if (ctrl && input.GetKeyDown("Y")) BtnRedo();
         else if (ctrl && input.GetKeyDown("S")) BtnSave();
+        else if (ctrl && input.GetKeyDown("C")) BtnCopyCode();
+        else if (ctrl && input.GetKeyDown("V")) BtnImportCode();
         else if (!ctrl)
         {
-            for (int i = 0; i < 9 && i < EditorScene.Tools.Length; i++)
-                if (input.GetKeyDown(((char)('1' + i)).ToString())) SelectTool(EditorScene.Tools[i].tool);
-            if (input.GetKeyDown("Backspace") && Selected != null) DeleteSelection();
+            for (int i = 0; i < ToolKeys.Length && i < EditorScene.Tools.Length; i++)
+                if (input.GetKeyDown(ToolKeys[i])) SelectTool(EditorScene.Tools[i].tool);
+            foreach (var (shape, _, key) in Shapes) if (input.GetKeyDown(key)) SelectShape(shape);
+            if ((input.GetKeyDown("Backspace") || input.GetKeyDown("Delete")) && Selected != null) DeleteSelection();
+            if (input.GetKeyDown("Equal") || input.GetKeyDown("KpAdd")) BtnZoom(1);
+            if (input.GetKeyDown("Minus") || input.GetKeyDown("KpSubtract")) BtnZoom(-1);
+            if (input.GetKeyDown("Home")) BtnZoom(0);
+            if (input.GetKeyDown("G")) BtnPlayHere();
         }
     }
 
     private void HandlePointer()
     {
         var ui = GameObject.Runtime.UI;
+        var input = GameObject.Runtime.Input;
         var p = ui.ScreenToCanvas(Input.PointerPosition);
         var overUi = ui.HitTest(Input.PointerPosition) != null;
-        var tile = openPanel.ActiveSelf || overUi ? null : grid.TileAt(p);
+        bool blocked = openPanel.ActiveSelf || confirmPanel.ActiveSelf;
+        bool overMap = !blocked && !overUi && grid.Contains(p);
+        var tile = overMap ? grid.TileAt(p) : null;
+        // The wheel zooms about the pointer; a drag with the middle or right button pans.
+        if (overMap && input.Wheel != 0f) grid.ZoomAt(p, MathF.Pow(1.25f, input.Wheel));
+        if (input.AltPointerDown && overMap) panFrom = p;
+        if (panFrom != null && input.AltPointerHeld) { grid.PanBy(p - panFrom.Value); panFrom = p; }
+        else panFrom = null;
         // The pointer takes over from the keyboard cursor as soon as it moves onto the map.
         if (tile != null && (Input.PointerDown || tile != lastPointerTile)) keyboardCursor = false;
         lastPointerTile = tile;
@@ -208,6 +295,15 @@ public sealed class LevelEditor : Behaviour
     {
         var (c, r) = at;
         char tile = TileOf(Tool);
+        if ((tile != '\0' || Tool == "erase") && Shape != "brush")
+        {
+            char paint = tile != '\0' ? tile : LevelFile.Floor;
+            if (Shape == "fill") { Doc.PaintAll(Doc.Region(c, r), paint); return; }
+            painting = true;
+            lastPainted = at;
+            ShapeFrom = ShapeTo = at;
+            return;
+        }
         if (tile != '\0')
         {
             Doc.BeginStroke();
@@ -262,13 +358,26 @@ public sealed class LevelEditor : Behaviour
     private void Drag((int col, int row) at)
     {
         char tile = TileOf(Tool);
+        var from = lastPainted ?? at;
         lastPainted = at;
-        if (tile != '\0') Doc.Paint(at.col, at.row, tile);
-        else if (Tool == "erase") { if (!Doc.Remove(at.col, at.row)) Doc.Paint(at.col, at.row, LevelFile.Floor); }
+        if (ShapeFrom != null) { ShapeTo = at; return; }
+        // Every tile between two frames' pointer positions, so a fast drag leaves no gaps.
+        foreach (var (c, r) in LevelDocument.LineTiles(from, at))
+        {
+            if (tile != '\0') Doc.Paint(c, r, tile);
+            else if (Tool == "erase") { if (!Doc.Remove(c, r)) Doc.Paint(c, r, LevelFile.Floor); }
+        }
     }
 
     private void Release((int col, int row)? at)
     {
+        if (ShapeFrom is { } a)
+        {
+            var b = at ?? ShapeTo ?? a;
+            char tile = TileOf(Tool);
+            Doc.PaintAll(Shape == "line" ? LevelDocument.LineTiles(a, b) : LevelDocument.RectTiles(a, b), tile != '\0' ? tile : LevelFile.Floor);
+            ShapeFrom = ShapeTo = null;
+        }
         if (Tool == "move" && dragFrom != null && at != null && at != dragFrom)
         {
             if (!Doc.Move(dragFrom.Value.col, dragFrom.Value.row, at.Value.col, at.Value.row)) Say("Pieces move onto empty floor tiles.");
@@ -321,7 +430,7 @@ public sealed class LevelEditor : Behaviour
 
     private void RefreshInfo()
     {
-        title.Value = Typing != null ? Typing + (Time.RealTime % 1f < 0.5f ? "|" : " ") : Workshop.OpenName;
+        title.Value = Typing != null ? Typing + (Time.RealTime % 1f < 0.5f ? "|" : " ") : Workshop.OpenName + (Dirty ? " *" : "");
         title.Color = Typing != null ? UiKit.Yellow : Color.White;
         btnRename.GetComponentInChildren<Text>(true)!.Value = Typing != null ? "OK" : "Name";
         btnStop.GetComponentInChildren<Text>(true)!.Value = Selected?.Kind == "camera" ? "Arc" : "Stop";
@@ -337,14 +446,30 @@ public sealed class LevelEditor : Behaviour
             : Selected.Kind + " " + string.Join(" ", Selected.Args) + "  " + string.Join("  ", Selected.Settings.Select(kv => kv.Key + "=" + kv.Value));
         btnProve.Interactable = Proof == null;
         btnCancel.GameObject.SetActive(Proof != null);
-        btnWatch.GameObject.SetActive(Proof == null && LastProof?.Won == true && LastProof.Replay != null);
-        proofBar.FillAmount = Proof?.Progress ?? (LastProof?.Won == true ? LastProof.ClockUsed : 0f);
+        bool stale = LastProof != null && proofVersion != Doc.Version;
+        btnWatch.GameObject.SetActive(Proof == null && !stale && LastProof?.Replay != null);
+        proofBar.FillAmount = Proof?.Progress ?? (LastProof?.Won == true && !stale ? LastProof.ClockUsed : 0f);
         if (Proof != null)
             proofText.Value = (Proof.Attempt > 1 ? $"Proving, try {Proof.Attempt} of {LevelProof.Attempts}: " : "Proving: ")
                               + $"the route player has used {Proof.Progress * 100f:0}% of the clock.";
+        else if (stale) proofText.Value = "The level changed since the last proof: prove it again.";
         else if (LastProof != null) proofText.Value = LastProof.Message;
         else proofText.Value = "Prove: the route player tries to win your level.";
-        proofText.Color = LastProof == null || Proof != null ? Color.White : LastProof.Won ? Color.Hex(0x8ff0a8) : Color.Hex(0xffb0a8);
+        proofText.Color = LastProof == null || Proof != null || stale ? Color.White : LastProof.Won ? Color.Hex(0x8ff0a8) : Color.Hex(0xffb0a8);
+    }
+
+    /// <summary>True when the level differs from the file it was read from or saved as (or, never saved, has been edited).</summary>
+    public bool Dirty
+    {
+        get
+        {
+            if (dirtyVersion != Doc.Version)
+            {
+                dirty = fromDraft && Workshop.SavedText == null || (Workshop.SavedText == null ? Doc.CanUndo : Doc.Save() != Workshop.SavedText);
+                dirtyVersion = Doc.Version;
+            }
+            return dirty;
+        }
     }
 
     private static string Describe(char ch) => ch switch
@@ -375,13 +500,33 @@ public sealed class LevelEditor : Behaviour
         OverlayDirty = true;
     }
 
+    public void SelectShape(string shape)
+    {
+        Play();
+        Shape = shape;
+        for (int i = 0; i < shapeButtons.Length; i++)
+        {
+            bool on = Shapes[i].shape == shape;
+            shapeButtons[i].Color = on ? UiKit.Orange : UiKit.PanelTop;
+            shapeButtons[i].OutlineColor = on ? UiKit.Yellow : UiKit.Ink;
+        }
+    }
+
     public void SetTheme(string theme) { Play(); Doc.SetTheme(theme); }
 
     public void Grow(int dw, int dh)
     {
         Play();
-        if (!Doc.Resize(Doc.Width + dw, Doc.Height + dh))
+        int w = Doc.Width + dw, h = Doc.Height + dh;
+        if (w < LevelDocument.MinSide || h < LevelDocument.MinSide || w > LevelDocument.MaxWidth || h > LevelDocument.MaxHeight)
+        {
             Say($"Maps are {LevelDocument.MinSide} to {LevelDocument.MaxWidth} tiles wide and {LevelDocument.MinSide} to {LevelDocument.MaxHeight} tall.");
+            return;
+        }
+        // Nothing goes without a word: a smaller map that takes pieces or the gate asks first.
+        var losses = Doc.ResizeLosses(w, h);
+        if (losses.Length > 0) Ask($"A smaller map takes away {losses}. Make it smaller?", "Smaller", () => Doc.Resize(w, h));
+        else Doc.Resize(w, h);
     }
 
     public void MoreTime(int seconds)
@@ -480,25 +625,119 @@ public sealed class LevelEditor : Behaviour
     public void BtnBack()
     {
         Play();
-        Scenes.LoadScene(GameScenes.MainMenu);
+        UnlessUnsaved("Leave the Workshop without them?", () => Scenes.LoadScene(GameScenes.MainMenu));
     }
 
     public void BtnNew()
     {
         Play();
-        NewLevel();
-        Doc = Workshop.Open!;
-        Selected = null;
-        LastProof = null;
-        checkedVersion = -1;
-        Say("A new level: " + Workshop.OpenName);
+        UnlessUnsaved("Start a new level without them?", () =>
+        {
+            NewLevel();
+            Use(Workshop.Open!, Workshop.OpenName);
+            Say("A new level: " + Workshop.OpenName);
+        });
     }
 
-    public void BtnSave()
+    public void BtnSave() { Play(); SaveThen(null); }
+
+    /// <summary>Saves, asking first when that would replace another level or a file changed by another program.</summary>
+    private void SaveThen(Action? after)
+    {
+        var rt = GameObject.Runtime;
+        var name = Workshop.SafeName(Workshop.OpenName);
+        if (name == null) { Say("Give the level a name of letters or digits first."); return; }
+        var existing = Workshop.Existing(rt, name);
+        bool ours = Workshop.SavedName != null && Workshop.SameName(Workshop.SavedName, name);
+        if (existing != null && !ours)
+        {
+            Ask($"A level named {existing} is saved already. Replace it with this one?", "Replace", () => WriteThen(after));
+            return;
+        }
+        if (existing != null && Workshop.SavedText != null)
+        {
+            var (disk, _) = Workshop.Read(rt, existing);
+            if (disk != Workshop.SavedText)
+            {
+                Ask($"{existing} was changed outside the Workshop since it was opened here. Replace it with this one?", "Replace", () => WriteThen(after));
+                return;
+            }
+        }
+        WriteThen(after);
+    }
+
+    private void WriteThen(Action? after)
+    {
+        var rt = GameObject.Runtime;
+        var text = Doc.Save();
+        var error = Workshop.Save(rt, Workshop.OpenName, text);
+        if (error != null) { Say("Not saved: " + error); return; }
+        var name = Workshop.SafeName(Workshop.OpenName)!;
+        // A renamed level moves: its file under the old name goes.
+        bool moved = Workshop.SavedName != null && !Workshop.SameName(Workshop.SavedName, name);
+        if (moved) Workshop.Delete(rt, Workshop.SavedName!);
+        Workshop.SavedName = name;
+        Workshop.SavedText = text;
+        fromDraft = false;
+        dirtyVersion = -1;
+        DeleteDraft();
+        Say(moved ? $"Renamed and saved as {Workshop.FolderName}/{name}.txt" : $"Saved as {Workshop.FolderName}/{name}.txt");
+        after?.Invoke();
+    }
+
+    /// <summary>Goes on at once when nothing is unsaved, else asks: save first, throw the changes away, or stay.</summary>
+    private void UnlessUnsaved(string question, Action go)
+    {
+        if (!Dirty) { go(); return; }
+        Ask($"{Workshop.OpenName} has changes that are not saved. {question}", "Discard", () =>
+        {
+            DeleteDraft();
+            go();
+        }, offerSave: true);
+    }
+
+    public void Ask(string question, string yes, Action onYes, bool offerSave = false)
+    {
+        confirmText.Value = question;
+        confirmYesText.Value = yes;
+        this.onYes = onYes;
+        btnConfirmSave.GameObject.SetActive(offerSave);
+        confirmPanel.SetActive(true);
+    }
+
+    /// <summary>The question on show, or null.</summary>
+    public string? Question => confirmPanel.ActiveSelf ? confirmText.Value : null;
+
+    public void BtnConfirmYes()
     {
         Play();
-        var error = Workshop.Save(GameObject.Runtime, Workshop.OpenName, Doc.Save());
-        Say(error == null ? $"Saved as {Workshop.FolderName}/{Workshop.SafeName(Workshop.OpenName)}.txt" : "Not saved: " + error);
+        confirmPanel.SetActive(false);
+        var go = onYes;
+        onYes = null;
+        go?.Invoke();
+    }
+
+    public void BtnConfirmSave()
+    {
+        Play();
+        confirmPanel.SetActive(false);
+        var go = onYes;
+        onYes = null;
+        SaveThen(go == null ? null : () => { DeleteDraft(); go(); });
+    }
+
+    public void BtnConfirmNo()
+    {
+        Play();
+        confirmPanel.SetActive(false);
+        onYes = null;
+    }
+
+    public void BtnZoom(int step)
+    {
+        Play();
+        if (step == 0) grid.Fit();
+        else grid.ZoomAt(grid.Middle, step > 0 ? 1.5f : 1f / 1.5f);
     }
 
     public void BtnPlay()
@@ -513,10 +752,21 @@ public sealed class LevelEditor : Behaviour
     {
         Play();
         if (Proof != null) return;
-        // A level with problems is proved all the same: the proof shows where they stop a player.
+        // What the live check already shows cannot be won is said at once, without a run.
+        var blocking = Problems.FirstOrDefault(p => p.Rule is LevelCheck.Read or LevelCheck.Gate or LevelCheck.Door or LevelCheck.Count);
+        if (blocking != null)
+        {
+            LastProof = new ProofResult { Message = "Cannot be won: " + blocking, Place = blocking.HasPlace ? (blocking.Col, blocking.Row) : null };
+            proofVersion = Doc.Version;
+            Workshop.LastProof = (Doc, Doc.Version, LastProof);
+            if (LastProof.Place is { } at) Focus = at;
+            return;
+        }
+        // A level with other problems is proved all the same: the proof shows where they stop a player.
         if (Problems.Count > 0) Say($"Proving with {Problems.Count} problem(s) left: expect the route player to get stuck.");
         var keys = new Dictionary<string, int>(GameObject.Runtime.Store.All);
         Proof = new LevelProof(Workshop.ToPlay(Doc, Workshop.OpenName, GameScenes.Editor), 1001, keys);
+        proofVersion = Doc.Version;
         LastProof = null;
     }
 
@@ -538,7 +788,8 @@ public sealed class LevelEditor : Behaviour
     private void FinishProof()
     {
         LastProof = Proof!.Result;
-        Workshop.LastProof = (Doc, Doc.Version, LastProof);
+        Workshop.LastProof = (Doc, proofVersion, LastProof);
+        if (LastProof?.Won == true && proofVersion == Doc.Version) WorkshopBrowser.MarkProved(GameObject.Runtime, Doc.Save());
         Proof.Dispose();
         Proof = null;
         if (LastProof?.Place is { } at && !LastProof.Won) Focus = at;
@@ -547,29 +798,51 @@ public sealed class LevelEditor : Behaviour
     public void BtnWatch()
     {
         Play();
-        if (LastProof?.Replay == null) return;
+        if (LastProof?.Replay == null || proofVersion != Doc.Version) return;
         Workshop.WatchRequest = (LastProof.Replay, Workshop.ToPlay(Doc, Workshop.OpenName, GameScenes.Editor));
     }
+
+    public const int Listed = 9;
 
     public void BtnOpen()
     {
         Play();
         foreach (var child in openList.Children.ToList())
             if (child.GameObject.Name.StartsWith("OpenItem", StringComparison.Ordinal)) GameObject.Destroy(child.GameObject);
-        var names = Workshop.List(GameObject.Runtime);
-        UiKit.Label(openList, "OpenItemMine", names.Count == 0 ? "No saved levels yet" : "Your levels", new Vector2(-50, -290), new Vector2(1100, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
-        for (int i = 0; i < Math.Min(names.Count, 12); i++)
+        var rt = GameObject.Runtime;
+        var names = Workshop.List(rt);
+        string heading = names.Count == 0 ? "No saved levels yet" : names.Count > Listed ? $"Your levels (the first {Listed} of {names.Count})" : "Your levels";
+        UiKit.Label(openList, "OpenItemMine", heading, new Vector2(-50, -300), new Vector2(1100, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
+        for (int i = 0; i < Math.Min(names.Count, Listed); i++)
         {
             var name = names[i];
-            var pos = new Vector2(-380 + (i % 3) * 380, -220 + (i / 3) * 84);
-            UiKit.MakeButton(openList, "OpenItem_" + name, name, pos, new Vector2(360, 72), UiKit.Orange, () => OpenSaved(name), null, null, 30f);
+            var pos = new Vector2(-400 + (i % 3) * 400, -205 + (i / 3) * 118);
+            var card = UiKit.Panel(openList, "OpenItemCard_" + name, pos, new Vector2(390, 110), Color.Hex(0x222c42), null, 18f);
+            card.RaycastTarget = false;
+            var (text, _) = Workshop.Read(rt, name);
+            var thumb = new GameObject("Thumb", card.Transform);
+            UiKit.Rect(thumb, new Vector2(8, 0), new Vector2(96, 96), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+            var img = thumb.AddComponent<Image>();
+            img.RaycastTarget = false;
+            img.Sprite = text == null ? null : WorkshopBrowser.Thumbnail(text);
+            img.Color = text == null ? Color.Hex(0x3a2530) : Color.White;
+            if (text != null && WorkshopBrowser.IsProved(rt, text))
+            {
+                var badge = UiKit.Panel(card.Transform, "ProvedBadge", new Vector2(10, -8), new Vector2(92, 26), UiKit.Green, UiKit.BottomLeft, 10f);
+                badge.RaycastTarget = false;
+                UiKit.Label(badge.Transform, "ProvedText", "proved", Vector2.Zero, new Vector2(92, 26), 20f, UiKit.Ink);
+            }
+            UiKit.MakeButton(card.Transform, "OpenItem_" + name, name, new Vector2(58, -26), new Vector2(264, 50), UiKit.Orange, () => OpenSaved(name), null, null, 26f);
+            UiKit.MakeButton(card.Transform, "OpenItemRename_" + name, "Name", new Vector2(-28, 28), new Vector2(84, 44), UiKit.PanelTop, () => RenameSaved(name), null, null, 22f);
+            UiKit.MakeButton(card.Transform, "OpenItemCopy_" + name, "Copy", new Vector2(62, 28), new Vector2(84, 44), UiKit.Blue, () => DuplicateSaved(name), null, null, 22f);
+            UiKit.MakeButton(card.Transform, "OpenItemDelete_" + name, "Delete", new Vector2(152, 28), new Vector2(84, 44), UiKit.Red, () => DeleteSaved(name), null, null, 22f);
         }
-        UiKit.Label(openList, "OpenItemShipped", "Start from a prison of the game", new Vector2(-50, 130), new Vector2(1100, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
+        UiKit.Label(openList, "OpenItemShipped", "Start from a prison of the game", new Vector2(-50, 160), new Vector2(1100, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
         for (int n = 1; n <= 27; n++)
         {
             int level = n;
-            var pos = new Vector2(-560 + ((n - 1) % 14) * 86, 200 + ((n - 1) / 14) * 86);
-            UiKit.MakeButton(openList, "OpenItemLevel" + n, n.ToString(CultureInfo.InvariantCulture), pos, new Vector2(76, 72), UiKit.Blue, () => OpenShipped(level), null, null, 30f);
+            var pos = new Vector2(-560 + ((n - 1) % 14) * 86, 225 + ((n - 1) / 14) * 80);
+            UiKit.MakeButton(openList, "OpenItemLevel" + n, n.ToString(CultureInfo.InvariantCulture), pos, new Vector2(76, 70), UiKit.Blue, () => OpenShipped(level), null, null, 30f);
         }
         openPanel.SetActive(true);
     }
@@ -577,28 +850,81 @@ public sealed class LevelEditor : Behaviour
     private void OpenSaved(string name)
     {
         Play();
+        UnlessUnsaved($"Open {name} without them?", () => OpenSavedNow(name));
+    }
+
+    private bool OpenSavedNow(string name)
+    {
         var (text, error) = Workshop.Read(GameObject.Runtime, name);
         openPanel.SetActive(false);
-        if (text == null) { Say($"'{name}' could not be read: {error}"); return; }
+        if (text == null) { Say($"'{name}' could not be read: {error}"); return false; }
         Use(LevelDocument.Load(name + ".txt", text), name);
+        Workshop.SavedName = name;
+        Workshop.SavedText = text;
         if (Doc.ReadErrors.Count > 0) Say($"'{name}' has {Doc.ReadErrors.Count} error(s) in its file: see the problems.");
+        return true;
+    }
+
+    /// <summary>Opens a saved level and starts typing its new name; Enter moves its file at once.</summary>
+    private void RenameSaved(string name)
+    {
+        Play();
+        UnlessUnsaved($"Open {name} without them?", () =>
+        {
+            if (!OpenSavedNow(name)) return;
+            renameOnDisk = true;
+            BtnRename();
+        });
+    }
+
+    private bool renameOnDisk;
+
+    private void DuplicateSaved(string name)
+    {
+        Play();
+        var copy = Workshop.Duplicate(GameObject.Runtime, name);
+        BtnOpen();
+        Say(copy != null ? $"Copied as {copy}." : $"'{name}' could not be copied.");
+    }
+
+    private void DeleteSaved(string name)
+    {
+        Play();
+        Ask($"Delete {name}? This cannot be undone.", "Delete", () =>
+        {
+            var error = Workshop.Delete(GameObject.Runtime, name);
+            if (error == null && Workshop.SavedName != null && Workshop.SameName(Workshop.SavedName, name))
+            {
+                // The open level stays, as one not saved yet.
+                Workshop.SavedName = null;
+                Workshop.SavedText = null;
+                dirtyVersion = -1;
+            }
+            BtnOpen();
+            Say(error == null ? $"{name} was deleted." : $"{name} could not be deleted: {error}");
+        });
     }
 
     private void OpenShipped(int level)
     {
         Play();
+        UnlessUnsaved($"Open a copy of level {level} without them?", () => OpenShippedNow(level));
+    }
+
+    private void OpenShippedNow(int level)
+    {
         openPanel.SetActive(false);
         try
         {
             var text = File.ReadAllText(LevelContent.PathOf(level));
-            var names = Workshop.List(GameObject.Runtime).ToHashSet(StringComparer.OrdinalIgnoreCase);
-            string name = $"Level {level} remix";
-            for (int k = 2; names.Contains(name); k++) name = $"Level {level} remix {k}";
+            string name = Workshop.FreeName(GameObject.Runtime, $"Level {level} remix");
             var doc = LevelDocument.Load(name + ".txt", text);
             // The copy keeps the clock the level has in the game.
             doc.SetHeader("time", TimeHandler.LevelTable[level - 1].time.ToString(CultureInfo.InvariantCulture));
             doc.ForgetHistory();
             Use(doc, name);
+            Workshop.SavedName = null;
+            Workshop.SavedText = null;
             Say($"A copy of level {level}; it saves as {name}, the game's own level stays as it is.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -607,8 +933,119 @@ public sealed class LevelEditor : Behaviour
         }
     }
 
+    // ------------------------------------------------------------------ sharing
+
+    /// <summary>Copies the level as a share code: the whole level, compressed and checked, on one line.</summary>
+    public void BtnCopyCode()
+    {
+        Play();
+        var code = ShareCode.Encode(Doc.Save());
+        GameObject.Runtime.Device.Clipboard = code;
+        Say($"The level's code ({code.Length} letters) is on the clipboard: paste it anywhere to share the level.");
+    }
+
+    /// <summary>Reads a share code from the clipboard and saves it as a new level, checked like any file.</summary>
+    public void BtnImportCode()
+    {
+        Play();
+        var (text, error) = ShareCode.Decode(GameObject.Runtime.Device.Clipboard);
+        if (text == null) { Say("No level imported: " + error); return; }
+        UnlessUnsaved("Import the level on the clipboard without them?", () =>
+        {
+            var rt = GameObject.Runtime;
+            var doc = LevelDocument.Load("import.txt", text);
+            var name = Workshop.FreeName(rt, Workshop.SafeName(doc.Header("name") ?? "") ?? "Imported level");
+            var saveError = Workshop.Save(rt, name, text);
+            Use(LevelDocument.Load(name + ".txt", text), name);
+            Workshop.SavedName = saveError == null ? name : null;
+            Workshop.SavedText = saveError == null ? text : null;
+            int problems = Doc.Problems().Count;
+            Say(saveError != null ? "Imported, but not saved: " + saveError
+                : problems == 0 ? $"Imported as {name}: no problems found." : $"Imported as {name}, with {problems} problem(s): see the list.");
+        });
+    }
+
+    /// <summary>Test-plays with the player starting on the floor tile under the pointer or cursor.</summary>
+    public void BtnPlayHere()
+    {
+        Play();
+        if (Hover is not { } at || !IsStartTile(Doc[at.col, at.row])) { Say("Point at a floor tile of the map, then press G to play from there."); return; }
+        if (Problems.Count > 0) { Say("Mend the problems first: " + Problems[0]); return; }
+        var level = Workshop.ToPlay(Doc, Workshop.OpenName, GameScenes.Editor);
+        level.StartTile = at;
+        Workshop.Playing = level;
+        Scenes.LoadScene(GameScenes.GamePlay);
+    }
+
+    private static bool IsStartTile(char ch) => ch is LevelFile.Floor or LevelFile.Gate;
+
+    // ------------------------------------------------------------------ the draft
+
+    private static string DraftPath(Runtime rt) => Path.Combine(Workshop.Folder(rt), ".draft.txt");
+
+    /// <summary>Writes the draft a few seconds after an edit, so a crash loses at most those seconds.</summary>
+    private void KeepDraft()
+    {
+        if (Doc.Version == draftVersion) return;
+        if (!Dirty) { draftVersion = Doc.Version; return; }
+        if (draftDue == 0f) draftDue = Time.RealTime + DraftSeconds;
+        if (Time.RealTime < draftDue) return;
+        WriteDraft();
+    }
+
+    private void WriteDraft()
+    {
+        draftDue = 0f;
+        if (Doc == null || Doc.Version == draftVersion || !Dirty) return;
+        draftVersion = Doc.Version;
+        var rt = GameObject.Runtime;
+        // The first line says what the draft is of; the level follows as it stands.
+        var head = $"# draft of {Workshop.SafeName(Workshop.OpenName) ?? "My Level"}|{Workshop.SavedName ?? ""}\n";
+        try { Workshop.WriteFile(rt, DraftPath(rt), head + Doc.Save()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            rt.Log.Warning($"The Workshop's draft could not be written: {e.Message}");
+        }
+    }
+
+    private void DeleteDraft()
+    {
+        var rt = GameObject.Runtime;
+        draftVersion = Doc?.Version ?? -1;
+        draftDue = 0f;
+        try { File.Delete(DraftPath(rt)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { rt.Log.Warning($"The Workshop's draft could not be deleted: {e.Message}"); }
+    }
+
+    /// <summary>Brings back the draft a closed window or a crash left behind; true when there was one.</summary>
+    private bool RestoreDraft()
+    {
+        var rt = GameObject.Runtime;
+        if (!File.Exists(DraftPath(rt))) return false;
+        var (text, error) = Workshop.ReadFile(DraftPath(rt));
+        int nl = text?.IndexOf('\n') ?? -1;
+        if (text == null || nl < 0 || !text.StartsWith("# draft of ", StringComparison.Ordinal))
+        {
+            rt.Log.Warning($"The Workshop's draft could not be read ({error ?? "not a draft"}); it is left aside.");
+            return false;
+        }
+        var names = text["# draft of ".Length..nl].Split('|');
+        var name = Workshop.SafeName(names[0]) ?? "My Level";
+        var saved = names.Length > 1 ? Workshop.SafeName(names[1]) : null;
+        var level = text[(nl + 1)..];
+        Workshop.Open = LevelDocument.Load(name + ".txt", level);
+        Workshop.OpenName = name;
+        Workshop.SavedName = saved;
+        Workshop.SavedText = saved != null ? Workshop.Read(rt, saved).text : null;
+        return true;
+    }
+
     private void Use(LevelDocument doc, string name)
     {
+        fromDraft = false;
+        dirtyVersion = -1;
+        draftVersion = -1;
+        proofVersion = -1;
         Workshop.Open = doc;
         Workshop.OpenName = name;
         Doc = doc;

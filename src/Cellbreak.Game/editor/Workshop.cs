@@ -10,6 +10,8 @@ public sealed class PlayerLevel
     public string Text = "";
     public int TimeLimit = 300;
     public int Prisoners;
+    /// <summary>A tile of the map to start the player on instead of the yard (a test play from the cursor).</summary>
+    public (int col, int row)? StartTile;
     /// <summary>Scene to go back to when the level ends ("Menu", "Next level").</summary>
     public string ReturnScene = GameScenes.Editor;
 }
@@ -29,6 +31,9 @@ public static class Workshop
     public static LevelDocument? Open { get; set; }
     /// <summary>The name the open level is saved under.</summary>
     public static string OpenName { get; set; } = "";
+    /// <summary>The saved level the open one was read from or last saved as (null for one never saved), and its text then.</summary>
+    public static string? SavedName { get; set; }
+    public static string? SavedText { get; set; }
     /// <summary>The last proof and the version of the level it proved.</summary>
     public static (LevelDocument doc, int version, ProofResult? result)? LastProof { get; set; }
     /// <summary>A proved run waiting to be watched, with the level it plays.</summary>
@@ -38,15 +43,15 @@ public static class Workshop
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(rt.Store.FilePath)) ?? ".", FolderName);
 
     /// <summary>
-    /// A file name made from what the player typed: letters, digits, spaces, '-' and '_' only, so no
-    /// name can climb out of the folder or name a device; null when nothing usable is left.
+    /// A file name made from what the player typed: letters (of any alphabet), digits, spaces, '-' and
+    /// '_' only, so no name can climb out of the folder or name a device; null when nothing usable is left.
     /// </summary>
     public static string? SafeName(string typed)
     {
         var sb = new StringBuilder();
-        foreach (char ch in typed.Trim())
+        foreach (char ch in typed.Trim().Normalize(NormalizationForm.FormC))
         {
-            if (char.IsAsciiLetterOrDigit(ch) || ch == '-' || ch == '_') sb.Append(ch);
+            if (char.IsLetterOrDigit(ch) || ch == '-' || ch == '_') sb.Append(ch);
             else if (ch == ' ' && sb.Length > 0 && sb[^1] != ' ') sb.Append(' ');
             if (sb.Length >= MaxNameLength) break;
         }
@@ -59,6 +64,9 @@ public static class Workshop
         return name;
     }
 
+    /// <summary>Two names are one level when they differ only in case (one file on many disks).</summary>
+    public static bool SameName(string a, string b) => string.Equals(SafeName(a), SafeName(b), StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The file of a player's level, inside the workshop folder whatever the name.</summary>
     public static string PathOf(Runtime rt, string name)
     {
@@ -70,15 +78,29 @@ public static class Workshop
         return path;
     }
 
-    /// <summary>The names of the saved levels, in order.</summary>
+    /// <summary>The name a saved level is kept under, matched without regard to case, or null when there is none.</summary>
+    public static string? Existing(Runtime rt, string name) => List(rt).FirstOrDefault(n => SameName(n, name));
+
+    private static bool IsLink(FileSystemInfo info) => info.LinkTarget != null || info.Attributes.HasFlag(FileAttributes.ReparsePoint);
+
+    /// <summary>The names of the saved levels, in order: ordinary files only, one per name whatever its case.</summary>
     public static List<string> List(Runtime rt)
     {
         var folder = Folder(rt);
         try
         {
-            if (!Directory.Exists(folder)) return new List<string>();
-            return Directory.GetFiles(folder, "*.txt").Select(f => Path.GetFileNameWithoutExtension(f)!)
-                .Where(n => SafeName(n) == n).OrderBy(n => n, StringComparer.OrdinalIgnoreCase).ToList();
+            var dir = new DirectoryInfo(folder);
+            if (!dir.Exists || IsLink(dir)) return new List<string>();
+            var names = new List<string>();
+            var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var f in dir.EnumerateFiles("*.txt").Take(MaxListed))
+            {
+                var n = Path.GetFileNameWithoutExtension(f.Name);
+                if (IsLink(f) || SafeName(n) != n || !seen.Add(n)) continue;
+                names.Add(n);
+            }
+            names.Sort(StringComparer.OrdinalIgnoreCase);
+            return names;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -87,16 +109,28 @@ public static class Workshop
         }
     }
 
-    /// <summary>Writes a level next to its final name first, so a crash never leaves half a file. Null on success, else why not.</summary>
+    /// <summary>More files than anyone builds by hand; a folder stuffed with more lists only these.</summary>
+    public const int MaxListed = 500;
+
+    /// <summary>How long the game waits for a file to open and be read: a pipe or a hung disk never holds it longer.</summary>
+    public const int ReadWaitMs = 500;
+
+    /// <summary>
+    /// Writes a level beside its final name first, so a crash never leaves half a file, then moves it over
+    /// the old one. The first file is made new (never opened through a link someone left there), and the
+    /// move replaces a link at the final name instead of writing through it. Null on success, else why not.
+    /// </summary>
     public static string? Save(Runtime rt, string name, string text)
     {
         try
         {
             var path = PathOf(rt, name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, path, true);
+            WriteFile(rt, path, text);
+            // Files of the same name in another case are the same level: replaced, not kept beside it.
+            // (On a disk that ignores case they are one file already: nothing to take away.)
+            if (CaseSensitive(Path.GetDirectoryName(path)!))
+                foreach (var f in new DirectoryInfo(Path.GetDirectoryName(path)!).EnumerateFiles("*.txt"))
+                    if (f.FullName != path && string.Equals(f.Name, Path.GetFileName(path), StringComparison.OrdinalIgnoreCase) && File.Exists(f.FullName)) f.Delete();
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -106,15 +140,168 @@ public static class Workshop
         }
     }
 
+    /// <summary>True when the folder's disk tells "a" from "A" (a probe file is made and taken away again).</summary>
+    private static bool CaseSensitive(string folder)
+    {
+        var probe = Path.Combine(folder, $".case-{Guid.NewGuid():N}");
+        using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            return !File.Exists(probe.ToUpperInvariant().Replace(folder.ToUpperInvariant(), folder));
+    }
+
+    /// <summary>Writes one file of the workshop folder (a level, the draft, the proved list) the safe way; throws on failure.</summary>
+    public static void WriteFile(Runtime rt, string path, string text)
+    {
+        var folder = Path.GetFullPath(Folder(rt));
+        path = Path.GetFullPath(path);
+        if (!string.Equals(Path.GetDirectoryName(path), folder, StringComparison.Ordinal)) throw new ArgumentException("only files of the workshop folder are written");
+        var dir = new DirectoryInfo(folder);
+        if (dir.Exists && IsLink(dir)) throw new IOException("the workshop folder is a link; levels are saved only into a real folder");
+        Directory.CreateDirectory(folder);
+        if (Directory.Exists(path)) throw new IOException($"{Path.GetFileName(path)} is a folder");
+        var bytes = new UTF8Encoding(false).GetBytes(text);
+        if (bytes.Length > LevelLimits.MaxFileBytes) throw new IOException("the level is larger than 1 MB");
+        var tmp = Path.Combine(folder, $".{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, true);
+            tmp = null;
+        }
+        finally
+        {
+            if (tmp != null) try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>The text of a saved level, or the reason it cannot be read.</summary>
     public static (string? text, string? error) Read(Runtime rt, string name)
     {
-        try { return (File.ReadAllText(PathOf(rt, name)), null); }
+        string path;
+        try { path = PathOf(rt, name); }
+        catch (ArgumentException e) { return (null, e.Message); }
+        var (text, error) = ReadFile(path);
+        if (error != null) rt.Log.Error($"The level '{name}' could not be read: {error}");
+        return (text, error);
+    }
+
+    /// <summary>
+    /// Reads a level file from outside the game: an ordinary file, not a link, at most 1 MB of text
+    /// without NUL bytes. The read runs on a thread of its own: a pipe or a device that never answers
+    /// costs the game at most <see cref="ReadWaitMs"/>.
+    /// </summary>
+    public static (string? text, string? error) ReadFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (IsLink(info)) return (null, $"{info.Name} is a link; only ordinary files are opened");
+            if (info.Directory is { } d && IsLink(d)) return (null, "the workshop folder is a link; only a real folder is read");
+            if (!info.Exists) return (null, $"there is no file {info.Name}");
+            if (info.Length > LevelLimits.MaxFileBytes) return (null, $"{info.Name} is larger than 1 MB");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return (null, e.Message); }
+        var done = new TaskCompletionSource<(string?, string?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reader = new Thread(() =>
+        {
+            try { done.SetResult(ReadNow(path)); }
+            catch (Exception e) { done.SetResult((null, e.Message)); }
+        })
+        { IsBackground = true, Name = "Workshop file read" };
+        reader.Start();
+        if (!done.Task.Wait(ReadWaitMs)) return (null, $"{Path.GetFileName(path)} did not open in time: it is not an ordinary file");
+        return done.Task.Result;
+    }
+
+    private static (string?, string?) ReadNow(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        // Pipes and terminals cannot seek; an ordinary file can.
+        if (!fs.CanSeek) return (null, $"{Path.GetFileName(path)} is not an ordinary file");
+        var buf = new byte[Math.Min(fs.Length, LevelLimits.MaxFileBytes) + 1];
+        int n = 0;
+        while (true)
+        {
+            int got = fs.Read(buf, n, buf.Length - n);
+            if (got == 0) break;
+            n += got;
+            if (n < buf.Length) continue;
+            // Longer than it said (it grew, or a device that never ends): read on only up to the cap.
+            if (buf.Length > LevelLimits.MaxFileBytes) break;
+            Array.Resize(ref buf, LevelLimits.MaxFileBytes + 1);
+        }
+        if (n > LevelLimits.MaxFileBytes) return (null, $"{Path.GetFileName(path)} is larger than 1 MB");
+        if (Array.IndexOf(buf, (byte)0, 0, n) >= 0) return (null, $"{Path.GetFileName(path)} holds NUL bytes: it is not a level file");
+        try
+        {
+            var text = new UTF8Encoding(false, true).GetString(buf, 0, n);
+            return (text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text, null);
+        }
+        catch (DecoderFallbackException) { return (null, $"{Path.GetFileName(path)} is not UTF-8 text"); }
+    }
+
+    /// <summary>Takes a saved level away. Null on success, else why not.</summary>
+    public static string? Delete(Runtime rt, string name)
+    {
+        try
+        {
+            var existing = Existing(rt, name) ?? throw new IOException($"there is no level '{name}'");
+            File.Delete(PathOf(rt, existing));
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            rt.Log.Error($"The level '{name}' could not be read: {e.Message}");
-            return (null, e.Message);
+            rt.Log.Error($"The level '{name}' could not be deleted: {e.Message}");
+            return e.Message;
         }
+    }
+
+    /// <summary>Gives a saved level another name; never over another level. Null on success, else why not.</summary>
+    public static string? Rename(Runtime rt, string from, string to)
+    {
+        try
+        {
+            var existing = Existing(rt, from) ?? throw new IOException($"there is no level '{from}'");
+            var safe = SafeName(to) ?? throw new ArgumentException("a level needs a name of letters or digits");
+            if (!SameName(existing, safe) && Existing(rt, safe) != null) throw new IOException($"a level named '{safe}' is saved already");
+            var source = PathOf(rt, existing);
+            if (IsLink(new FileInfo(source))) throw new IOException($"{existing}.txt is a link");
+            File.Move(source, PathOf(rt, safe), false);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            rt.Log.Error($"The level '{from}' could not be renamed: {e.Message}");
+            return e.Message;
+        }
+    }
+
+    /// <summary>A name no saved level has yet: the stem, else "stem 2", "stem 3" ...</summary>
+    public static string FreeName(Runtime rt, string stem)
+    {
+        var names = List(rt).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        stem = SafeName(stem) ?? "My Level";
+        if (!names.Contains(stem)) return stem;
+        for (int k = 2; ; k++)
+        {
+            var suffix = " " + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var n = (stem.Length + suffix.Length > MaxNameLength ? stem[..(MaxNameLength - suffix.Length)] : stem) + suffix;
+            if (!names.Contains(n)) return n;
+        }
+    }
+
+    /// <summary>Saves a copy of a level under a free name; returns that name, or null and logs why not.</summary>
+    public static string? Duplicate(Runtime rt, string name)
+    {
+        var (text, error) = Read(rt, name);
+        if (text == null) return null;
+        var copy = FreeName(rt, name + " copy");
+        var doc = LevelDocument.Load(copy + ".txt", text);
+        if (doc.ReadErrors.Count == 0) doc.SetHeader("name", copy);
+        return Save(rt, copy, doc.Save()) == null ? copy : null;
     }
 
     /// <summary>What the gameplay scene needs to play a document: its text, clock and prisoner count.</summary>

@@ -45,6 +45,13 @@ public sealed class LevelContent : Behaviour
             Runtime.Build(() => { LevelBuilder.Build(lf, GameObject, context); return 0; });
         }
         Loaded = lf;
+        if (player?.StartTile is { } at && LoadError == null && lf.Map.Length > at.row && at.row >= 0 && at.col >= 0 && at.col < lf.Width
+            && !LevelFile.IsSolid(lf.Map[at.row][at.col]) && Game_Controller.Static is { levelPositions.Length: > 0 } registry)
+        {
+            // A test play from the editor's cursor: the player starts on that tile instead of in the yard.
+            var start = registry.levelPositions[0].Transform;
+            start.Position = GameObject.Transform.Position + LevelBuilder.TileCenter(lf, at.col, at.row);
+        }
         BakeNavigation(lf);
         var intro = new GameObject("Intro", GameObject);
         intro.AddComponent<StartGame>();

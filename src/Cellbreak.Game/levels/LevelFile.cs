@@ -45,82 +45,47 @@ public sealed class LevelFile
 
     public static bool IsSolid(char c) => c == Wall || c == Bars || c == Window || c == Crate || c == Table;
 
+    /// <summary>Reads a level file; the first thing wrong with it is thrown with its file and line.</summary>
     public static LevelFile Parse(string fileName, string text)
     {
-        var lf = new LevelFile { FileName = fileName };
-        var lines = text.Replace("\r\n", "\n").Split('\n');
-        int i = 0;
-        bool sawMap = false;
-        var map = new List<string>();
-        for (; i < lines.Length; i++)
-        {
-            string raw = lines[i];
-            string line = raw.TrimEnd();
-            int lineNo = i + 1;
-            if (!sawMap)
-            {
-                if (line.Length == 0 || line.StartsWith('#') && !line.StartsWith("##")) continue;
-                if (line == "map:")
-                {
-                    sawMap = true;
-                    lf.MapLine = lineNo + 1;
-                    continue;
-                }
-                int colon = line.IndexOf(':');
-                if (colon <= 0) throw new LevelFormatException(fileName, lineNo, $"expected 'key: value' or 'map:', found '{line}'");
-                string key = line[..colon].Trim();
-                string value = line[(colon + 1)..].Trim();
-                switch (key)
-                {
-                    case "name": lf.Name = value; break;
-                    case "teaches": lf.Teaches = value; break;
-                    case "theme": lf.Theme = value; break;
-                    case "time":
-                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) || seconds < 30 || seconds > 3600)
-                            throw new LevelFormatException(fileName, lineNo, $"time: {value} should be whole seconds from 30 to 3600");
-                        lf.TimeLimit = seconds;
-                        break;
-                    default: throw new LevelFormatException(fileName, lineNo, $"unknown header '{key}' (expected name, teaches, theme, time)");
-                }
-                continue;
-            }
-            if (line == "end") { i++; break; }
-            map.Add(raw.TrimEnd('\r'));
-        }
-        if (!sawMap) throw new LevelFormatException(fileName, lines.Length, "no 'map:' section");
-        if (map.Count < 3) throw new LevelFormatException(fileName, lf.MapLine, "the map needs at least three rows");
-        int width = map.Max(r => r.Length);
-        if (width > 22) throw new LevelFormatException(fileName, lf.MapLine, $"the map is {width} tiles wide; at most 22 fit beside the yard");
-        lf.Map = map.Select(r => r.PadRight(width)).ToArray();
-        for (int r = 0; r < lf.Map.Length; r++)
-        {
-            for (int c = 0; c < width; c++)
-            {
-                char ch = lf.Map[r][c];
-                if (!IsMarker(ch)) continue;
-                if (!char.IsLetterOrDigit(ch) && "@$%&*+!?~^".IndexOf(ch) < 0)
-                    throw new LevelFormatException(fileName, lf.MapLine + r, $"unknown map character '{ch}' at column {c + 1}");
-                if (lf.Markers.ContainsKey(ch))
-                    throw new LevelFormatException(fileName, lf.MapLine + r, $"marker '{ch}' appears twice in the map");
-                lf.Markers[ch] = (c, r);
-            }
-        }
-        var bottom = lf.Map[^1];
-        if (bottom.IndexOf(Gate) < 0)
-            throw new LevelFormatException(fileName, lf.MapLine + lf.Map.Length - 1, "the bottom row needs a gate ('_') into the yard");
+        var scan = LevelText.Scan(text);
+        if (scan.Errors.Count > 0) throw new LevelFormatException(fileName, scan.Errors[0].Line, scan.Errors[0].Message);
+        return FromScan(fileName, scan, strict: true);
+    }
 
-        for (; i < lines.Length; i++)
+    /// <summary>
+    /// The level a scanned file holds, markers indexed, entities with their lines. Strict, it asks for
+    /// what the game needs to build the level (three rows, a gate in the bottom row); the editor's
+    /// level check reports those in its own words instead.
+    /// </summary>
+    public static LevelFile FromScan(string fileName, LevelText scan, bool strict)
+    {
+        var lf = new LevelFile { FileName = fileName, MapLine = scan.MapLine };
+        foreach (var (key, value, _) in scan.Headers)
         {
-            string line = lines[i].Trim();
-            int lineNo = i + 1;
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var e = new LevelEntity { Kind = words[0], Line = lineNo };
-            foreach (var w in words.Skip(1))
+            switch (key)
             {
-                int eq = w.IndexOf('=');
-                if (eq > 0) e.Settings[w[..eq]] = w[(eq + 1)..];
-                else e.Args.Add(w);
+                case "name": lf.Name = value; break;
+                case "teaches": lf.Teaches = value; break;
+                case "theme": lf.Theme = value; break;
+                case "time": lf.TimeLimit = LevelText.Seconds(value); break;
+            }
+        }
+        lf.Map = scan.Rows.ToArray();
+        if (strict && lf.Map.Length < 3) throw new LevelFormatException(fileName, lf.MapLine, "the map needs at least three rows");
+        for (int r = 0; r < lf.Map.Length; r++)
+            for (int c = 0; c < lf.Map[r].Length; c++)
+                if (IsMarker(lf.Map[r][c])) lf.Markers.TryAdd(lf.Map[r][c], (c, r));
+        if (strict && lf.Map[^1].IndexOf(Gate) < 0)
+            throw new LevelFormatException(fileName, lf.MapLine + lf.Map.Length - 1, "the bottom row needs a gate ('_') into the yard");
+        foreach (var (line, words) in scan.Entities)
+        {
+            var e = new LevelEntity { Kind = words[0], Line = line };
+            for (int w = 1; w < words.Length; w++)
+            {
+                int eq = words[w].IndexOf('=');
+                if (eq > 0) e.Settings[words[w][..eq]] = words[w][(eq + 1)..];
+                else e.Args.Add(words[w]);
             }
             lf.Entities.Add(e);
         }

@@ -27,6 +27,26 @@ public sealed class DeviceServices
     /// <summary>Set by the window backend to open a link in the system browser.</summary>
     public Action<string>? LinkOpener { get; set; }
     public Action<int>? VibrationBackend { get; set; }
+    /// <summary>Set by the window backend to reach the system clipboard; without one the clipboard is kept here.</summary>
+    public Func<string?>? ClipboardReader { get; set; }
+    public Action<string>? ClipboardWriter { get; set; }
+    private string clipboard = "";
+    /// <summary>Text of at most this many characters is taken from the clipboard; anything longer is not a share code.</summary>
+    public const int MaxClipboardChars = 2 * 1024 * 1024;
+
+    public string Clipboard
+    {
+        get
+        {
+            var text = ClipboardReader != null ? ClipboardReader() ?? "" : clipboard;
+            return text.Length > MaxClipboardChars ? "" : text;
+        }
+        set
+        {
+            clipboard = value;
+            ClipboardWriter?.Invoke(value);
+        }
+    }
 
     /// <summary>The standard vibration pattern.</summary>
     public void Vibrate() => Vibrate(400);

@@ -23,6 +23,9 @@ public sealed class InputState
     private readonly List<Touch> touches = new();
     private bool backRaw, backPrev;
     private bool pointerRaw, pointerPrev;
+    private bool altRaw, altPrev;
+    private float wheelRaw;
+    private readonly System.Text.StringBuilder typedRaw = new();
 
     public bool BackHeld { get; private set; }
     public bool BackDown { get; private set; }
@@ -33,6 +36,18 @@ public sealed class InputState
     /// <summary>True when this frame's press landed on an interface element.</summary>
     public bool PointerOverUI { get; internal set; }
     public IReadOnlyList<Touch> Touches => touches;
+    /// <summary>Mouse wheel steps this frame (positive: away from the player, "up").</summary>
+    public float Wheel { get; private set; }
+    /// <summary>The middle or right mouse button (a drag with either pans a view).</summary>
+    public bool AltPointerHeld { get; private set; }
+    public bool AltPointerDown { get; private set; }
+    /// <summary>Text typed this frame, as characters (with Shift, accents and the keyboard's layout applied).</summary>
+    public string Typed { get; private set; } = "";
+    /// <summary>
+    /// Set by a text field while it is open: it owns the keyboard, so Enter, Escape, Tab and the arrows
+    /// do not move or press the buttons' focus.
+    /// </summary>
+    public bool TextEntry { get; set; }
     public bool MultiTouchEnabled { get; set; } = true;
 
     // The on-screen stick: appears where a press lands outside the buttons.
@@ -52,6 +67,14 @@ public sealed class InputState
         PointerPosition = position;
         pointerRaw = held;
     }
+    public void SetAltPointer(bool held) => altRaw = held;
+    public void AddWheel(float steps) => wheelRaw += steps;
+    /// <summary>Characters typed since the last frame (control characters are left out).</summary>
+    public void AddTyped(string text)
+    {
+        foreach (char ch in text)
+            if (!char.IsControl(ch) && typedRaw.Length < 64) typedRaw.Append(ch);
+    }
     public void SetKey(string key, bool held)
     {
         if (held) keysHeld.Add(key); else keysHeld.Remove(key);
@@ -64,6 +87,12 @@ public sealed class InputState
         PointerHeld = pointerRaw;
         PointerDown = pointerRaw && !pointerPrev;
         PointerUp = !pointerRaw && pointerPrev;
+        AltPointerHeld = altRaw;
+        AltPointerDown = altRaw && !altPrev;
+        Wheel = wheelRaw;
+        wheelRaw = 0f;
+        Typed = typedRaw.Length == 0 ? "" : typedRaw.ToString();
+        typedRaw.Clear();
         touches.Clear();
         if (PointerDown || PointerHeld || PointerUp)
         {
@@ -105,6 +134,7 @@ public sealed class InputState
     {
         backPrev = backRaw;
         pointerPrev = pointerRaw;
+        altPrev = altRaw;
         keysPrev.Clear();
         foreach (var k in keysHeld) keysPrev.Add(k);
     }

@@ -141,6 +141,7 @@ public sealed class UIFocus
     {
         var input = rt.Input;
         if (input.PointerDown) Visible = false;
+        if (input.TextEntry) return;
 
         var dir = HeldDirection(input);
         bool fresh = false;

@@ -11,6 +11,9 @@ public class EditorSceneTests
         Workshop.Playing = null;
         Workshop.Open = doc;
         Workshop.OpenName = name;
+        Workshop.SavedName = null;
+        Workshop.SavedText = null;
+        Workshop.LastProof = null;
         var g = new GameHost();
         g.Host.Store.SetInt("gameplay", 1);
         g.Load(GameScenes.Editor).Step(2);
@@ -85,7 +88,7 @@ public class EditorSceneTests
         Assert.Equal(LevelFile.Bars, ed.Doc[2, 2]);
 
         g.Host.Click("BtnRename");
-        foreach (var k in new[] { "C", "E", "L", "L", "Space", "N", "I", "N", "E" }) Keys(g, k);
+        foreach (var k in new[] { "C", "e", "l", "l", " ", "N", "i", "n", "e" }) { g.Host.Input.AddTyped(k); g.Step(); }
         Keys(g, "Backspace");
         Keys(g, "Enter");
         Assert.Null(ed.Typing);

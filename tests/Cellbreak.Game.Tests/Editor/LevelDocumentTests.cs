@@ -93,7 +93,7 @@ public class LevelDocumentTests
 
     [Theory]
     [InlineData("name: Broken\nmap:\n####\n#a.#\n#__#\nend\nprisoner a\n", 0)]
-    [InlineData("name: Wide\nmap:\n#######################\n#a=...................#\n##_####################\nend\n", 1)]
+    [InlineData("name: Wide\nmap:\n#################################################################\n#a=.............................................................#\n##_##############################################################\nend\n", 1)]
     [InlineData("color: red\nmap:\n####\n#..#\n#__#\nend\n", 1)]
     [InlineData("name: Twice\nmap:\n#####\n#a.a#\n##__#\nend\n", 1)]
     [InlineData("name: Open\nmap:\n####\n#..#\n#..#\n", 1)]

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game.Tests;
+
+/// <summary>The level maker's tools: shapes, fill, zoom and pan, share codes, and a test play from the cursor.</summary>
+public class EditorToolTests
+{
+    private static GameHost OpenEditor(LevelDocument? doc = null, string name = "Tools")
+    {
+        Workshop.Playing = null;
+        Workshop.Open = doc;
+        Workshop.OpenName = name;
+        Workshop.SavedName = null;
+        Workshop.SavedText = null;
+        Workshop.LastProof = null;
+        var g = new GameHost();
+        g.Host.Store.SetInt("gameplay", 1);
+        g.Load(GameScenes.Editor).Step(2);
+        return g;
+    }
+
+    private static LevelEditor Editor(GameHost g) => g.Host.FindComponent<LevelEditor>()!;
+
+    private static Vector2 ScreenOf(GameHost g, int col, int row) => g.Runtime.UI.CanvasToScreen(Editor(g).grid.CenterOf(col, row));
+
+    private static void Keys(GameHost g, params string[] keys)
+    {
+        foreach (var k in keys) g.Host.Input.SetKey(k, true);
+        g.Step();
+        foreach (var k in keys) g.Host.Input.SetKey(k, false);
+        g.Step();
+    }
+
+    private static void DragOnMap(GameHost g, (int col, int row) from, (int col, int row) to)
+    {
+        g.Host.Input.SetPointer(ScreenOf(g, from.col, from.row), true);
+        g.Step();
+        g.Host.Input.SetPointer(ScreenOf(g, to.col, to.row), true);
+        g.Step();
+        g.Host.Input.SetPointer(ScreenOf(g, to.col, to.row), false);
+        g.Step();
+    }
+
+    [Fact]
+    public void RectangleLineAndFillPaintInOneUndoStepEach()
+    {
+        using var g = OpenEditor(LevelDocument.New("Shapes", 16, 12));
+        var ed = Editor(g);
+        Keys(g, "1");
+        Keys(g, "R");
+        Assert.Equal("rect", ed.Shape);
+        DragOnMap(g, (2, 2), (6, 5));
+        foreach (var (c, r) in LevelDocument.RectTiles((2, 2), (6, 5))) Assert.Equal(LevelFile.Wall, ed.Doc[c, r]);
+        Assert.Equal(LevelFile.Floor, ed.Doc[7, 5]);
+
+        // Fill the walled block with crates: it stops where the wall kind does.
+        Keys(g, "7");
+        Keys(g, "F");
+        g.Host.Tap(ScreenOf(g, 4, 3));
+        Assert.All(LevelDocument.RectTiles((2, 2), (6, 5)), t => Assert.Equal(LevelFile.Crate, ed.Doc[t.col, t.row]));
+        Assert.Equal(LevelFile.Floor, ed.Doc[8, 8]);
+
+        Keys(g, "E");
+        Keys(g, "L");
+        DragOnMap(g, (2, 2), (6, 2));
+        Assert.All(LevelDocument.LineTiles((2, 2), (6, 2)), t => Assert.Equal(LevelFile.Floor, ed.Doc[t.col, t.row]));
+        Assert.Equal(LevelFile.Crate, ed.Doc[2, 3]);
+
+        Keys(g, "LeftControl", "Z");
+        Assert.Equal(LevelFile.Crate, ed.Doc[4, 2]);
+        Keys(g, "LeftControl", "Z");
+        Assert.Equal(LevelFile.Wall, ed.Doc[4, 3]);
+        Keys(g, "LeftControl", "Z");
+        Assert.Equal(LevelFile.Floor, ed.Doc[4, 3]);
+    }
+
+    [Fact]
+    public void TheWheelZoomsAboutThePointerAndARightDragPans()
+    {
+        var doc = LevelDocument.Load("l20.txt", File.ReadAllText(LevelContent.PathOf(20)));
+        Assert.True(doc.Resize(22, 40));
+        Assert.Empty(doc.Problems(TimeHandler.LevelTable[19].prisoners));
+        using var g = OpenEditor(doc);
+        var ed = Editor(g);
+        float fit = ed.grid.TileSize;
+        var under = ScreenOf(g, 5, 30);
+        g.Host.Input.SetPointer(under, false);
+        g.Host.Input.AddWheel(6);
+        g.Step(2);
+        Assert.True(ed.grid.TileSize > fit * 3f, $"{ed.grid.TileSize} after {fit}");
+        // The tile under the pointer stays under it.
+        Assert.Equal((5, 30), ed.Hover);
+
+        var before = ed.grid.Origin;
+        g.Host.Input.SetAltPointer(true);
+        g.Step();
+        g.Host.Input.SetPointer(under + new Vector2(0, -120), false);
+        g.Step();
+        g.Host.Input.SetAltPointer(false);
+        g.Step();
+        Assert.True(ed.grid.Origin.Y < before.Y - 10f, $"{ed.grid.Origin} from {before}");
+        // Zoomed in, a click paints the tile it lands on.
+        Keys(g, "7");
+        var target = ed.Hover!.Value;
+        g.Host.Tap(ScreenOf(g, target.col, target.row));
+        Assert.Equal(LevelFile.Crate, ed.Doc[target.col, target.row]);
+        Keys(g, "Home");
+        g.Step();
+        Assert.Equal(fit, ed.grid.TileSize);
+    }
+
+    [Fact]
+    public void ALevelCopiedAsACodeImportsAsANewCheckedLevel()
+    {
+        var text = File.ReadAllText(LevelContent.PathOf(5));
+        using var g = OpenEditor(LevelDocument.Load("five.txt", text), "Five");
+        g.Host.Click("BtnCopyCode");
+        var code = g.Runtime.Device.Clipboard;
+        Assert.StartsWith(ShareCode.Prefix, code);
+        g.Host.Click("BtnImportCode");
+        var ed = Editor(g);
+        Assert.Equal(text, ed.Doc.Save());
+        var saved = Workshop.List(g.Runtime);
+        Assert.Single(saved);
+        Assert.Equal(text, File.ReadAllText(Workshop.PathOf(g.Runtime, saved[0])));
+        // A damaged code changes nothing.
+        g.Runtime.Device.Clipboard = code[..^5];
+        g.Host.Click("BtnImportCode");
+        Assert.Contains("No level imported", ed.Note);
+        Assert.Single(Workshop.List(g.Runtime));
+    }
+
+    [Fact]
+    public void GStartsATestPlayWithThePlayerOnTheTileUnderThePointer()
+    {
+        var doc = LevelDocument.New("Here", 12, 10);
+        doc.Paint(2, 1, LevelFile.Bars);
+        doc.Paint(2, 2, LevelFile.Wall);
+        doc.Paint(1, 2, LevelFile.Door);
+        doc.Place("prisoner", 1, 1);
+        using var g = OpenEditor(doc);
+        g.Host.Input.SetPointer(ScreenOf(g, 8, 4), false);
+        g.Step();
+        Keys(g, "G");
+        g.Step(2);
+        Assert.Equal(GameScenes.GamePlay, g.Host.ActiveScene);
+        var content = Game_Controller.Static.lPlay.First(l => l.ActiveSelf).GetComponent<LevelContent>()!;
+        var expected = content.GameObject.Transform.Position + LevelBuilder.TileCenter(content.Loaded!, 8, 4);
+        var start = Game_Controller.Static.levelPositions[0].Transform.Position;
+        Assert.True(Vector3.Distance(expected, start) < 0.01f, $"{start} vs {expected}");
+        g.Host.Click("BtnSkip");
+        g.Host.RunUntil(() => !TimeHandler.Static.startTime, 5f);
+        var player = Game_Controller.Static.player.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(player.X, player.Z), new Vector2(expected.X, expected.Z)) < 1.5f, $"{player} vs {expected}");
+    }
+}

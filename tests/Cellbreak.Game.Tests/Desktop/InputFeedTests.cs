@@ -29,6 +29,33 @@ public class InputFeedTests
         public bool IsMouseDown() => Mouse;
         public int MousePresses() { int n = Clicks; Clicks = 0; return n; }
         public PadState Pad() => default;
+        public readonly Queue<int> Chars = new();
+        public float Wheel;
+        public bool AltMouse;
+        public int NextChar() => Chars.Count > 0 ? Chars.Dequeue() : 0;
+        public float WheelMove() { var w = Wheel; Wheel = 0; return w; }
+        public bool IsAltMouseDown() => AltMouse;
+    }
+
+    [Fact]
+    public void TypedLettersTheWheelAndTheOtherButtonsReachTheRuntimeForOneFrame()
+    {
+        var (g, dev, feed) = Menu();
+        using var _ = g;
+        foreach (var cp in "Zoë-1".EnumerateRunes()) dev.Chars.Enqueue(cp.Value);
+        dev.Chars.Enqueue(0x1F600);
+        dev.Wheel = 2f;
+        dev.AltMouse = true;
+        feed.Feed();
+        g.Step();
+        Assert.Equal("Zoë-1\U0001F600", g.Runtime.Input.Typed);
+        Assert.Equal(2f, g.Runtime.Input.Wheel);
+        Assert.True(g.Runtime.Input.AltPointerDown);
+        Frames(g, feed, 1);
+        Assert.Equal("", g.Runtime.Input.Typed);
+        Assert.Equal(0f, g.Runtime.Input.Wheel);
+        Assert.True(g.Runtime.Input.AltPointerHeld);
+        Assert.False(g.Runtime.Input.AltPointerDown);
     }
 
     private static (GameHost g, FakeDevices dev, InputFeed feed) Menu()

@@ -57,15 +57,27 @@ public sealed class Game_Controller : Behaviour
     /// <summary>Van to its parking spot, camera to its playing position, then play begins.</summary>
     public void StartGame()
     {
-        Tweens.Move(van.Transform, vanPositions[0].Transform.LocalPosition, 1f).SetEase(Ease.Linear).OnComplete(() =>
-            Tweens.Move(mainCamera.Transform, cameraPositions[0].Transform.Position, 1f).SetEase(Ease.Linear).OnComplete(() =>
-            {
-                player.SetActive(true);
-                var follow = mainCamera.GetComponent<MySmoothFollow>();
-                if (follow != null) follow.Enabled = true;
-                GamePlayScript.Static.canvas.Enabled = true;
-                TimeHandler.Static.startTime = false;
-            }));
+        // The tweens' records and their calls are reused: the opening runs in play frames.
+        Tweens.MoveTo(van.Transform, vanPositions[0].Transform.LocalPosition, 1f, Ease.Linear, vanParked);
+    }
+
+    private readonly Action vanParked, cameraPlaced;
+
+    public Game_Controller()
+    {
+        vanParked = VanParked;
+        cameraPlaced = CameraPlaced;
+    }
+
+    private void VanParked() => Tweens.MoveTo(mainCamera.Transform, cameraPositions[0].Transform.Position, 1f, Ease.Linear, cameraPlaced);
+
+    private void CameraPlaced()
+    {
+        player.SetActive(true);
+        var follow = mainCamera.GetComponent<MySmoothFollow>();
+        if (follow != null) follow.Enabled = true;
+        GamePlayScript.Static.canvas.Enabled = true;
+        TimeHandler.Static.startTime = false;
     }
 
     /// <summary>Places obj at a local position, then turns it to world Euler angles.</summary>

@@ -90,7 +90,15 @@ public static class LevelRecords
         int stars = StarsFor(level, timeLeft);
         int previous = BestTime(level);
         bool better = Known(level) && left > previous;
-        if (better) Prefs.SetInts((BestTimeKey(level), left), (StarsKey(level), stars));
+        if (better)
+        {
+            // One commit for both, without the array a list of pairs would make in the win frame.
+            using (Prefs.Batch())
+            {
+                Prefs.SetInt(BestTimeKey(level), left);
+                Prefs.SetInt(StarsKey(level), stars);
+            }
+        }
         var result = new WinResult(level, left, stars, better, previous);
         Last = result;
         return result;

@@ -18,7 +18,28 @@ public sealed class WinReward : Behaviour
     public int Lit { get; private set; }
 
     private int popped;
-    private Action? popNext;
+    private readonly Action popNext;
+
+    public WinReward() => popNext = PopNext;
+
+    // The panel's lines for every clock reading a level table's clock can show, made once as the clock's own are:
+    // the panel opens in the win frame.
+    private const int TableSeconds = 1000;
+    private static readonly string[] timeLeftTable = Table("Time left ");
+    private static readonly string[] bestTable = Table("Best ");
+
+    private static string[] Table(string label)
+    {
+        var table = new string[TableSeconds];
+        for (int i = 0; i < table.Length; i++) table[i] = label + Clock(i);
+        return table;
+    }
+
+    private static string Line(string[] table, string label, int seconds) =>
+        seconds >= 0 && seconds < table.Length ? table[seconds] : label + Clock(seconds);
+
+    /// <summary>Makes the panel's tables now (with the scene), not in the win frame.</summary>
+    public static void Prepare() => _ = timeLeftTable.Length + bestTable.Length;
 
     protected override void OnEnable()
     {
@@ -35,7 +56,7 @@ public sealed class WinReward : Behaviour
         }
         bool ranked = w.Level != 0;
         foreach (var s in stars) s.GameObject.SetActive(ranked);
-        timeLeft.Value = "Time left " + Clock(w.SecondsLeft);
+        timeLeft.Value = Line(timeLeftTable, "Time left ", w.SecondsLeft);
         if (!ranked)
         {
             Lit = 0;
@@ -43,7 +64,7 @@ public sealed class WinReward : Behaviour
             return;
         }
         Lit = w.Stars;
-        best.Value = w.NewBest ? "New best time!" : "Best " + Clock(w.PreviousBest);
+        best.Value = w.NewBest ? "New best time!" : Line(bestTable, "Best ", w.PreviousBest);
         for (int i = 0; i < stars.Length; i++)
         {
             stars[i].Color = i < Lit ? StarOn : StarOff;
@@ -60,7 +81,7 @@ public sealed class WinReward : Behaviour
         SoundController.Play(SoundCue.Star, popped);
         var t = stars[popped++].Transform;
         Tweens.Kill(t);
-        Tweens.Scale(t, Vector3.One, 0.32f).SetEase(Ease.OutBack).OnComplete(popNext ??= PopNext);
+        Tweens.ScaleTo(t, Vector3.One, 0.32f, Ease.OutBack, popNext);
     }
 
     /// <summary>Seconds as the level clock shows them, 01:05.</summary>

@@ -40,7 +40,8 @@ public sealed class DangerMarkers : Behaviour
     private readonly List<Officer> officers = new(32);
     private readonly List<FixedCamera> cameras = new(32);
     // When each source was last alarmed, by index: officers first, then cameras.
-    private float[] alarmedAt = Array.Empty<float>();
+    // Sized for the largest level's officers and cameras, so the first gathering in play makes none.
+    private float[] alarmedAt = new float[64];
     private bool gathered;
     private MySmoothFollow? follow;
     private Camera? view;

@@ -46,7 +46,8 @@ public sealed class MySmoothFollow : Behaviour
     private Vector3 lead;
     private Vector3 lastTargetPosition;
     private bool hasLast;
-    private GameObject[] dangers = Array.Empty<GameObject>();
+    // Held from the start and refilled at each enable: the follow begins in a play frame.
+    private readonly List<GameObject> dangers = new(64);
     private Camera? view;
     // The pose of this frame, for trying out framed points.
     private float poseHeading, poseHeight;
@@ -60,7 +61,8 @@ public sealed class MySmoothFollow : Behaviour
         lead = Vector3.Zero;
         view = GameObject.GetComponent<Camera>();
         // Officers belong to the level shown, which is built before the camera starts following.
-        dangers = dangerRange > 0f || keepInViewRange > 0f ? GameObject.FindGameObjectsWithTag("Police") : Array.Empty<GameObject>();
+        dangers.Clear();
+        if (dangerRange > 0f || keepInViewRange > 0f) Runtime.FindAllWithTag("Police", dangers);
     }
 
     protected override void LateUpdate()
@@ -185,7 +187,7 @@ public sealed class MySmoothFollow : Behaviour
         if (range <= 0f) return false;
         float best = range * range;
         bool found = false;
-        for (int i = 0; i < dangers.Length; i++)
+        for (int i = 0; i < dangers.Count; i++)
         {
             var d = dangers[i];
             if (d == null || d.IsDestroyed || !d.ActiveInHierarchy) continue;

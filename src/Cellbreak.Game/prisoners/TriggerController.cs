@@ -8,6 +8,7 @@ public sealed class TriggerController : Behaviour
     public GameObject Van = null!;
     public bool once;
     public bool isEnterInPrison;
+    private readonly List<GameObject> officers = new(64);
 
     protected override void Start()
     {
@@ -53,7 +54,9 @@ public sealed class TriggerController : Behaviour
         if (vanBox != null) vanBox.Enabled = false;
         Game_Controller.Static.player.SetActive(false);
 
-        foreach (var police in GameObject.FindGameObjectsWithTag("Police"))
+        officers.Clear();
+        Runtime.FindAllWithTag("Police", officers);
+        foreach (var police in officers)
         {
             var agent = police.GetComponent<NavMeshAgent>();
             if (agent != null) agent.Enabled = false;
@@ -61,6 +64,9 @@ public sealed class TriggerController : Behaviour
             police.GetComponent<PathFollower>()?.Pause();
         }
 
-        (Van != null ? Van : other.GameObject).AddComponent<VanMover>();
+        var van = Van != null ? Van : other.GameObject;
+        var mover = van.GetComponent<VanMover>();
+        if (mover != null) mover.Enabled = true;
+        else van.AddComponent<VanMover>();
     }
 }

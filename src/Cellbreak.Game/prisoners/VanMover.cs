@@ -6,7 +6,18 @@ namespace Cellbreak.Game;
 /// <summary>Added to the van on boarding: a squash, the drive-off and the win half a second later.</summary>
 public sealed class VanMover : Behaviour
 {
-    private Action? squashed, restored, arrived;
+    private readonly Action squashed, restored, arrived;
+
+    // The van carries one from its build, switched on at boarding: boarding makes no garbage.
+    public VanMover()
+    {
+        squashed = Squashed;
+        restored = Restored;
+        arrived = Arrived;
+    }
+
+    // Bound with the van, so the win's timed call books nothing new in play.
+    protected override void Awake() => PrepareInvoke(nameof(Win));
 
     protected override void OnEnable() => Move();
 
@@ -15,11 +26,10 @@ public sealed class VanMover : Behaviour
         var screen = GamePlayScript.Static;
         if (screen != null && screen.canvas != null) screen.canvas.Enabled = false;
         TimeHandler.Static.startTime = true;
-        Tweens.Scale(Transform, new Vector3(0.9f), 0.1f).SetEase(Ease.InOutSine).OnComplete(squashed ??= Squashed);
+        Tweens.ScaleTo(Transform, new Vector3(0.9f), 0.1f, Ease.InOutSine, squashed);
     }
 
-    private void Squashed() =>
-        Tweens.Scale(Transform, Vector3.One, 0.1f).SetEase(Ease.InOutSine).OnComplete(restored ??= Restored);
+    private void Squashed() => Tweens.ScaleTo(Transform, Vector3.One, 0.1f, Ease.InOutSine, restored);
 
     private void Restored()
     {
@@ -30,7 +40,7 @@ public sealed class VanMover : Behaviour
             Arrived();
             return;
         }
-        Tweens.Move(Transform, finals[0].Transform.Position, 1f).SetEase(Ease.Linear).OnComplete(arrived ??= Arrived);
+        Tweens.MoveTo(Transform, finals[0].Transform.Position, 1f, Ease.Linear, arrived);
     }
 
     private void Arrived() => Invoke(nameof(Win), 0.5f);

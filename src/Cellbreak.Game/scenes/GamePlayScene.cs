@@ -203,6 +203,10 @@ public static class GamePlayScene
         r.Shape = MeshShape.Van;
         r.SharedMaterial = Palette.Van;
         body.AddComponent<BoxCollider>();
+        // The drive-off waits switched off until boarding, made now so boarding makes nothing.
+        van.SetActive(false);
+        van.AddComponent<VanMover>().Enabled = false;
+        van.SetActive(true);
         return van;
     }
 
@@ -365,6 +369,7 @@ public static class GamePlayScene
             bodyRect.Size = new Vector2(820, 58);
         }
         var reward = panel.AddComponent<WinReward>();
+        WinReward.Prepare();
         reward.stars = new Image[3];
         for (int i = 0; i < 3; i++)
         {

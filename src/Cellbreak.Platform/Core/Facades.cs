@@ -97,7 +97,8 @@ public static class Tweens
     public static Tween RotateLocal(Transform t, Vector3 eulerTo, float duration) => S.RotateLocal(t, eulerTo, duration);
     public static Tween RotateEuler(Transform t, Vector3 eulerTo, float duration, bool local) => S.RotateEuler(t, eulerTo, duration, local);
     public static Tween Scale(Transform t, Vector3 to, float duration) => S.Scale(t, to, duration);
-    public static void ScaleTo(Transform t, Vector3 to, float duration, Ease ease) => S.ScaleTo(t, to, duration, ease);
+    public static void ScaleTo(Transform t, Vector3 to, float duration, Ease ease, Action? onComplete = null) => S.ScaleTo(t, to, duration, ease, onComplete);
+    public static void MoveTo(Transform t, Vector3 to, float duration, Ease ease, Action? onComplete = null) => S.MoveTo(t, to, duration, ease, onComplete);
     public static Tween Float(Func<float> get, Action<float> set, float to, float duration, Transform? owner = null) => S.Float(get, set, to, duration, owner);
     public static void Pause(Transform t) => S.Pause(t);
     public static void Resume(Transform t) => S.Resume(t);

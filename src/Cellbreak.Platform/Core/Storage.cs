@@ -13,7 +13,8 @@ public sealed class KeyValueStore
 {
     public const string EnvVariable = "CELLBREAK_DATA_DIR";
     private const string Header = "# cellbreak saved progress v1";
-    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    // Room for every key a full game sets, so a first win's new keys grow nothing.
+    private readonly Dictionary<string, int> values = new(256, StringComparer.Ordinal);
     private readonly DevLog log;
     private readonly bool background;
     private readonly bool folderReady;
@@ -22,7 +23,13 @@ public sealed class KeyValueStore
 
     // Writer state, shared with the background writer.
     private readonly object writeGate = new();
-    private string? pendingText;
+    // The game thread copies the keys into the pending snapshot; the writer swaps it for its own and builds the
+    // text off the game thread, so a commit in play allocates nothing.
+    private string[] pendingKeys = new string[256], writerKeys = new string[256];
+    private int[] pendingValues = new int[256], writerValues = new int[256];
+    private int pendingCount = -1;
+    private bool onDisk;
+    private readonly WriteItem writeItem;
     private bool writing;
     private int writeCount;
     private int failureCount;
@@ -43,6 +50,7 @@ public sealed class KeyValueStore
     {
         this.log = log;
         background = writeInBackground;
+        writeItem = new WriteItem(this);
         FilePath = Path.Combine(directory, "progress.txt");
         FileSizeSignal.Ignore();
         if (background) ExitFlush.Watch(this);
@@ -72,7 +80,7 @@ public sealed class KeyValueStore
 
     public void SetInt(string key, int value)
     {
-        if (values.TryGetValue(key, out var old) && old == value && (batchDirty || PendingOrWriting || File.Exists(FilePath))) return;
+        if (values.TryGetValue(key, out var old) && old == value && (batchDirty || PendingOrWriting || OnDisk)) return;
         values[key] = value;
         Changed();
     }
@@ -118,7 +126,8 @@ public sealed class KeyValueStore
         }
     }
 
-    private bool PendingOrWriting { get { lock (writeGate) return writing || pendingText != null; } }
+    private bool PendingOrWriting { get { lock (writeGate) return writing || pendingCount >= 0; } }
+    private bool OnDisk { get { lock (writeGate) return onDisk; } }
 
     private void Changed()
     {
@@ -130,6 +139,7 @@ public sealed class KeyValueStore
     {
         // A temporary file left by a crash mid-write is not trusted; the main file still holds the last good state.
         if (!File.Exists(FilePath)) return;
+        onDisk = true;
         string[] lines;
         try { lines = File.ReadAllLines(FilePath, Encoding.UTF8); }
         catch (Exception e)
@@ -177,52 +187,79 @@ public sealed class KeyValueStore
             return;
         }
         // What was kept goes back to disk now, so a restart before the next save still finds it.
-        if (values.Count > 0) WriteNow(Serialize());
+        if (values.Count > 0)
+        {
+            var keys = values.Keys.ToArray();
+            WriteNow(Serialize(keys, values.Values.ToArray(), keys.Length));
+        }
     }
 
-    private string Serialize()
+    private static string Serialize(string[] keys, int[] vals, int count)
     {
+        Array.Sort(keys, vals, 0, count, StringComparer.Ordinal);
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
-        foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal))
-            sb.Append(Escape(kv.Key)).Append('=').Append(kv.Value.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        for (int i = 0; i < count; i++)
+            sb.Append(Escape(keys[i])).Append('=').Append(vals[i].ToString(CultureInfo.InvariantCulture)).Append('\n');
         return sb.ToString();
     }
 
     private void Save()
     {
-        var text = Serialize();
         lock (writeGate)
         {
             // A newer snapshot replaces one still waiting: each holds every key, so skipping is safe.
-            pendingText = text;
+            if (pendingKeys.Length < values.Count)
+            {
+                pendingKeys = new string[values.Count * 2];
+                pendingValues = new int[values.Count * 2];
+            }
+            int n = 0;
+            foreach (var kv in values)
+            {
+                pendingKeys[n] = kv.Key;
+                pendingValues[n++] = kv.Value;
+            }
+            pendingCount = n;
             if (writing) return;
             writing = true;
         }
-        if (background)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static st => st.DrainWrites(), this, preferLocal: false);
-        }
+        if (background) ThreadPool.UnsafeQueueUserWorkItem(writeItem, preferLocal: false);
         else DrainWrites();
+    }
+
+    private sealed class WriteItem : IThreadPoolWorkItem
+    {
+        private readonly KeyValueStore store;
+        public WriteItem(KeyValueStore store) => this.store = store;
+        public void Execute() => store.DrainWrites();
     }
 
     private void DrainWrites()
     {
         while (true)
         {
-            string text;
+            int count;
             lock (writeGate)
             {
-                if (pendingText == null)
+                if (pendingCount < 0)
                 {
                     writing = false;
                     Monitor.PulseAll(writeGate);
                     return;
                 }
-                text = pendingText;
-                pendingText = null;
+                // Swap the snapshot for the writer's buffers; the game thread fills the other pair next time.
+                (pendingKeys, writerKeys) = (writerKeys, pendingKeys);
+                (pendingValues, writerValues) = (writerValues, pendingValues);
+                count = pendingCount;
+                pendingCount = -1;
+                if (pendingKeys.Length < writerKeys.Length)
+                {
+                    pendingKeys = new string[writerKeys.Length];
+                    pendingValues = new int[writerKeys.Length];
+                }
             }
-            WriteNow(text);
+            WriteNow(Serialize(writerKeys, writerValues, count));
         }
     }
 
@@ -241,7 +278,7 @@ public sealed class KeyValueStore
             }
             // Keep the old file until the new one is on disk.
             File.Move(tmp, FilePath, true);
-            lock (writeGate) writeCount++;
+            lock (writeGate) { writeCount++; onDisk = true; }
         }
         catch (Exception e)
         {

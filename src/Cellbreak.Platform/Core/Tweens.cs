@@ -145,6 +145,24 @@ public sealed class TweenSystem
         Add(tw);
     }
 
+    /// <summary><see cref="Move"/> for callers that keep no handle (the van, the opening camera): the record is reused once it has ended.</summary>
+    public void MoveTo(Transform t, Vector3 to, float duration, Ease ease, Action? onComplete = null) =>
+        Reused(Tween.Kind.Move, t, to, duration, ease, onComplete);
+
+    private void Reused(Tween.Kind kind, Transform t, Vector3 to, float duration, Ease ease, Action? onComplete)
+    {
+        var tw = spare.Count > 0 ? spare.Pop() : new Tween();
+        tw.Reset();
+        tw.kind = kind;
+        tw.target = t;
+        tw.to = to;
+        tw.duration = duration;
+        tw.onComplete = onComplete;
+        tw.reusable = true;
+        Add(tw);
+        tw.ease = ease;
+    }
+
     public Tween RotateLocal(Transform t, Vector3 eulerTo, float duration) =>
         Add(new Tween { kind = Tween.Kind.RotateLocal, target = t, qTo = MathUtil.Euler(eulerTo), duration = duration });
 
@@ -153,18 +171,8 @@ public sealed class TweenSystem
         Add(new Tween { kind = local ? Tween.Kind.EulerLocal : Tween.Kind.EulerWorld, target = t, to = eulerTo, duration = duration });
 
     /// <summary><see cref="Scale"/> for callers that keep no handle (HUD pops): the record is reused once it has ended.</summary>
-    public void ScaleTo(Transform t, Vector3 to, float duration, Ease ease)
-    {
-        var tw = spare.Count > 0 ? spare.Pop() : new Tween();
-        tw.Reset();
-        tw.kind = Tween.Kind.Scale;
-        tw.target = t;
-        tw.to = to;
-        tw.duration = duration;
-        tw.reusable = true;
-        Add(tw);
-        tw.ease = ease;
-    }
+    public void ScaleTo(Transform t, Vector3 to, float duration, Ease ease, Action? onComplete = null) =>
+        Reused(Tween.Kind.Scale, t, to, duration, ease, onComplete);
 
     public Tween Scale(Transform t, Vector3 to, float duration) =>
         Add(new Tween { kind = Tween.Kind.Scale, target = t, to = to, duration = duration });

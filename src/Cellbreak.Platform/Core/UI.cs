@@ -249,7 +249,7 @@ public sealed class UISystem
 
     /// <summary>Canvas pixels kept between a bar and the play area.</summary>
     public const float PlayAreaGap = 16f;
-    private readonly List<HudBar> bars = new();
+    private readonly List<HudBar> bars = new(32);
     private long barsVersion = -1;
 
     /// <summary>

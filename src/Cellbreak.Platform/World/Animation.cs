@@ -3,7 +3,8 @@ namespace Cellbreak.Platform;
 /// <summary>Named states and float parameters; the renderer poses the body from them.</summary>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<string, float> floats = new();
+    // Room for a figure's few parameters from the start, so the first set in play does not grow the table.
+    private readonly Dictionary<string, float> floats = new(8);
     private string current = "";
     private string? requested;
     public string[] States = Array.Empty<string>();

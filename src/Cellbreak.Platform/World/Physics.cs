@@ -18,7 +18,8 @@ public sealed class Rigidbody : Behaviour, IPlatformComponent
     void IPlatformComponent.OnPlatformDisable() => GameObject.Runtime.Physics.RemoveBody(this);
 
     internal bool registered;
-    internal readonly List<Collider> solids = new();
+    // Room from the start: a body's first collider is often filed in play (the player switched on after the opening).
+    internal readonly List<Collider> solids = new(4);
 }
 
 public sealed partial class PhysicsWorld
@@ -27,9 +28,10 @@ public sealed partial class PhysicsWorld
     public const float GridCell = 2f;
 
     private readonly Runtime rt;
-    private readonly List<Collider> colliders = new();
-    private readonly List<Rigidbody> bodies = new();
-    private readonly List<Collider> bodyColliders = new();
+    // Sized past a big level, so colliders and bodies switched on in play (the player, freed prisoners) grow nothing.
+    private readonly List<Collider> colliders = new(2048);
+    private readonly List<Rigidbody> bodies = new(256);
+    private readonly List<Collider> bodyColliders = new(512);
     private readonly List<Collider> scratch = new(64);
     private readonly BroadGrid grid = new(GridCell);
     private int nextId;

@@ -194,6 +194,29 @@ public sealed class StoreTests : IDisposable
         Assert.True(store.WriteCount < 10, $"{store.WriteCount} writes");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CommitsPastTheSnapshotsFirstRoomKeepEveryKeyInOrder(bool background)
+    {
+        // The game thread's snapshot and the writer's swap places each commit; keys beyond their first size
+        // (and commits made while the writer holds the other one) must still all reach the disk.
+        var store = new KeyValueStore(dir, new DevLog(), writeInBackground: background);
+        using var gate = new ManualResetEventSlim(!background);
+        store.BeforeWrite = _ => gate.Wait(TimeSpan.FromSeconds(10));
+        for (int i = 0; i < 700; i++)
+        {
+            store.SetInt("Key" + i.ToString("D3"), i);
+            if (i == 300) gate.Set();
+        }
+        gate.Set();
+        store.Flush();
+        var again = Open();
+        for (int i = 0; i < 700; i++) Assert.Equal(i, again.GetInt("Key" + i.ToString("D3")));
+        var keys = File.ReadAllLines(FilePath).Skip(1).Select(l => l.Split('=')[0]).ToArray();
+        Assert.Equal(keys.OrderBy(k => k, StringComparer.Ordinal), keys);
+    }
+
     [Fact]
     public async Task AFileOnDiskIsAlwaysOldOrNewWhileTheWriterWorks()
     {

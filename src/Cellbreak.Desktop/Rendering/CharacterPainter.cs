@@ -161,6 +161,16 @@ public sealed class CharacterPainter
 
         if (r.Kind == CharacterKind.Player && pass == Pass.Normal) PlayerRing(world, clothes);
         if (r.Kind == CharacterKind.Caught) { DrawKneeling(s, clothes, skin); return; }
+        // Dark uniforms with a pale rim stand out on light floors and dark ones alike.
+        if (police && pass == Pass.Normal) lit.SetRim(PoliceRim);
+        try { DrawStanding(s, r, clothes, skin, police, caged, clothPattern, pants); }
+        finally { if (police) lit.SetRim(Vector3.Zero); }
+    }
+
+    private static readonly Vector3 PoliceRim = new(0.95f, 0.9f, 0.78f);
+
+    private void DrawStanding(PoseState s, SkinnedMeshRenderer r, RColor clothes, RColor skin, bool police, bool caged, int clothPattern, RColor pants)
+    {
 
         float swing = MathF.Sin(s.Phase) * s.Amp;
         float kneeA = s.Amp * 1.1f * MathF.Max(0f, MathF.Cos(s.Phase));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Cellbreak.Game;
 using Cellbreak.Platform;
 using Raylib_cs;
 using Transform = Cellbreak.Platform.Transform;
@@ -47,11 +48,11 @@ public sealed class Effects : IDisposable
 
     // ------------------------------------------------------------------ sight fans
 
-    private static readonly RColor CalmFill = new(255, 204, 40, 255);
+    private static readonly RColor CalmFill = WorldLook.Rgb(Palette.ConeCalmFill);
     public static RColor CalmConeFill => CalmFill;
-    private static readonly RColor CalmEdge = new(255, 160, 0, 255);
-    private static readonly RColor AlarmFill = new(255, 44, 36, 255);
-    private static readonly RColor AlarmEdge = new(200, 0, 0, 255);
+    private static readonly RColor CalmEdge = WorldLook.Rgb(Palette.ConeCalmEdge);
+    private static readonly RColor AlarmFill = WorldLook.Rgb(Palette.ConeAlarmFill);
+    private static readonly RColor AlarmEdge = WorldLook.Rgb(Palette.ConeAlarmEdge);
 
     /// <summary>Every live sight cone, coloured by its owner's alarm, then torch beams and glows over them.</summary>
     public void DrawFans(List<SightFan> fans, float dt)

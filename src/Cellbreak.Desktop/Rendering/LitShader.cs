@@ -66,6 +66,7 @@ uniform vec4 aoRect;
 uniform vec4 fadeFrom;
 uniform vec3 fadeCam;
 uniform vec4 haze;
+uniform vec3 rimLight;
 out vec4 finalColor;
 " + CutRegion + @"
 
@@ -214,6 +215,8 @@ void main()
     }
     vec3 col = base.rgb * light;
     col += rim * 0.1 * skyColor;
+    // A bright rim round the silhouette (officers), so a dark figure reads on a floor of any colour.
+    col += rimLight * smoothstep(0.45, 0.85, 1.0 - clamp(dot(n, v), 0.0, 1.0));
     if (pattern == 3)
     {
         float spec = pow(clamp(dot(reflect(sunDir, n), v), 0.0, 1.0), 24.0);
@@ -299,7 +302,7 @@ void main() { finalColor = vec4(1.0); }";
     public Material DepthMaterial;
     private readonly Shader depthShader;
     private readonly int locEmission, locPattern, locSurface, locUnlit, locSilhouette, locViewPos, locSunDir, locSunColor, locSky, locGround, locCount, locPos, locColor;
-    private readonly int locSunMatrix, locShadowTexel, locShadowOn, locAoRect, locFadeFrom, locFadeCam, locHaze;
+    private readonly int locSunMatrix, locShadowTexel, locShadowOn, locAoRect, locFadeFrom, locFadeCam, locHaze, locRim;
     /// <summary>Paints the inside of cut walls (drawn with the front faces culled).</summary>
     public Material FillMaterial;
     private readonly Shader fillShader;
@@ -337,6 +340,7 @@ void main() { finalColor = vec4(1.0); }";
         locFadeFrom = Raylib.GetShaderLocation(Shader, "fadeFrom");
         locFadeCam = Raylib.GetShaderLocation(Shader, "fadeCam");
         locHaze = Raylib.GetShaderLocation(Shader, "haze");
+        locRim = Raylib.GetShaderLocation(Shader, "rimLight");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
         // Raylib binds material map i to texture unit i and names the unit in the map's sampler location.
@@ -361,6 +365,7 @@ void main() { finalColor = vec4(1.0); }";
         Raylib.SetShaderValue(Shader, locAoRect, Vector4.Zero, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, locFadeFrom, Vector4.Zero, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, locHaze, Vector4.Zero, ShaderUniformDataType.Vec4);
+        SetRim(Vector3.Zero);
     }
 
     /// <summary>The sky's colour that far ground fades into, and how much (0 for none).</summary>
@@ -372,6 +377,15 @@ void main() { finalColor = vec4(1.0); }";
         Raylib.SetShaderValue(Shader, locHaze, h, ShaderUniformDataType.Vec4);
     }
     private Vector4 lastHaze;
+
+    /// <summary>The colour of a rim light round silhouettes for the draws that follow (zero for none).</summary>
+    public void SetRim(Vector3 color)
+    {
+        if (color == lastRim) return;
+        lastRim = color;
+        Raylib.SetShaderValue(Shader, locRim, color, ShaderUniformDataType.Vec3);
+    }
+    private Vector3 lastRim = new(-1f);
 
     /// <summary>The detail textures every world surface samples.</summary>
     public void SetDetail(Texture2D a, Texture2D b)

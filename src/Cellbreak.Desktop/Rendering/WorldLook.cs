@@ -1,3 +1,4 @@
+using Cellbreak.Game;
 using Cellbreak.Platform;
 using RColor = Raylib_cs.Color;
 
@@ -16,11 +17,11 @@ public static class WorldLook
     /// <summary>Colours of one theme: floor, walls, wall caps, cell floors, and an accent for dressing.</summary>
     public readonly record struct Theme(string Name, uint Floor, int FloorSurface, uint Wall, int WallSurface, uint Cap, uint CellFloor, uint Accent, uint Sky);
 
-    public static readonly Theme Block = new("block", 0x9cc4ea, Tiles, 0xf4e4c4, Brick, 0x4d78c4, 0xc9d4e2, 0xff8a2a, 0x8fb8e8);
-    public static readonly Theme Canteen = new("canteen", 0xffc46e, Checker, 0xffe6ae, Plaster, 0xd8613f, 0xe7d3b0, 0x2f9be0, 0xf0c890);
-    public static readonly Theme Laundry = new("laundry", 0x86dfe6, SmallTiles, 0xe6f7fb, Plaster, 0x2aa0c8, 0xc0e6ee, 0xff6f91, 0x9fe0f0);
-    public static readonly Theme Yard = new("yard", 0x86c94f, Grass, 0xd9704c, Brick, 0xe9d2b0, 0xc8b48e, 0xffd23f, 0xa8d890);
-    public static readonly Theme Tower = new("tower", 0xe2cb9c, Concrete, 0xe8b978, Stone, 0xb07a48, 0xd0bf9c, 0x3fa7ff, 0xf0d8a8);
+    public static readonly Theme Block = new("block", Palette.FloorTone("block"), Tiles, 0xf4e4c4, Brick, 0x4d78c4, 0xc9d4e2, 0xff8a2a, 0x8fb8e8);
+    public static readonly Theme Canteen = new("canteen", Palette.FloorTone("canteen"), Checker, 0xffe6ae, Plaster, 0xd8613f, 0xe7d3b0, 0x2f9be0, 0xf0c890);
+    public static readonly Theme Laundry = new("laundry", Palette.FloorTone("laundry"), SmallTiles, 0xe6f7fb, Plaster, 0x2aa0c8, 0xc0e6ee, 0xff6f91, 0x9fe0f0);
+    public static readonly Theme Yard = new("yard", Palette.FloorTone("yard"), Grass, 0xd9704c, Brick, 0xe9d2b0, 0xc8b48e, 0xffd23f, 0xa8d890);
+    public static readonly Theme Tower = new("tower", Palette.FloorTone("tower"), Concrete, 0xe8b978, Stone, 0xb07a48, 0xd0bf9c, 0x3fa7ff, 0xf0d8a8);
 
     public static Theme ForTheme(string? theme) => theme switch
     {

@@ -287,7 +287,7 @@ public static class LevelBuilder
         Vector3 spawn = home.Transform.Position;
         if (e.Settings.TryGetValue("from", out var from)) spawn = MarkerPosition(lf, e, from);
 
-        var officer = Characters.Officer(parent, name, spawn, turns[0], out _, out _);
+        var officer = Characters.Officer(parent, name, spawn, turns[0], out _, out _, lf.Theme);
         var follower = officer.AddComponent<PathFollower>();
         follower.Waypoints = waypoints;
         follower.Speed = lf.Float(e, "speed", 2.4f, 0f);
@@ -326,7 +326,7 @@ public static class LevelBuilder
         Vector3 spawn = post.Transform.Position;
         e.Settings.TryGetValue("from", out var from);
         if (from != null) spawn = MarkerPosition(lf, e, from);
-        var officer = Characters.Officer(parent, name, spawn, turns[0], out var anim, out _);
+        var officer = Characters.Officer(parent, name, spawn, turns[0], out var anim, out _, lf.Theme);
         anim.DefaultState = "Idle";
         var guard = officer.AddComponent<FixedSpotPoliceAttack>();
         guard.deadTheif = ctx.DeadFigure;

@@ -73,7 +73,7 @@ public static class Characters
     });
 
     /// <summary>An officer: trigger for the capture, agent, light, animator; the caller adds the behaviour and rays.</summary>
-    public static GameObject Officer(Transform parent, string name, Vector3 position, float yaw, out Animator anim, out Light light)
+    public static GameObject Officer(Transform parent, string name, Vector3 position, float yaw, out Animator anim, out Light light, string? theme = null)
     {
         var root = new GameObject(name, parent) { Tag = "Police" };
         root.Transform.Position = position;
@@ -91,7 +91,7 @@ public static class Characters
         agent.StoppingDistance = 0f;
         agent.Enabled = false;
 
-        var mats = Palette.PoliceSkins();
+        var mats = Palette.PoliceSkins(theme);
         var (_, a, skin) = Body(root, CharacterKind.Police, mats[0], "Walk", animatorOnRoot: true);
         anim = a;
         var capObj = new GameObject("Cap", root);

@@ -24,12 +24,33 @@ public static class Palette
         M("prisoner-sky", 0x3fb4ff, "stripes"),
     };
 
-    public static Material[] PoliceSkins() => new[]
+    /// <summary>The level themes, each with its own floor, walls and officers' uniforms.</summary>
+    public static readonly string[] Themes = { "block", "canteen", "laundry", "yard", "tower" };
+
+    /// <summary>A theme's floor as the window draws it (the renderer takes it from here).</summary>
+    public static uint FloorTone(string? theme) => theme switch
     {
-        M("police-navy", 0x23408e),
-        M("police-black", 0x2a2d36),
-        M("police-green", 0x2f6b4a),
+        "canteen" => 0xffc46e,
+        "laundry" => 0x86dfe6,
+        "yard" => 0x86c94f,
+        "tower" => 0xe2cb9c,
+        _ => 0x9cc4ea,
     };
+
+    /// <summary>
+    /// Officers' uniforms for a theme: dark, at least 3:1 against its floor, and of a hue the floor does not have
+    /// (no green on the yard's grass, no blue on the blue tiles). Always three, so the pick draws the same random number.
+    /// </summary>
+    public static Material[] PoliceSkins(string? theme = null) => theme switch
+    {
+        "canteen" or "tower" => new[] { M("police-navy", 0x23408e), M("police-black", 0x2a2d36), M("police-teal", 0x0f5560) },
+        "laundry" => new[] { M("police-maroon", 0x7a1f2b), M("police-black", 0x2a2d36), M("police-plum", 0x6a1f5a) },
+        "yard" => new[] { M("police-navy", 0x23408e), M("police-black", 0x2a2d36), M("police-maroon", 0x7a1f2b) },
+        _ => new[] { M("police-maroon", 0x7a1f2b), M("police-black", 0x2a2d36), M("police-brown", 0x5a3418) },
+    };
+
+    /// <summary>Sight cones: a see-through fill, and a rim dark enough to stand 3:1 against every theme's floor.</summary>
+    public const uint ConeCalmFill = 0xffcc28, ConeCalmEdge = 0x8a4600, ConeAlarmFill = 0xff2c24, ConeAlarmEdge = 0xb00000;
 
     public static Material CagedGrey() => M("caged-grey", 0x8b9099, "stripes");
     public static Material Invisible() => M("invisible", 0x9fe8ff, "glass", 0.32f);

@@ -13,7 +13,7 @@ public sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = { 18, 28, 42, 64, 96, 140 };
     private readonly Font[] fonts;
-    private readonly bool bundled;
+    private bool bundled;
 
     /// <summary>One laid-out text: lines of code points with their widths at <see cref="PixelSize"/>.</summary>
     public sealed class Layout
@@ -41,8 +41,9 @@ public sealed unsafe class FontSet : IDisposable
             lines[n] = new Stack<int[]>(PooledPerLength * 2);
             for (int k = 0; k < PooledPerLength; k++) lines[n].Push(new int[n]);
         }
-        bundled = File.Exists(path);
-        if (!bundled) log($"Font file {path} is missing; using the built-in font.");
+        var problem = FontFile.Problem(path);
+        bundled = problem == null;
+        if (!bundled) log($"Font file {Path.GetFileName(path)} {problem}; using the built-in pixel font.");
         // Latin-1 plus a few symbols the menus use.
         var cps = new List<int>();
         for (int c = 32; c < 256; c++) cps.Add(c);
@@ -58,6 +59,15 @@ public sealed unsafe class FontSet : IDisposable
             fixed (byte* n = name)
             {
                 fonts[i] = Raylib.LoadFontEx((sbyte*)n, Sizes[i], p, arr.Length);
+            }
+            if (fonts[i].Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            {
+                // The library fell back by itself: a damage the look beforehand did not see.
+                log($"Font file {Path.GetFileName(path)} could not be loaded by the window library; using the built-in pixel font.");
+                for (int k = 0; k < i; k++) Raylib.UnloadFont(fonts[k]);
+                for (int k = 0; k < fonts.Length; k++) fonts[k] = Raylib.GetFontDefault();
+                bundled = false;
+                break;
             }
             Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
         }

@@ -81,13 +81,19 @@ public static class Program
         {
             Directory.CreateDirectory(logFolder);
             runLog = RunLogs.NewRunLog(logFolder, DateTime.Now);
-            File.WriteAllText(runLog, $"Cellbreak {Version}, options: {string.Join(' ', arguments)}\n");
-            RunLogs.Prune(logFolder, RunLogs.KeptRunLogs);
+            File.WriteAllText(runLog, $"Cellbreak {Version}, options: {LogText.Clean(string.Join(' ', arguments), 4096)}\n");
+            RunLogs.Prune(logFolder, RunLogs.KeptRunLogs, RunLogs.KeptCrashReports, runLog);
             options.LogFile = runLog;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             Console.Error.WriteLine($"No log file this run ({logFolder}: {e.Message}).");
+            // A full disk leaves the file empty: it must not take the place of a real run's log.
+            if (runLog != null)
+            {
+                try { if (File.Exists(runLog) && new FileInfo(runLog).Length == 0) File.Delete(runLog); }
+                catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            }
             runLog = null;
         }
     }
@@ -95,7 +101,8 @@ public static class Program
     private static void ReportCrash(Exception e)
     {
         if (Interlocked.Exchange(ref crashWritten, 1) != 0) return;
-        var path = RunLogs.WriteCrashReport(logFolder ?? RunLogs.Folder(), e, Version, arguments, DateTime.Now, runLog);
+        var path = RunLogs.WriteCrashReport(logFolder ?? RunLogs.Folder(), e, Version, arguments, DateTime.Now, runLog,
+            RunLogs.Home(Environment.GetEnvironmentVariable, PlatformKinds.Current));
         Console.Error.WriteLine($"Cellbreak stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
         Console.Error.WriteLine(path != null ? $"crash report: {path}" : "the crash report could not be written:\n" + e);
         if (runLog != null)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cellbreak.Platform;
 
 namespace Cellbreak.Game;
 
@@ -8,7 +9,8 @@ public sealed class LevelFormatException : Exception
     public string FileName { get; }
     public int LineNumber { get; }
     public LevelFormatException(string file, int line, string message)
-        : base($"{file}:{line}: {message}")
+        // The message quotes the file's own text, which may be anything: shown safe and short.
+        : base($"{LogText.Clean(file, LogText.QuotedLength)}:{line}: {LogText.Clean(message, 3 * LogText.QuotedLength)}")
     {
         FileName = file;
         LineNumber = line;

@@ -26,13 +26,18 @@ public sealed class DevLog
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
-    public void Exception(Exception e) => Write(LogLevel.Error, "Exception: " + e);
+    // A stack trace keeps its lines; everything else is one line of the log.
+    public void Exception(Exception e) => Add(LogLevel.Error, LogText.Clean("Exception: " + e, MaxLineLength * 4, keepNewlines: true));
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Add(level, LogText.Clean(text, MaxLineLength));
+
+    /// <summary>Bytes one run's log file may grow to; past it one last line says the rest was left out.</summary>
+    public long MaxFileBytes { get; set; } = 10L << 20;
+    private long fileBytes = -1;
+    private bool fileCut;
+
+    private void Add(LogLevel level, string text)
     {
-        text ??= "";
-        if (text.Length > MaxLineLength)
-            text = string.Concat(text.AsSpan(0, MaxLineLength), $"... ({text.Length - MaxLineLength} more characters)");
         lock (gate)
         {
             if (lines.Count >= MaxLines) Drop(lines.Count - MaxLines / 2);
@@ -49,9 +54,28 @@ public sealed class DevLog
             chars += text.Length;
         }
         if (toConsole) Console.Error.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
-        if (file != null)
+        if (file != null) AppendToFile($"{DateTime.Now:HH:mm:ss} [{level}] {text}\n");
+    }
+
+    private void AppendToFile(string line)
+    {
+        lock (gate)
         {
-            try { File.AppendAllText(file, $"{DateTime.Now:HH:mm:ss} [{level}] {text}\n"); } catch { /* the log never stops the game */ }
+            if (fileCut) return;
+            try
+            {
+                if (fileBytes < 0) fileBytes = File.Exists(file) ? new FileInfo(file!).Length : 0;
+                long size = System.Text.Encoding.UTF8.GetByteCount(line);
+                if (fileBytes + size > MaxFileBytes)
+                {
+                    fileCut = true;
+                    line = $"{DateTime.Now:HH:mm:ss} [Warning] The log reached {MaxFileBytes >> 20} MB; the rest of this run is not written to the file.\n";
+                    size = System.Text.Encoding.UTF8.GetByteCount(line);
+                }
+                File.AppendAllText(file!, line);
+                fileBytes += size;
+            }
+            catch { /* the log never stops the game */ }
         }
     }
 

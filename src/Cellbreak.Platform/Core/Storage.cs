@@ -65,13 +65,24 @@ public sealed class KeyValueStore
         Load();
     }
 
-    public static string DefaultDirectory()
+    public static string DefaultDirectory() => DefaultDirectory(Environment.GetEnvironmentVariable, PlatformKinds.Current,
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create));
+
+    /// <summary>The save folder under the user's application data, named as the log folder is on that system.</summary>
+    public static string DefaultDirectory(Func<string, string?> env, PlatformKind os, string? appData)
     {
-        var env = Environment.GetEnvironmentVariable(EnvVariable);
-        if (!string.IsNullOrWhiteSpace(env)) return env;
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "cellbreak-data");
-        return Path.Combine(baseDir, "Cellbreak");
+        var set = env(EnvVariable);
+        if (!string.IsNullOrWhiteSpace(set)) return set;
+        if (string.IsNullOrEmpty(appData)) appData = Path.Combine(Path.GetTempPath(), "cellbreak-data");
+        var path = Path.Combine(appData, PlatformKinds.AppFolderName(os));
+        // Progress saved before the names agreed moves along, so no player starts over.
+        var older = Path.Combine(appData, "Cellbreak");
+        if (older != path && !Directory.Exists(path) && Directory.Exists(older))
+        {
+            try { Directory.Move(older, path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return older; }
+        }
+        return path;
     }
 
     public int GetInt(string key, int fallback = 0) => values.TryGetValue(key, out var v) ? v : fallback;

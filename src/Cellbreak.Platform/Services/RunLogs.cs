@@ -10,6 +10,7 @@ namespace Cellbreak.Platform;
 public static class RunLogs
 {
     public const int KeptRunLogs = 5;
+    public const int KeptCrashReports = 10;
     public const string RunLogPrefix = "run-";
     public const string CrashPrefix = "crash-";
 
@@ -23,17 +24,17 @@ public static class RunLogs
                 {
                     var local = env("LOCALAPPDATA");
                     if (string.IsNullOrEmpty(local)) local = Path.Combine(home ?? ".", "AppData", "Local");
-                    return Path.Combine(local, "Cellbreak", "logs");
+                    return Path.Combine(local, PlatformKinds.AppFolderName(os), "logs");
                 }
             case PlatformKind.MacOS:
-                return Path.Combine(home ?? ".", "Library", "Logs", "Cellbreak");
+                return Path.Combine(home ?? ".", "Library", "Logs", PlatformKinds.AppFolderName(os));
             default:
                 {
                     // The XDG rule: a relative XDG_STATE_HOME is invalid and is ignored.
                     var state = env("XDG_STATE_HOME");
                     if (string.IsNullOrEmpty(state) || !Path.IsPathRooted(state))
                         state = Path.Combine(home ?? ".", ".local", "state");
-                    return Path.Combine(state, "cellbreak", "logs");
+                    return Path.Combine(state, PlatformKinds.AppFolderName(os), "logs");
                 }
         }
     }
@@ -43,28 +44,77 @@ public static class RunLogs
     /// <summary>A fresh log file name for a run started at <paramref name="now"/>; never one that exists.</summary>
     public static string NewRunLog(string folder, DateTime now) => Unique(folder, RunLogPrefix, now, ".log");
 
-    /// <summary>Deletes the oldest run logs so that at most <paramref name="keep"/> remain; crash reports stay.</summary>
-    public static int Prune(string folder, int keep = KeptRunLogs)
+    /// <summary>
+    /// Deletes the oldest run logs so that at most <paramref name="keep"/> remain, and the oldest crash reports
+    /// past <paramref name="keepCrashes"/>. Empty files (left by a full disk) go first and count for nothing;
+    /// <paramref name="current"/>, this run's own log, always stays.
+    /// </summary>
+    public static int Prune(string folder, int keep = KeptRunLogs, int keepCrashes = KeptCrashReports, string? current = null) =>
+        PruneKind(folder, RunLogPrefix + "*.log", keep, current) + PruneKind(folder, CrashPrefix + "*.txt", keepCrashes, current);
+
+    private static int PruneKind(string folder, string pattern, int keep, string? current)
     {
         string[] files;
-        try { files = Directory.GetFiles(folder, RunLogPrefix + "*.log"); }
+        try { files = Directory.GetFiles(folder, pattern); }
         catch (IOException) { return 0; }
         catch (UnauthorizedAccessException) { return 0; }
-        // Oldest first: by last write, then by name (which carries the start time).
-        var byAge = files.Select(f => (f, t: SafeWriteTime(f))).OrderBy(x => x.t).ThenBy(x => x.f, StringComparer.Ordinal).Select(x => x.f).ToArray();
-        files = byAge;
         int removed = 0;
-        for (int i = 0; i < files.Length - keep; i++)
+        var kept = new List<string>();
+        foreach (var f in files)
         {
-            try { File.Delete(files[i]); removed++; }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            if (current != null && string.Equals(Path.GetFullPath(f), Path.GetFullPath(current), StringComparison.Ordinal)) continue;
+            if (SafeLength(f) == 0 && TryDelete(f)) removed++;
+            else kept.Add(f);
         }
+        // Oldest first: by last write, then by name (which carries the start time).
+        var byAge = kept.Select(f => (f, t: SafeWriteTime(f))).OrderBy(x => x.t).ThenBy(x => x.f, StringComparer.Ordinal).Select(x => x.f).ToArray();
+        int room = Math.Max(0, keep - (current != null && File.Exists(current) && pattern.StartsWith(RunLogPrefix, StringComparison.Ordinal) ? 1 : 0));
+        for (int i = 0; i < byAge.Length - room; i++)
+            if (TryDelete(byAge[i])) removed++;
         return removed;
     }
 
+    private static bool TryDelete(string f)
+    {
+        try { File.Delete(f); return true; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    private static long SafeLength(string f)
+    {
+        try { return new FileInfo(f).Length; }
+        catch (IOException) { return -1; }
+        catch (UnauthorizedAccessException) { return -1; }
+    }
+
+    /// <summary>The user's home folder, written as ~ in reports that may be passed on.</summary>
+    public static string? Home(Func<string, string?> env, PlatformKind os)
+    {
+        var home = env(os == PlatformKind.Windows ? "USERPROFILE" : "HOME");
+        return string.IsNullOrEmpty(home) ? null : home.TrimEnd('/', '\\');
+    }
+
+    /// <summary>Every mention of the home folder as ~, so a report carries no user name.</summary>
+    public static string WithoutHome(string text, string? home, PlatformKind os)
+    {
+        if (string.IsNullOrEmpty(home) || home.Length < 2) return text;
+        var cmp = os == PlatformKind.Linux ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        var sb = new StringBuilder(text.Length);
+        int at = 0;
+        for (int i; (i = text.IndexOf(home, at, cmp)) >= 0;)
+        {
+            int end = i + home.Length;
+            // Only the whole folder: /home/ann, not /home/anna.
+            bool whole = end == text.Length || text[end] is '/' or '\\' or ' ' or '"' or '\'' or '\n';
+            sb.Append(text, at, i - at).Append(whole ? "~" : text.Substring(i, home.Length));
+            at = end;
+        }
+        return sb.Append(text, at, text.Length - at).ToString();
+    }
+
     /// <summary>The text of a crash report: what broke, where, which build and with which options.</summary>
-    public static string CrashReportText(Exception e, string version, IEnumerable<string> arguments, DateTime now, string? runLog)
+    public static string CrashReportText(Exception e, string version, IEnumerable<string> arguments, DateTime now, string? runLog, string? home = null)
     {
         var sb = new StringBuilder();
         sb.Append("Cellbreak crash report\n");
@@ -76,21 +126,28 @@ public static class RunLogs
         if (runLog != null) sb.Append("run log: ").Append(runLog).Append('\n');
         sb.Append("message: ").Append(e.GetType().FullName).Append(": ").Append(e.Message).Append('\n');
         sb.Append("stack:\n").Append(e.ToString()).Append('\n');
-        return sb.ToString();
+        return WithoutHome(sb.ToString(), home, PlatformKinds.Current);
     }
 
     /// <summary>Writes a crash report into the folder and returns its path, or null when it could not be written.</summary>
-    public static string? WriteCrashReport(string folder, Exception e, string version, IEnumerable<string> arguments, DateTime now, string? runLog)
+    public static string? WriteCrashReport(string folder, Exception e, string version, IEnumerable<string> arguments, DateTime now, string? runLog, string? home = null)
     {
+        string? path = null;
         try
         {
             Directory.CreateDirectory(folder);
-            var path = Unique(folder, CrashPrefix, now, ".txt");
-            File.WriteAllText(path, CrashReportText(e, version, arguments, now, runLog));
+            path = Unique(folder, CrashPrefix, now, ".txt");
+            File.WriteAllText(path, CrashReportText(e, version, arguments, now, runLog, home));
+            Prune(folder, int.MaxValue, KeptCrashReports, runLog);
             return path;
         }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            // A full disk (or a file-size limit, which .NET reports as a length out of range) leaves an empty
+            // or cut report behind: it would only push a whole one out.
+            if (path != null) TryDelete(path);
+            return null;
+        }
     }
 
     private static string Unique(string folder, string prefix, DateTime now, string ext)
@@ -115,6 +172,12 @@ public enum PlatformKind { Linux, Windows, MacOS }
 
 public static class PlatformKinds
 {
+    /// <summary>
+    /// The game's folder name for saves and logs: lower case where folders under the home are (Linux),
+    /// capitalised where applications name theirs so (Windows, macOS). One name on each system.
+    /// </summary>
+    public static string AppFolderName(PlatformKind os) => os == PlatformKind.Linux ? "cellbreak" : "Cellbreak";
+
     public static PlatformKind Current =>
         OperatingSystem.IsWindows() ? PlatformKind.Windows : OperatingSystem.IsMacOS() ? PlatformKind.MacOS : PlatformKind.Linux;
 

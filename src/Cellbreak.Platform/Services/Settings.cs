@@ -86,7 +86,7 @@ public sealed class ServiceSettings
                     case "always": Fill = AdFill.Always; break;
                     case "never": Fill = AdFill.Never; break;
                     case "failevery": case "failevery-n": case "faileverynth": Fill = AdFill.FailEveryNth; break;
-                    default: log?.Warning($"Setting ads.fill '{fill}' is not always, never or failEvery; ads always fill."); break;
+                    default: log?.Warning($"Setting ads.fill '{LogText.Quote(fill)}' is not always, never or failEvery; ads always fill."); break;
                 }
             }
             FailEvery = Math.Max(1, Int(ads, "failEvery", FailEvery, log));

@@ -57,4 +57,25 @@ public sealed class FileSizeLimitTests : IDisposable
         Assert.Equal(12, new KeyValueStore(dir, new DevLog()).GetInt("Level"));
         Assert.Equal(399, store.GetInt("key0399"));
     }
+
+    [Fact]
+    public void ACrashReportOnAFullDiskLeavesNoEmptyReportBehind()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        Assert.Equal(0, getrlimit(RlimitFsize, out var old));
+        var full = new RLimit { Current = 0, Max = old.Max };
+        string? path;
+        Assert.Equal(0, setrlimit(RlimitFsize, ref full));
+        try
+        {
+            path = RunLogs.WriteCrashReport(dir, new InvalidOperationException("boom"), "1", Array.Empty<string>(), DateTime.Now, null);
+        }
+        finally
+        {
+            setrlimit(RlimitFsize, ref old);
+        }
+        Assert.Null(path);
+        Assert.Empty(Directory.GetFiles(dir));
+    }
 }

@@ -270,6 +270,8 @@ public sealed class GameplayBench : IBench
         /// <summary>A probed run only: bytes the frame itself allocated, per frame and phase, per frame and component type.</summary>
         public long[] PhaseBytes = Array.Empty<long>();
         public List<long[]> TypeBytes = new();
+        /// <summary>A probed run only: frames in which a collection ran (the probe's copies are garbage; a collection moves the thread's count).</summary>
+        public bool[] Collected = Array.Empty<bool>();
         public IReadOnlyList<Type> Types = Array.Empty<Type>();
 
     }
@@ -300,6 +302,7 @@ public sealed class GameplayBench : IBench
             var types = Enumerable.Range(0, run.TypeBytes[f].Length).Where(t => run.TypeBytes[f][t] > 0)
                 .Select(t => $"{run.Types[t].Name} {run.TypeBytes[f][t]}");
             string mark = f == run.WinFrame ? " (win)" : f >= run.SteadyTo && run.SteadyTo > run.SteadyFrom ? " (boarding on)" : "";
+            if (run.Collected[f]) mark += " (a collection ran in it)";
             Console.WriteLine($"  level {level} frame {f}{mark}: {bytes} B; phases {string.Join(", ", where)}; steps {string.Join(", ", types)}");
         }
         Console.WriteLine($"level {level}: {hits} of {run.Ms.Length} frames allocated, {sum} B in all (won at frame {run.WinFrame})");
@@ -392,6 +395,7 @@ public sealed class GameplayBench : IBench
         {
             run.PhaseTicks = new long[total * FrameProbe.PhaseCount];
             run.PhaseBytes = new long[total * FrameProbe.PhaseCount];
+            run.Collected = new bool[total];
             run.Types = probe.Types;
         }
         int steadyFrom = (int)(SteadyAfterSeconds / replay.FrameTime);
@@ -413,6 +417,7 @@ public sealed class GameplayBench : IBench
             long searchTicks = rt.Navigation.SearchTicks;
             int searchCount = rt.Navigation.SearchCount;
             for (int c = 0; c < Causes.Length; c++) run.CauseMs[c][f] = -Figures.Ms(rt.Navigation.PlanSearchTicks(Causes[c]));
+            int collections = GC.CollectionCount(0);
             long t0 = Stopwatch.GetTimestamp();
             rt.Frame(replay.FrameTime);
             run.Ms[f] = Figures.Ms(Stopwatch.GetTimestamp() - t0);
@@ -424,6 +429,7 @@ public sealed class GameplayBench : IBench
             {
                 Array.Copy(probe.PhaseTicks, 0, run.PhaseTicks, f * FrameProbe.PhaseCount, FrameProbe.PhaseCount);
                 Array.Copy(probe.PhaseBytes, 0, run.PhaseBytes, f * FrameProbe.PhaseCount, FrameProbe.PhaseCount);
+                run.Collected[f] = GC.CollectionCount(0) != collections;
                 run.TypeTicks.Add(probe.TypeTicks[..probe.Types.Count]);
                 run.TypeBytes.Add(probe.TypeBytes[..probe.Types.Count]);
             }

@@ -29,10 +29,11 @@ public sealed class FrameProbe
     public long[] PhaseBytes { get; } = new long[PhaseCount];
     public long[] TypeBytes => typeBytes;
 
-    private readonly List<Type> types = new();
-    private readonly Dictionary<Type, int> typeIndex = new();
-    private long[] typeTicks = new long[32];
-    private long[] typeBytes = new long[32];
+    // Room for every component type of the game, so meeting a new one in a frame adds no bytes of the probe's own.
+    private readonly List<Type> types = new(512);
+    private readonly Dictionary<Type, int> typeIndex = new(512);
+    private long[] typeTicks = new long[512];
+    private long[] typeBytes = new long[512];
     private long last, lastBytes, lastTypeBytes;
 
     internal void Begin()

@@ -23,8 +23,9 @@ public sealed partial class Runtime
 
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
-    private readonly List<Behaviour> startQueue = new();
-    private readonly List<Behaviour> startScratch = new();
+    // Sized for a crowd switched on at once in play (the player, freed prisoners), so their starts grow nothing.
+    private readonly List<Behaviour> startQueue = new(256);
+    private readonly List<Behaviour> startScratch = new(256);
     private readonly List<Behaviour> pendingAwake = new();
     // Destroys in play are few a frame: room for them from the start.
     private readonly List<GameObject> pendingDestroy = new(16);

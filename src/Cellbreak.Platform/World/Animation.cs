@@ -66,7 +66,8 @@ public sealed class Animator : Behaviour
 public sealed class AnimationSystem
 {
     private readonly Runtime rt;
-    private readonly List<Animator> animators = new();
+    // Room for a big level's figures, so one switched on in play (the player after the opening) grows nothing.
+    private readonly List<Animator> animators = new(256);
     internal AnimationSystem(Runtime rt) { this.rt = rt; }
     internal void Add(Animator a) => animators.Add(a);
     internal void Remove(Animator a) => animators.Remove(a);

@@ -5,7 +5,8 @@ namespace Cellbreak.Platform;
 public sealed partial class NavigationWorld
 {
     // ---- the agents: their plans, and their steps each frame ----
-    private readonly List<NavMeshAgent> agents = new();
+    // Room for a big level's agents: prisoners' agents are switched on in play.
+    private readonly List<NavMeshAgent> agents = new(128);
     public IReadOnlyList<NavMeshAgent> Agents => agents;
 
     internal void Add(NavMeshAgent a) { if (!agents.Contains(a)) agents.Add(a); }

@@ -15,7 +15,7 @@ public sealed partial class NavigationWorld
     public const int ReplanBudgetPerFrame = 200;
 
     private readonly GridSearch later = new();
-    private readonly List<NavMeshAgent> waiting = new();
+    private readonly List<NavMeshAgent> waiting = new(128);
     private readonly List<int> laterCells = new(1024);
     private readonly List<Vector3> laterCorners = new(32);
     private NavMeshAgent? searching;

@@ -264,6 +264,7 @@ public sealed class DesktopHost : IDisposable
             }
             audio.Update();
             if (captureThisFrame) break;
+            if (options.SmokeRealtime) KeepToWallClock(clock, frame * fixedStep);
         }
 
         SaveRecording();
@@ -287,6 +288,12 @@ public sealed class DesktopHost : IDisposable
             }
         }
         return 0;
+    }
+
+    private static void KeepToWallClock(Stopwatch clock, double seconds)
+    {
+        double ahead = seconds - clock.Elapsed.TotalSeconds;
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
     /// <summary>The editor asked to watch a proved run: play it back at its own fixed step, then hand over to the player.</summary>

@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public string? SmokeOn { get; set; }
     /// <summary>Simulate the smoke run without drawing but for its last second.</summary>
     public bool SmokeFast { get; set; }
+    /// <summary>Keep the smoke run's frames to the wall clock, so a recording of the sound device lines up with them.</summary>
+    public bool SmokeRealtime { get; set; }
     public static readonly string[] SmokeEvents = { "spotted", "caught", "win" };
     public int? Seed { get; set; }
     public string? DataDirectory { get; set; }
@@ -54,6 +56,7 @@ public sealed class DesktopOptions
         "                      'spotted', the player is 'caught', or the level's 'win'; then draw\n" +
         "                      --smoke-seconds more (default 0.5) and take the screenshot\n" +
         "  --smoke-fast        with --smoke: draw only the last second of the run (same simulation)\n" +
+        "  --smoke-realtime    with --smoke: keep the frames to the wall clock (for recording the sound)\n" +
         "  --seed N            seed of the shared random source\n" +
         "  --data DIR          folder of the saved progress\n" +
         "  --log-dir DIR       folder of the run logs and crash reports\n" +
@@ -120,6 +123,7 @@ public sealed class DesktopOptions
                         break;
                     }
                 case "--smoke-fast": o.SmokeFast = true; break;
+                case "--smoke-realtime": o.SmokeRealtime = true; break;
                 case "--seed": o.Seed = ParseInt(a, Value()); break;
                 case "--data": o.DataDirectory = Value(); break;
                 case "--log-dir": o.LogDirectory = Value(); break;
@@ -138,6 +142,7 @@ public sealed class DesktopOptions
         if (o.Level != null) o.Scene = GamePlayScene;
         if (o.SmokeOn != null && o.SmokeFile == null) throw new OptionsException("--smoke-on needs --smoke FILE.png.");
         if (o.SmokeFast && o.SmokeFile == null) throw new OptionsException("--smoke-fast needs --smoke FILE.png.");
+        if (o.SmokeRealtime && o.SmokeFile == null) throw new OptionsException("--smoke-realtime needs --smoke FILE.png.");
         if (o.RecordFile != null && o.ReplayFile != null) throw new OptionsException("--record and --replay cannot be used together.");
         if (o.ExpectWin && o.SmokeFile == null) throw new OptionsException("--expect-win needs --smoke.");
         return o;

@@ -22,7 +22,9 @@ public sealed unsafe class AudioBackend : IDisposable
     // Loops asked for before their clip was made start once it is.
     private readonly List<AudioSource> waiting = new(16);
     private long cursor;
+    private bool bankReported;
     private readonly SoundLog? soundLog;
+    private readonly PosixSignalRegistration? stopSignal;
     public bool Ready { get; }
 
     // The device's thread reaches the mixer through this; one window, one mixer.
@@ -54,7 +56,13 @@ public sealed unsafe class AudioBackend : IDisposable
         Raylib.SetAudioStreamCallback(stream, &Feed);
         Raylib.PlayAudioStream(stream);
         var path = Environment.GetEnvironmentVariable("CELLBREAK_SOUND_LOG");
-        if (!string.IsNullOrEmpty(path)) soundLog = new SoundLog(path);
+        if (!string.IsNullOrEmpty(path))
+        {
+            soundLog = new SoundLog(path);
+            // A recording run may be ended from outside; the log is still written.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => soundLog.Write(rt.Log);
+            stopSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => soundLog.Write(rt.Log));
+        }
         rt.Log.Info("Sound device open.");
     }
 
@@ -78,6 +86,11 @@ public sealed unsafe class AudioBackend : IDisposable
     public void Update()
     {
         if (!Ready) return;
+        if (bank.Done && !bankReported)
+        {
+            bankReported = true;
+            rt.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Sounds made: {SoundBank.Clips.Length} clips in {bank.MakingMs:0} ms, the menu's {bank.FirstMs:0} ms of it before the first frame."));
+        }
         while (rt.Audio.TryRead(ref cursor, out var cue))
         {
             var src = cue.Source;
@@ -130,6 +143,7 @@ public sealed unsafe class AudioBackend : IDisposable
     public void Dispose()
     {
         soundLog?.Write(rt.Log);
+        stopSignal?.Dispose();
         if (!Ready) return;
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
@@ -146,6 +160,7 @@ public sealed unsafe class AudioBackend : IDisposable
         private readonly string path;
         private readonly (long frame, double time, string clip, bool stop, long sample)[] rows = new (long, double, string, bool, long)[16384];
         private int count;
+        private int written;
         public SoundLog(string path) { this.path = path; }
 
         public void Add(long frame, double time, string clip, bool stop, long sample)
@@ -155,6 +170,7 @@ public sealed unsafe class AudioBackend : IDisposable
 
         public void Write(DevLog log)
         {
+            if (Interlocked.Exchange(ref written, 1) == 1) return;
             try
             {
                 using var w = new StreamWriter(path);
@@ -193,15 +209,21 @@ public sealed class SoundBank
     public SoundBank(DevLog log) { this.log = log; }
 
     public bool Done => all != null;
+    /// <summary>How long making every clip took, once <see cref="Done"/>.</summary>
+    public double MakingMs { get; private set; }
+    public double FirstMs { get; private set; }
 
     public void Start()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < MadeAtOnce; i++) first[Clips[i]] = SoundSynth.Make(Clips[i])!;
+        FirstMs = clock.Elapsed.TotalMilliseconds;
         var thread = new Thread(() =>
         {
             var made = new Dictionary<string, float[]>(first);
             for (int i = MadeAtOnce; i < Clips.Length; i++)
                 if (SoundSynth.Make(Clips[i]) is { } data) made[Clips[i]] = data;
+            MakingMs = clock.Elapsed.TotalMilliseconds;
             all = made;
         })
         { IsBackground = true, Name = "Sound synthesis", Priority = ThreadPriority.BelowNormal };

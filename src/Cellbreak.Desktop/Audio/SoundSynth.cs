@@ -14,9 +14,9 @@ public static class SoundSynth
     public const int LevelLoopBars = 8, TensionBars = 2;
 
     /// <summary>Loudness targets, dBFS over the loudest 50 ms.</summary>
-    public const float CueLoudness = -19f, QuietCueLoudness = -23f, SirenLoudness = -21f;
+    public const float CueLoudness = -17f, QuietCueLoudness = -21f, SirenLoudness = -19f;
     /// <summary>Overall loudness targets of the loops, dBFS RMS.</summary>
-    public const float MenuMusicRms = -21f, LevelLoopRms = -31f, TensionRms = -30f;
+    public const float MenuMusicRms = -21f, LevelLoopRms = -28f, TensionRms = -28f;
     /// <summary>No single clip peaks above this, so a few together leave the limiter little to do.</summary>
     public const float ClipPeak = 0.5f;
 

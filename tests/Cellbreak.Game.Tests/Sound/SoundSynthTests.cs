@@ -5,6 +5,9 @@ namespace Cellbreak.Game.Tests.Sound;
 /// <summary>The clips the window makes for the game: all there, as long as the game thinks, and balanced.</summary>
 public class SoundSynthTests
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+    public SoundSynthTests(Xunit.Abstractions.ITestOutputHelper output) { this.output = output; }
+
     private static float Peak(float[] s) => s.Max(MathF.Abs);
 
     [Fact]
@@ -47,6 +50,8 @@ public class SoundSynthTests
     {
         var cues = GameSounds.Clips.Select(c => (c.name, loud: SoundSynth.Loudness(SoundSynth.Make(c.name)!))).ToList();
         float loudest = cues.Max(c => c.loud), quietest = cues.Min(c => c.loud);
+        foreach (var (name, loud) in cues) output.WriteLine($"{name,-14} loudest 50 ms {loud,6:0.0} dBFS, peak {20 * MathF.Log10(Peak(SoundSynth.Make(name)!)),6:0.0} dBFS");
+        foreach (var (name, _) in GameSounds.Loops) output.WriteLine($"{name,-14} RMS {SoundSynth.Rms(SoundSynth.Make(name)!),6:0.0} dBFS, loudest 50 ms {SoundSynth.Loudness(SoundSynth.Make(name)!),6:0.0}");
         Assert.True(loudest - quietest <= 6f,
             $"cues from {quietest:0.0} to {loudest:0.0} dBFS: " + string.Join(", ", cues.Select(c => $"{c.name} {c.loud:0.0}")));
         foreach (var (name, _) in GameSounds.Clips.Concat(GameSounds.Loops)) Assert.True(Peak(SoundSynth.Make(name)!) <= SoundSynth.ClipPeak + 1e-4f, name);

@@ -299,6 +299,7 @@ public static class GamePlayScene
 
         var skip = UiKit.MakeCanvas("SkipCanvas", 20);
         gps.skipCanvas = skip;
+        BuildStarGoals(host, skip.Transform);
         UiKit.MakeButton(skip.Transform, "BtnSkip", "Skip", new Vector2(-40, -40), new Vector2(260, 110), UiKit.PanelColor, gps.BtnSkip, UiKit.BottomRight, icon: "next", fontSize: 50f);
 
         var tut = UiKit.MakeCanvas("ToturialCanvas", 40);
@@ -351,6 +352,27 @@ public static class GamePlayScene
         badge.timeLeft = UiKit.Label(plate.Transform, "PowerUpTime", "0.0s", new Vector2(46, 0), new Vector2(130, 96), 50f);
         badge.root = plate.GameObject;
         plate.GameObject.SetActive(false);
+    }
+
+    /// <summary>A card along the top of the intro: the time left that earns three stars and two, and the best so far.</summary>
+    private static void BuildStarGoals(GameObject host, Transform intro)
+    {
+        var goals = host.AddComponent<StarGoals>();
+        var card = UiKit.Panel(intro, "StarGoals", new Vector2(0, 36), new Vector2(760, 196), UiKit.PanelColor, UiKit.TopCenter, 34f);
+        card.OutlineColor = UiKit.Ink;
+        card.OutlineWidth = 5f;
+        card.RaycastTarget = false;
+        var fit = card.GetComponent<UIRect>()!;
+        fit.FitParent = true;
+        fit.FitMargin = new Vector4(20, 0, 20, 0);
+        for (int i = 0; i < 3; i++)
+            UiKit.IconImage(card.Transform, "StarGoalThree" + (i + 1), "star", new Vector2(-332 + i * 44, -42), new Vector2(46, 46), WinReward.StarOn);
+        goals.three = UiKit.Label(card.Transform, "StarGoalThreeTime", "", new Vector2(-92, -42), new Vector2(230, 64), 46f);
+        for (int i = 0; i < 2; i++)
+            UiKit.IconImage(card.Transform, "StarGoalTwo" + (i + 1), "star", new Vector2(70 + i * 44, -42), new Vector2(46, 46), WinReward.StarOn);
+        goals.two = UiKit.Label(card.Transform, "StarGoalTwoTime", "", new Vector2(262, -42), new Vector2(230, 64), 46f);
+        goals.best = UiKit.Label(card.Transform, "StarGoalBest", "", new Vector2(0, 50), new Vector2(700, 60), 40f, UiKit.Yellow);
+        goals.root = card.GameObject;
     }
 
     /// <summary>Puts the stars, the time left and the best time on a level-complete panel, in place of its big icon.</summary>

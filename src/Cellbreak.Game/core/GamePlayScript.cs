@@ -201,11 +201,12 @@ public sealed class GamePlayScript : Behaviour
         if (G.gameover || G.timeover) return;
         bool shipped = Workshop.Playing == null;
         // Everything a win saves reaches the disk in one commit; a player's level unlocks no shipped one
-        // and keeps no record.
+        // and keeps no record, a daily escape keeps its own.
         using (Prefs.Batch())
         {
             // Noted before the panel opens: the panel shows the stars and times of this win.
             if (shipped) LevelRecords.RecordWin(_GamePrefs.GetCurrentLevelNumber(), G.timeCounter);
+            else if (DailyEscape.IsPlaying) DailyEscape.RecordWin(G.timeCounter);
             else LevelRecords.NoteUnrankedWin(G.timeCounter);
             Show(_GamePrefs.GetCurrentLevelNumber() == 27 && shipped ? 4 : 3);
             if (shipped) OpenLock();

@@ -28,7 +28,7 @@ public static class LevelRecords
     private static readonly string[] StarKeys = MakeKeys("Stars");
 
     /// <summary>The latest win recorded in this process, or null.</summary>
-    public static WinResult? Last { get; private set; }
+    public static WinResult? Last { get; internal set; }
 
     private static (int, int)[] MakeThresholds()
     {
@@ -36,13 +36,25 @@ public static class LevelRecords
         for (int i = 0; i < t.Length; i++)
         {
             int limit = i < TimeHandler.LevelTable.Length ? TimeHandler.LevelTable[i].time : 0;
-            int shipped = ShippedTimeLeft[i];
-            // Whole seconds, rounded up: a tenth and three tenths of the clock.
-            int three = Math.Max(2, shipped - (limit + 9) / 10);
-            int two = Math.Max(1, Math.Min(three - 1, shipped - (limit * 3 + 9) / 10));
-            t[i] = (three, two);
+            t[i] = ThresholdsFor(limit, ShippedTimeLeft[i]);
         }
         return t;
+    }
+
+    /// <summary>Seconds left for three and for two stars on a clock of <paramref name="limit"/> seconds whose proving run left <paramref name="runLeft"/>.</summary>
+    public static (int three, int two) ThresholdsFor(int limit, int runLeft)
+    {
+        // Whole seconds, rounded up: a tenth and three tenths of the clock.
+        int three = Math.Max(2, runLeft - (limit + 9) / 10);
+        int two = Math.Max(1, Math.Min(three - 1, runLeft - (limit * 3 + 9) / 10));
+        return (three, two);
+    }
+
+    /// <summary>One to three stars for a win with this much time left, against the given thresholds.</summary>
+    public static int StarsAgainst((int three, int two) thresholds, float timeLeft)
+    {
+        int left = SecondsShown(timeLeft);
+        return left >= thresholds.three ? 3 : left >= thresholds.two ? 2 : 1;
     }
 
     private static string[] MakeKeys(string prefix)
@@ -64,9 +76,7 @@ public static class LevelRecords
     public static int StarsFor(int level, float timeLeft)
     {
         if (!Known(level)) return 0;
-        int left = SecondsShown(timeLeft);
-        var (three, two) = Thresholds[level - 1];
-        return left >= three ? 3 : left >= two ? 2 : 1;
+        return StarsAgainst(Thresholds[level - 1], timeLeft);
     }
 
     /// <summary>Saved stars of a level, 0 when it was never won; a damaged value reads as what it can mean.</summary>

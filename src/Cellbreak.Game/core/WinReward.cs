@@ -54,7 +54,8 @@ public sealed class WinReward : Behaviour
             best.Value = "";
             return;
         }
-        bool ranked = w.Level != 0;
+        // A daily escape has stars of its own but no level number.
+        bool ranked = w.Level != 0 || w.Stars > 0;
         foreach (var s in stars) s.GameObject.SetActive(ranked);
         timeLeft.Value = Line(timeLeftTable, "Time left ", w.SecondsLeft);
         if (!ranked)

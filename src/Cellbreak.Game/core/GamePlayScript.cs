@@ -159,18 +159,19 @@ public sealed class GamePlayScript : Behaviour
     public void TimeOver()
     {
         if (leaving) return;
+        if (G.gameover && !G.win && !G.timeover && !popups[2].ActiveSelf)
+        {
+            // The clock ran out during a capture's wait: the capture came first, so the level ends
+            // caught, now (the wait runs on game time, which stops here, and would never end), and a
+            // continue from there plays on as after any capture.
+            LevelFail();
+            return;
+        }
         canvas.Enabled = true;
         G.timeover = true;
         if (G.isVibrate) App.Vibrate();
         if (!G.win && !G.gameover)
         {
-            Show(1);
-            if (!Building) MobAdsNetwork.instance?.ShowInterstitial();
-        }
-        else if (G.gameover && !G.win && !popups[2].ActiveSelf)
-        {
-            // The clock ran out during the capture wait. That wait runs on game time, which stops
-            // here, so the caught panel would never come: the time-over panel ends the level instead.
             Show(1);
             if (!Building) MobAdsNetwork.instance?.ShowInterstitial();
         }

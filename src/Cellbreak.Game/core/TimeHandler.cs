@@ -81,6 +81,8 @@ public sealed class TimeHandler : Behaviour
     public void SetTimer()
     {
         var g = GameManager.Instance;
+        // A full clock can run out again (a continue after a capture the clock overtook).
+        timeover = false;
         if (Workshop.Playing is { } player)
         {
             g.timeCounter = player.TimeLimit;

@@ -55,14 +55,16 @@ public sealed class FixedSpotPoliceAttack : Officer
 
     protected override void Update()
     {
-        if (isPlayerCaught && !once)
+        // Only the look-around stops at an alarm: stopping every routine also stopped a capture's wait
+        // for the caught panel (a player seen in the frame before the touch), and the level never ended.
+        if (isPlayerCaught && !once && !GameManager.Instance.gameover)
         {
             once = true;
             startFollow = true;
             GuardCues.AlarmCue();
             GuardCues.SetLight(lamp, alarmed: true);
             navMeshAgent.Enabled = true;
-            StopAllCoroutines();
+            lookArounds.Stop();
             anim.Play("Run");
         }
         else if (isPrisonerCaught && !isPrisonBool)
@@ -70,7 +72,7 @@ public sealed class FixedSpotPoliceAttack : Officer
             isPrisonBool = true;
             GuardCues.AlarmCue();
             GuardCues.SetLight(lamp, alarmed: true);
-            StopAllCoroutines();
+            lookArounds.Stop();
             anim.Play("Idle");
             Invoke(nameof(ShowGesture), 2.5f);
         }

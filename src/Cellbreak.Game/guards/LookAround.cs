@@ -80,4 +80,10 @@ internal sealed class LoopingRoutines
         var fresh = make();
         runs.Add((owner.StartCoroutine(fresh), fresh));
     }
+
+    /// <summary>Stops every run, and only these: the owner's other routines (a capture's wait) go on.</summary>
+    public void Stop()
+    {
+        for (int i = 0; i < runs.Count; i++) owner.StopCoroutine(runs[i].handle);
+    }
 }

@@ -157,7 +157,8 @@ public abstract class Officer : Behaviour
                     GuardCues.HideControls();
                     return true;
                 case 1:
-                    GamePlayScript.Static.LevelFail();
+                    // Already lost by another way (the clock overtook the wait): not a second time.
+                    if (!GamePlayScript.Static.popups[2].ActiveSelf) GamePlayScript.Static.LevelFail();
                     return false;
                 default:
                     return false;
@@ -170,6 +171,9 @@ public abstract class Officer : Behaviour
     /// <summary>Back to the home pose for a continue after a fail.</summary>
     public void ResetP()
     {
+        // A capture's wait that the clock cut short must not fail the continued level later.
+        StopCoroutine(loseRun);
+        StopCoroutine(stuckRun);
         onetime = false;
         once = false;
         startFollow = false;

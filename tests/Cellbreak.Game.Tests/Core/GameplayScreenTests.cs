@@ -221,16 +221,34 @@ public class LevelOutcomeTests
     }
 
     [Fact]
-    public void ClockRunningOutDuringTheCaptureWaitStillEndsTheLevel()
+    public void ClockRunningOutDuringTheCaptureWaitEndsTheLevelCaughtAndAContinuePlaysOn()
     {
         using var g = GameplayFixture.StartLevel(1).SkipToPlay();
-        g.State.gameover = true;                  // a capture happened
-        GamePlayScript.Static.canvas.Enabled = false;
-        g.State.timeCounter = 0.5f;
-        g.Step(2);
-        Assert.True(Panel(1));
+        var officer = GameObject.FindObjectOfType<PoliceAttack>()!;
+        var player = Game_Controller.Static.player;
+        g.State.timeCounter = 1.4f;
+        for (int i = 0; i < 60 && !g.State.gameover; i++)
+        {
+            player.Transform.Position = officer.Transform.Position;
+            g.Step();
+        }
+        Assert.True(g.State.gameover, "no capture");
+        g.Run(1f); // the clock drops below 1 s within the capture's 2 s wait
+        // The capture came first: the caught panel, with its continue, not the time-over panel.
+        Assert.True(Panel(2));
+        Assert.False(Panel(1));
         Assert.True(GamePlayScript.Static.canvas.Enabled);
-        Assert.True(g.Host.CanClick("BtnReplay"));
+        Assert.True(g.Host.CanClick("BtnContinue"));
+        Assert.Equal(0f, Time.TimeScale);
+
+        // A continue plays on: the capture's wait, cut short by the clock, does not fail it later.
+        GamePlayScript.Static.RewardSuccessfull();
+        g.Run(3.2f);
+        Assert.False(Panel(2));
+        Assert.False(g.State.gameover);
+        g.Run(3f);
+        Assert.False(Panel(2) || Panel(1));
+        Assert.True(TimeHandler.Static.startTime == false && g.State.timeCounter > 90f);
     }
 
     [Fact]

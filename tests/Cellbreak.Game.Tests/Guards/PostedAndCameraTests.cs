@@ -130,6 +130,24 @@ public class PostedOfficerTests
         Assert.Equal(1, level.Runtime.Scheduler.RunningRoutines);
     }
 
+    [Theory]
+    [InlineData(true)]  // the ray saw the player just after the officer's own step, and the touch came next
+    [InlineData(false)] // a prisoner seen at the same moment
+    public void An_alarm_in_the_frame_of_the_capture_still_ends_level_2_caught(bool playerSeen)
+    {
+        using var g = GameplayFixture.StartLevel(2).SkipToPlay();
+        var posted = GameObject.FindObjectOfType<FixedSpotPoliceAttack>()!;
+        var player = Game_Controller.Static.player;
+        g.Run(0.5f);
+        if (playerSeen) posted.isPlayerCaught = true;
+        else posted.isPrisonerCaught = true;
+        player.Transform.Position = posted.Transform.Position;
+        g.Step(); // the touch in the physics step, the alarm in the frame's step after it
+        Assert.True(g.State.gameover);
+        Assert.True(g.Host.RunUntil(() => GamePlayScript.Static.popups[2].ActiveSelf, 3f), "the capture never ended in the caught panel");
+        Assert.False(GamePlayScript.Static.popups[1].ActiveSelf);
+    }
+
     [Fact]
     public void Reset_returns_the_officer_to_its_post()
     {

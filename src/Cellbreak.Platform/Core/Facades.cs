@@ -38,6 +38,8 @@ public static class Physics
         Runtime.Current!.Physics.Raycast(origin, direction, out hit, maxDistance);
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
         Runtime.Current!.Physics.Raycast(ray.Origin, ray.Direction, out hit, maxDistance);
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) =>
+        Runtime.Current!.Physics.IgnoreLayerCollision(a, b, ignore);
 }
 
 /// <summary>The saved key-value store of 32-bit integers.</summary>

@@ -16,6 +16,13 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
+    /// <summary>Collision layer, 0 to 31: pairs of layers the physics world ignores push no body out of each other.</summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
+    }
+    private int layer;
     public Transform Transform { get; }
     /// <summary>Free slot for render-side data (meshes, caches) the desktop keeps per object.</summary>
     public object? RenderData { get; set; }

@@ -13,6 +13,11 @@ public sealed class Rigidbody : Behaviour, IPlatformComponent
     public bool IsKinematic;
     /// <summary>Keeps the body on the floor: the vertical part of the velocity is ignored.</summary>
     public bool ConstrainToFloor = true;
+    /// <summary>
+    /// A floor-bound body that walks into an obstacle whose edge lies within this distance of where it meets
+    /// the face steps round the edge at full speed instead of crawling along the face (0: plain sliding only).
+    /// </summary>
+    public float SlipRoundEdges;
     public void MovePosition(Vector3 p) => Transform.Position = p;
     void IPlatformComponent.OnPlatformEnable() => GameObject.Runtime.Physics.AddBody(this);
     void IPlatformComponent.OnPlatformDisable() => GameObject.Runtime.Physics.RemoveBody(this);
@@ -167,6 +172,7 @@ public sealed partial class PhysicsWorld
             b.Transform.Position += delta;
             return;
         }
+        if (b.SlipRoundEdges > 0f && b.ConstrainToFloor) delta = SlipRound(b, delta);
         // Sub-steps no longer than half the thinnest shape, so a body cannot pass a wall between two looks.
         float minR = float.PositiveInfinity;
         for (int i = 0; i < solids.Count; i++) minR = MathF.Min(minR, Shapes.BodyRadius(solids[i]));
@@ -207,7 +213,7 @@ public sealed partial class PhysicsWorld
                 for (int k = 0; k < scratch.Count; k++)
                 {
                     var o = scratch[k];
-                    if (o.IsTrigger || o == sc || (o.body != null && o.body == b)) continue;
+                    if (o.IsTrigger || o == sc || (o.body != null && o.body == b) || Ignores(sc, o)) continue;
                     if (!Shapes.SegmentVs(o, c, sh, r, out var normal, out float depth, flat, false)) continue;
                     if (flat)
                     {

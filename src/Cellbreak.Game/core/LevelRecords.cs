@@ -16,9 +16,9 @@ public static class LevelRecords
     /// <summary>Whole seconds left at the end of each level's shipped winning run (the tests replay them and check).</summary>
     public static readonly int[] ShippedTimeLeft =
     {
-        65, 65, 62, 89, 82, 79, 106, 124, 131,
-        110, 194, 112, 123, 163, 139, 155, 190, 149,
-        156, 171, 302, 363, 334, 322, 317, 338, 317,
+        71, 66, 65, 109, 90, 79, 147, 128, 147,
+        111, 219, 146, 195, 164, 145, 189, 253, 238,
+        225, 187, 331, 404, 395, 315, 322, 346, 365,
     };
 
     /// <summary>Seconds left needed for three and for two stars, by level; worked out once.</summary>

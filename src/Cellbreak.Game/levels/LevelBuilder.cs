@@ -188,22 +188,24 @@ public static class LevelBuilder
         spot.Transform.Position = pos;
         spot.Transform.EulerAngles = new Vector3(0, yaw, 0);
 
-        // The gate swings out of the cell about a hinge on one edge of the door tile.
-        bool spansX = IsSolidOrDoor(lf, door.col - 1, door.row) || IsSolidOrDoor(lf, door.col + 1, door.row);
+        // The gate swings out of the cell about a hinge on one edge of the door tile and folds back flat
+        // against the wall beside it, so an open door stands nowhere the navigation grid calls floor.
+        bool spansX = DoorSpansX(lf, door.col, door.row, pc, pr);
+        var axis = spansX ? Vector3.UnitX : Vector3.UnitZ;
+        var (sideA, sideB) = spansX
+            ? (At(lf, door.col - 1, door.row), At(lf, door.col + 1, door.row))
+            : (At(lf, door.col, door.row + 1), At(lf, door.col, door.row - 1));
+        // The hinge goes on the side with a wall to fold against (rows grow southwards, so -Z is row + 1).
+        float hingeSide = LevelFile.IsSolid(sideA) || !LevelFile.IsSolid(sideB) ? -1f : 1f;
+        bool fold = LevelFile.IsSolid(hingeSide < 0f ? sideA : sideB);
+        var outward = spansX ? new Vector3(0, 0, doorPos.Z < pos.Z ? -1f : 1f) : new Vector3(doorPos.X < pos.X ? -1f : 1f, 0, 0);
         var hinge = new GameObject("CellGate_" + e.Args[0], parent);
-        float closed, open;
-        if (spansX)
-        {
-            hinge.Transform.Position = doorPos + new Vector3(-Tile / 2f, 0, 0);
-            closed = 0f;
-            open = doorPos.Z < pos.Z ? 90f : 270f;
-        }
-        else
-        {
-            hinge.Transform.Position = doorPos + new Vector3(0, 0, -Tile / 2f);
-            closed = 270f;
-            open = doorPos.X < pos.X ? 180f : 0f;
-        }
+        hinge.Transform.Position = doorPos + axis * (hingeSide * Tile / 2f);
+        var leafDir = -hingeSide * axis;
+        float closed = MathUtil.Wrap360(MathF.Atan2(-leafDir.Z, leafDir.X) * 180f / MathF.PI);
+        // A positive yaw turns +X towards -Z: that way round when it swings the leaf out of the cell.
+        float turn = Vector3.Dot(new Vector3(leafDir.Z, 0, -leafDir.X), outward) > 0f ? 1f : -1f;
+        float open = MathUtil.Wrap360(closed + turn * (fold ? GateFold : 90f));
         hinge.Transform.EulerAngles = new Vector3(0, closed, 0);
         hinge.AddComponent<Rigidbody>().IsKinematic = true;
         var leaf = Box(hinge.Transform, "GateLeaf", Vector3.Zero, new Vector3(Tile, WallHeight - 0.2f, 0.22f), Palette.Door);
@@ -214,6 +216,10 @@ public static class LevelBuilder
         var ai = prisoner.AddComponent<PrisonerAI>();
         ai.Enabled = false;
         ai.startTarget = spot;
+        var step = new GameObject("DoorStep_" + e.Args[0], parent);
+        step.Transform.Position = doorPos + outward * Tile;
+        step.Transform.EulerAngles = new Vector3(0, MathUtil.YawOf(outward), 0);
+        ai.doorStep = step;
         prisoner.AddComponent<PrisonTrigger>();
         var sense = prisoner.AddComponent<SphereCollider>();
         sense.IsTrigger = true;
@@ -235,6 +241,21 @@ public static class LevelBuilder
         esc.gateCloseRot = closed;
         esc.gateOpenRot = open;
         ai.escapeCollider = esc;
+    }
+
+    /// <summary>How far an open gate turns: nearly flat against the wall, and never past it the other way.</summary>
+    public const float GateFold = 178f;
+
+    /// <summary>
+    /// Whether a door lies across the X axis: the way with walls on both sides, or, for a door standing
+    /// free, across the way from its cell.
+    /// </summary>
+    public static bool DoorSpansX(LevelFile lf, int col, int row, int cellCol, int cellRow)
+    {
+        int alongX = (IsSolidOrDoor(lf, col - 1, row) ? 1 : 0) + (IsSolidOrDoor(lf, col + 1, row) ? 1 : 0);
+        int alongZ = (IsSolidOrDoor(lf, col, row - 1) ? 1 : 0) + (IsSolidOrDoor(lf, col, row + 1) ? 1 : 0);
+        if (alongX != alongZ) return alongX > alongZ;
+        return Math.Abs(cellRow - row) >= Math.Abs(cellCol - col);
     }
 
     /// <summary>Nearest door from a cell spot, walking over floor only.</summary>

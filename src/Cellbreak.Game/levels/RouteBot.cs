@@ -169,8 +169,8 @@ public sealed class RouteBot
     private Vector3 sidestep;
 
     /// <summary>
-    /// Open cell gates stand out of the walls where the navigation grid expects floor: when a push
-    /// gets nowhere, step sideways and back for a moment, then plan again.
+    /// The navigation grid keeps a body's width from walls, but a push can still get nowhere (a closing
+    /// gate, a corner cut too fine): then step sideways and back for a moment, and plan again.
     /// </summary>
     private Vector2 Unstick(Vector3 pos, Vector3 dir)
     {
@@ -209,7 +209,7 @@ public sealed class RouteBot
             foreach (var d in Compass)
             {
                 var q = pos + d * reach;
-                if (!host.Runtime.Navigation.IsWalkable(q) || !host.Runtime.Navigation.Raycast(pos, q) || Blocked(pos, d) || Danger(q)) continue;
+                if (!host.Runtime.Navigation.IsWalkable(q) || !host.Runtime.Navigation.Raycast(pos, q) || Danger(q)) continue;
                 float score = Vector3.Dot(d, dir);
                 if (score > bestScore) { bestScore = score; best = d; }
             }
@@ -222,25 +222,13 @@ public sealed class RouteBot
             foreach (var d in Compass)
             {
                 var q = pos + d * 1.2f;
-                if (!host.Runtime.Navigation.IsWalkable(q) || !host.Runtime.Navigation.Raycast(pos, q) || Blocked(pos, d)) continue;
+                if (!host.Runtime.Navigation.IsWalkable(q) || !host.Runtime.Navigation.Raycast(pos, q)) continue;
                 float nearest = Owners().Select(o => Vector3.Distance(Flat(o.Transform.Position), q)).DefaultIfEmpty(99f).Min();
                 if (nearest > far) { far = nearest; best = d; }
             }
         }
         Status = "dodging";
         return best.LengthSquared() < 1e-6f ? Vector2.Zero : new Vector2(best.X, best.Z);
-    }
-
-    /// <summary>Our own followers crowd round us: a step straight into one goes nowhere.</summary>
-    private static bool Blocked(Vector3 pos, Vector3 d)
-    {
-        foreach (var go in Reg.Prisoners)
-        {
-            var to = Flat(go.Transform.Position) - pos;
-            float along = Vector3.Dot(to, d);
-            if (along > 0f && along < 1.4f && (to - d * along).Length() < 0.75f) return true;
-        }
-        return false;
     }
 
     private Vector3 ChooseGoal(Vector3 pos)

@@ -15,6 +15,7 @@ public sealed class EscapeCollider : Behaviour
 
     // Made with the component, not on the first opening in the middle of play.
     private readonly Action onOpened, onClosed;
+    private readonly List<Collider> leaves = new(2);
 
     public EscapeCollider()
     {
@@ -26,6 +27,10 @@ public sealed class EscapeCollider : Behaviour
     {
         once = false;
         skined = skin.GetComponent<SkinnedMeshRenderer>() ?? skin.GetComponentInChildren<SkinnedMeshRenderer>(true)!;
+        leaves.Clear();
+        if (gate != null)
+            foreach (var c in gate.GetComponentsInChildren<Collider>(true))
+                if (!c.IsTrigger) leaves.Add(c);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -42,6 +47,9 @@ public sealed class EscapeCollider : Behaviour
             return;
         }
         Tweens.Kill(gate.Transform);
+        // An opening door pushes nobody and, open, stands where nothing walks into it (the navigation
+        // grid leaves doors out): walking bodies never press against it.
+        SetLeaves(false);
         Tweens.RotateTo(gate.Transform, new System.Numerics.Vector3(0f, gateOpenRot, 0f), 1f, onOpened);
         SoundController.Play(SoundCue.Door);
     }
@@ -68,6 +76,7 @@ public sealed class EscapeCollider : Behaviour
         if (gate == null) return;
         // A door still opening must not free the prisoner after it has been put back.
         Tweens.Kill(gate.Transform);
+        SetLeaves(true);
         Tweens.RotateTo(gate.Transform, new System.Numerics.Vector3(0f, gateCloseRot, 0f), 1f, onClosed);
     }
 
@@ -76,6 +85,11 @@ public sealed class EscapeCollider : Behaviour
         once = false;
         if (skined != null) skined.Material = greyMat;
         SetTrigger(true);
+    }
+
+    private void SetLeaves(bool solid)
+    {
+        for (int i = 0; i < leaves.Count; i++) leaves[i].Enabled = solid;
     }
 
     private void SetTrigger(bool on)

@@ -18,6 +18,30 @@ public sealed class PrisonerAI : Behaviour
     public bool isMoveToPosition;
     public bool once;
     public bool onetime;
+    /// <summary>The floor just outside the cell door, facing out; a freed prisoner steps there first. May be empty.</summary>
+    public GameObject? doorStep;
+
+    /// <summary>A follower further than this beyond its stopping distance runs at the catch-up speed.</summary>
+    public const float CatchUpGap = 0.6f;
+    /// <summary>The catch-up speed, as a share of the player's own: enough to close the gap on a running player.</summary>
+    public const float CatchUpShare = 1.4f;
+    /// <summary>The longest a freed prisoner spends stepping out of its doorway.</summary>
+    public const float StepOutSeconds = 1.5f;
+    /// <summary>How far to the player's side of the door a freed prisoner steps, so it does not stand in front of it.</summary>
+    public const float StepAside = 0.6f;
+
+    /// <summary>The speed it runs at beside the player, as the level or a speed-up set it; NaN until it first follows.</summary>
+    public float OwnSpeed => ownSpeed;
+
+    private PlayerController? leader;
+    // The agent's speed as set from outside (the level, a speed-up) and the speed this component last gave it.
+    private float ownSpeed = float.NaN, givenSpeed = float.NaN;
+    private bool steppingOut;
+    private Vector3 lastSeen;
+    private float lastSeenAt = float.NegativeInfinity;
+    /// <summary>How far ahead of a running player a follower aims.</summary>
+    public const float LeadSeconds = 0.3f;
+    private float stepOutUntil;
 
     private Coroutine? backToCell;
     // Captures come again and again in a level; the walk back and its handle are reused.
@@ -43,6 +67,14 @@ public sealed class PrisonerAI : Behaviour
         anim = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true)!;
         navMeshAgent = GetComponent<NavMeshAgent>()!;
         range = navMeshAgent.StoppingDistance;
+        leader = target != null ? target.GetComponent<PlayerController>() : null;
+    }
+
+    // Each time the door frees it (the component is switched on then), it first steps out of the doorway.
+    protected override void OnEnable()
+    {
+        steppingOut = doorStep != null;
+        stepOutUntil = Time.GameTime + StepOutSeconds;
     }
 
     protected override void Update()
@@ -55,6 +87,8 @@ public sealed class PrisonerAI : Behaviour
         {
             if (target == null) return;
             float distance = Vector3.Distance(target.Transform.Position, Transform.Position);
+            if (steppingOut && StepOut()) return;
+            navMeshAgent.Speed = FollowSpeed(distance);
             // The agent's own arrival rule: where it stops for its stopping distance, it stands.
             if (NavMeshAgent.Arrived(distance, range))
             {
@@ -66,12 +100,14 @@ public sealed class PrisonerAI : Behaviour
                 anim.Play("Run");
                 navMeshAgent.IsStopped = false;
             }
-            if (navMeshAgent.Enabled) navMeshAgent.SetDestination(target.Transform.Position);
+            if (navMeshAgent.Enabled) navMeshAgent.SetDestination(LeadPoint());
             once = false;
             return;
         }
 
+        EndStepOut();
         if (!navMeshAgent.Enabled) return;
+        RestoreSpeed();
 
         if (!onetime)
         {
@@ -96,6 +132,89 @@ public sealed class PrisonerAI : Behaviour
             Transform.LocalEulerAngles = startTarget.Transform.LocalEulerAngles;
             Enabled = false;
         }
+    }
+
+    /// <summary>
+    /// Walks to the floor outside the door, a little to the player's side, before following: a prisoner that
+    /// stood in its one-tile doorway would be in the way of a player still in the cell. False once out.
+    /// </summary>
+    private bool StepOut()
+    {
+        var step = doorStep!.Transform;
+        var spot = step.Position;
+        var aside = step.Right;
+        float side = Vector3.Dot(target.Transform.Position - spot, aside);
+        var nav = GameObject.Runtime.Navigation;
+        var beside = spot + aside * (side < 0f ? -StepAside : StepAside);
+        if (nav.IsWalkable(beside)) spot = beside;
+        var flat = new Vector3(spot.X - Transform.Position.X, 0f, spot.Z - Transform.Position.Z);
+        if (flat.Length() < 0.3f || Time.GameTime > stepOutUntil || !navMeshAgent.Enabled)
+        {
+            EndStepOut();
+            return false;
+        }
+        // All the way out: its usual stopping distance would leave it standing in the doorway.
+        navMeshAgent.StoppingDistance = 0f;
+        anim.Play("Run");
+        navMeshAgent.IsStopped = false;
+        navMeshAgent.Speed = FollowSpeed(float.PositiveInfinity);
+        navMeshAgent.SetDestination(spot);
+        once = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Where the player will be a moment on, if that is floor: a follower heading for where the player was
+    /// five frames ago stops short of a running player and falls behind.
+    /// </summary>
+    private Vector3 LeadPoint()
+    {
+        var now = target.Transform.Position;
+        float t = Time.GameTime;
+        var seen = lastSeen;
+        float dt = t - lastSeenAt;
+        lastSeen = now;
+        lastSeenAt = t;
+        if (!(dt > 1e-4f) || dt > 0.5f) return now;
+        var v = (now - seen) / dt;
+        v.Y = 0f;
+        var ahead = now + v * LeadSeconds;
+        return v.LengthSquared() > 0.25f && GameObject.Runtime.Navigation.IsWalkable(ahead) ? ahead : now;
+    }
+
+    private void EndStepOut()
+    {
+        if (!steppingOut) return;
+        steppingOut = false;
+        if (navMeshAgent != null) navMeshAgent.StoppingDistance = range;
+    }
+
+    protected override void OnDisable() => EndStepOut();
+
+    /// <summary>
+    /// Its own speed near the player, rising to a share above the player's speed once it falls behind,
+    /// so a guard meets the group together rather than a straggler.
+    /// </summary>
+    private float FollowSpeed(float distance)
+    {
+        float speed = navMeshAgent.Speed;
+        // Anything else that set the speed (the level, a speed-up and its end) sets the follower's own speed.
+        if (float.IsNaN(ownSpeed) || MathF.Abs(speed - givenSpeed) > 1e-4f) ownSpeed = speed;
+        float fast = MathF.Max(ownSpeed, (leader != null ? leader.speed : ownSpeed) * CatchUpShare);
+        float behind = Math.Clamp((distance - range) / CatchUpGap, 0f, 1f);
+        givenSpeed = ownSpeed + (fast - ownSpeed) * behind;
+        // Braking for the end of a path that runs away ahead would hold it to the player's pace, behind.
+        navMeshAgent.AutoBraking = behind <= 0f;
+        return givenSpeed;
+    }
+
+    /// <summary>Caught, it walks back at its own speed, never at a catch-up speed left from following.</summary>
+    private void RestoreSpeed()
+    {
+        if (float.IsNaN(ownSpeed)) return;
+        if (MathF.Abs(navMeshAgent.Speed - givenSpeed) > 1e-4f) ownSpeed = navMeshAgent.Speed;
+        navMeshAgent.Speed = givenSpeed = ownSpeed;
+        navMeshAgent.AutoBraking = true;
     }
 
     private void WalkOff()

@@ -8,6 +8,10 @@ public static class Characters
 {
     public const float Height = 1.8f;
     public const float EyeHeight = 1.2f;
+    /// <summary>Collision layers: the player's body walks through freed prisoners, so a follower never boxes it in.</summary>
+    public const int PlayerLayer = 8, PrisonerLayer = 9;
+    /// <summary>How near a wall end or crate corner has to be for the player to slip round it: a quarter of a tile.</summary>
+    public const float SlipRoundEdges = 0.5f;
 
     /// <summary>The drawn body as a child; the animator sits on the body (player) or on the root (others find it there).</summary>
     private static (GameObject body, Animator anim, SkinnedMeshRenderer skin) Body(GameObject root, CharacterKind kind, Material mat, string defaultState, bool animatorOnRoot = false)
@@ -24,9 +28,11 @@ public static class Characters
 
     public static GameObject Player(Transform? parent)
     {
-        var root = new GameObject("Player", parent) { Tag = "Player" };
+        var root = new GameObject("Player", parent) { Tag = "Player", Layer = PlayerLayer };
+        root.Runtime.Physics.IgnoreLayerCollision(PlayerLayer, PrisonerLayer);
         var rb = root.AddComponent<Rigidbody>();
         rb.ConstrainToFloor = true;
+        rb.SlipRoundEdges = SlipRoundEdges;
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.4f;
         capsule.Height = Height;
@@ -114,7 +120,7 @@ public static class Characters
 
     public static GameObject Prisoner(Transform parent, string name, Vector3 position, float yaw, out Animator anim, out SkinnedMeshRenderer skin, out NavMeshAgent agent)
     {
-        var root = new GameObject(name, parent) { Tag = "Prisoner" };
+        var root = new GameObject(name, parent) { Tag = "Prisoner", Layer = PrisonerLayer };
         root.Transform.Position = position;
         root.Transform.EulerAngles = new Vector3(0, yaw, 0);
         root.AddComponent<Rigidbody>().IsKinematic = true;
@@ -126,7 +132,7 @@ public static class Characters
         agent.Speed = 5f;
         agent.Acceleration = 24f;
         agent.AngularSpeed = 720f;
-        agent.StoppingDistance = 1.6f;
+        agent.StoppingDistance = 1.2f;
         agent.Enabled = false;
         var (body, a, s) = Body(root, CharacterKind.Prisoner, Palette.CagedGrey(), "StartIdle", animatorOnRoot: true);
         body.AddComponent<Outline>().Enabled = false;

@@ -7,18 +7,18 @@ namespace Cellbreak.Game.Tests;
 public class RewardTests
 {
     [Theory]
-    // Level 1: a 100 s clock, the shipped run left 65 s: three stars from 55 s, two from 35 s.
-    [InlineData(1, 65.9f, 3)]
-    [InlineData(1, 55.0f, 3)]
-    [InlineData(1, 54.99f, 2)]
-    [InlineData(1, 35.0f, 2)]
-    [InlineData(1, 34.9f, 1)]
+    // Level 1: a 100 s clock, the shipped run left 71 s: three stars from 61 s, two from 41 s.
+    [InlineData(1, 71.9f, 3)]
+    [InlineData(1, 61.0f, 3)]
+    [InlineData(1, 60.99f, 2)]
+    [InlineData(1, 41.0f, 2)]
+    [InlineData(1, 40.9f, 1)]
     [InlineData(1, 1.2f, 1)]
-    // Level 27: a 500 s clock, the shipped run left 317 s: three from 267 s, two from 167 s.
-    [InlineData(27, 300f, 3)]
-    [InlineData(27, 266.9f, 2)]
-    [InlineData(27, 167f, 2)]
-    [InlineData(27, 166.5f, 1)]
+    // Level 27: a 500 s clock, the shipped run left 365 s: three from 315 s, two from 215 s.
+    [InlineData(27, 350f, 3)]
+    [InlineData(27, 314.9f, 2)]
+    [InlineData(27, 215f, 2)]
+    [InlineData(27, 214.5f, 1)]
     // No thresholds for a level that does not exist.
     [InlineData(0, 50f, 0)]
     [InlineData(28, 50f, 0)]
@@ -48,10 +48,10 @@ public class RewardTests
     }
 
     [Theory]
-    [InlineData(0, 0, 60.7f, 60, 3)]   // first win: saved
-    [InlineData(40, 2, 60.7f, 60, 3)]  // better: both keys move
-    [InlineData(70, 3, 60.7f, 70, 3)]  // slower: nothing changes
-    [InlineData(60, 3, 60.2f, 60, 3)]  // the same whole seconds: nothing changes
+    [InlineData(0, 0, 66.7f, 66, 3)]   // first win: saved
+    [InlineData(40, 2, 66.7f, 66, 3)]  // better: both keys move
+    [InlineData(70, 3, 66.7f, 70, 3)]  // slower: nothing changes
+    [InlineData(66, 3, 66.2f, 66, 3)]  // the same whole seconds: nothing changes
     [InlineData(50, 2, 20f, 50, 2)]    // slower and fewer stars: the best stays
     public void TheBestTimeAndItsStarsAreSavedOnlyWhenBetter(int savedBest, int savedStars, float timeLeft, int best, int stars)
     {
@@ -68,12 +68,12 @@ public class RewardTests
     [Fact]
     public void TheWinPanelShowsTheStarsTheTimeLeftAndTheBest()
     {
-        using var g = WinLevel(1, 40.5f, ("BestTime1", 58), ("Stars1", 3));
+        using var g = WinLevel(1, 46.5f, ("BestTime1", 58), ("Stars1", 3));
         var panel = GamePlayScript.Static.popups[3];
         Assert.True(panel.ActiveSelf);
         var reward = panel.GetComponent<WinReward>()!;
         Assert.Equal(2, reward.Lit);
-        Assert.Equal("Time left 00:40", reward.timeLeft.Value);
+        Assert.Equal("Time left 00:46", reward.timeLeft.Value);
         Assert.Equal("Best 00:58", reward.best.Value);
         g.Run(1.5f);
         for (int i = 0; i < 3; i++)

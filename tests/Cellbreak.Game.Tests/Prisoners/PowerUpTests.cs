@@ -147,7 +147,9 @@ public sealed class PowerUpTests
         Assert.False(token.IsDestroyed);
         f.Run(0.1f);
         Assert.Equal(6.5f, f.PlayerController.speed);
-        Assert.All(f.Cells, c => Assert.Equal(5f, c.Agent.Speed));
+        // Written back to 5; a follower left behind runs faster than that only to catch up with the player.
+        Assert.All(f.Cells, c => Assert.Equal(5f, c.AI.OwnSpeed));
+        Assert.All(f.Cells, c => Assert.InRange(c.Agent.Speed, 5f, PrisonerAI.CatchUpShare * 6.5f + 1e-3f));
         Assert.False(f.Particles.ActiveSelf);
         Assert.False(f.State.isHavePowerup);
         Assert.True(token.IsDestroyed);

@@ -61,8 +61,11 @@ public sealed class GameplayBench : IBench
             foreach (int l in levels) runs[l][r] = Collect(Play(l, 1), errors);
 
         Console.WriteLine($"every shipped replay, headless, frame cost as the median of {Repetitions} interleaved repetitions:");
-        Console.WriteLine("  level frames   median ms   p99 ms    max ms (frame)  win frame ms  bytes/frame 5 s-boarding  longest search ms  won at frame  p99 less searches");
-        var summaries = new (Spread frames, double win, double bytes, double search)[Levels + 1];
+        // Bytes count every frame after the first: the first runs the level's start steps, part of its load (the render
+        // bench counts it in the player's wait). Each level's figure is its least over the repetitions, so a method's
+        // first compilation in the process, which allocates on the calling thread, is not taken for the game's.
+        Console.WriteLine("  level frames   median ms   p99 ms    max ms (frame)  win frame ms  bytes/frame 5 s-boarding  after frame 0  longest search ms  won at frame  p99 less searches");
+        var summaries = new (Spread frames, double win, double bytes, double search, double all)[Levels + 1];
         foreach (int l in levels)
         {
             var merged = MedianPerFrame(runs[l]);
@@ -71,11 +74,12 @@ public sealed class GameplayBench : IBench
             var first = runs[l][0];
             double win = first.WinFrame >= 0 ? merged[first.WinFrame] : double.NaN;
             double bytes = runs[l].Min(x => x.SteadyBytesPerFrame);
+            double all = runs[l].Min(x => x.BytesAfterFirstFrame);
             double search = runs[l].Min(x => x.LongestSearchMs);
-            summaries[l] = (spread, win, bytes, search);
+            summaries[l] = (spread, win, bytes, search, all);
             // The same frames with the time of their path searches taken out: how much of the spread is searching.
             double lessSearches = Spread.Of(MedianPerFrame(runs[l], 0.0)).P99;
-            Console.WriteLine($"  {l,5} {merged.Length,6} {spread.Median,11:0.0000} {spread.P99,8:0.0000} {spread.Max,9:0.0000} ({worst,5}) {win,12:0.0000} {bytes,22:0.0} {search,18:0.0000}  {first.WinFrame,12} {lessSearches,18:0.0000}");
+            Console.WriteLine($"  {l,5} {merged.Length,6} {spread.Median,11:0.0000} {spread.P99,8:0.0000} {spread.Max,9:0.0000} ({worst,5}) {win,12:0.0000} {bytes,22:0.0} {all,14:0.0} {search,18:0.0000}  {first.WinFrame,12} {lessSearches,18:0.0000}");
         }
 
         // Re-plans are spread over frames: how long a follower walks its old path for it.
@@ -107,10 +111,10 @@ public sealed class GameplayBench : IBench
         Figures.Check(spreadOff.Count == 0, $"p99 within {P99Factor}x of the median in every level",
             spreadOff.Count == 0 ? $"largest ratio {levels.Max(l => summaries[l].frames.P99 / summaries[l].frames.Median):0.00}x"
                                  : string.Join(", ", spreadOff.Select(l => $"level {l} {summaries[l].frames.P99 / summaries[l].frames.Median:0.0}x")));
-        var garbage = levels.Where(l => summaries[l].bytes > 0).ToList();
-        Figures.Check(garbage.Count == 0, "0 bytes allocated per frame after the first 5 s",
-            garbage.Count == 0 ? "none in any level" : string.Join(", ", garbage.Select(l => $"level {l} {summaries[l].bytes:0.0} B")));
-        foreach (int l in garbage) Console.WriteLine($"         level {l}: {AllocatingFrames(runs[l].MinBy(x => x.SteadyBytesPerFrame)!)}");
+        var garbage = levels.Where(l => summaries[l].all > 0).ToList();
+        Figures.Check(garbage.Count == 0, "0 bytes allocated in any frame after the first (opening, boarding, win and close included)",
+            garbage.Count == 0 ? "none in any level" : string.Join(", ", garbage.Select(l => $"level {l} {summaries[l].all:0.000} B")));
+        foreach (int l in garbage) Console.WriteLine($"         level {l}: {AllocatingFrames(runs[l].MinBy(x => x.BytesAfterFirstFrame)!, everyFrame: true)}");
         int slowSearch = levels.OrderByDescending(l => summaries[l].search).First();
         Figures.Check(summaries[slowSearch].search <= SearchGoalMs, $"no path search over {SearchGoalMs} ms",
             $"longest {summaries[slowSearch].search:0.0000} ms in level {slowSearch}");
@@ -252,6 +256,8 @@ public sealed class GameplayBench : IBench
         public bool[] Rearming = Array.Empty<bool>();
         public int WinFrame = -1;
         public double SteadyBytesPerFrame;
+        /// <summary>Bytes per frame over every frame after the first (its replay input included), to the close.</summary>
+        public double BytesAfterFirstFrame => ByteMark.Length > 2 ? (double)(ByteMark[^1] - ByteMark[1]) / (ByteMark.Length - 2) : 0;
         /// <summary>Bytes the thread had allocated when each frame began (its replay input given), and the steady frames.</summary>
         public long[] ByteMark = Array.Empty<long>();
         public int SteadyFrom, SteadyTo;
@@ -320,12 +326,13 @@ public sealed class GameplayBench : IBench
     }
 
     /// <summary>The steady frames of a run that allocated, with their bytes (a frame's own and the next frame's replay input).</summary>
-    private static string AllocatingFrames(LevelRun run)
+    private static string AllocatingFrames(LevelRun run, bool everyFrame = false)
     {
         var hits = new List<string>();
         int count = 0;
         long sum = 0;
-        for (int f = run.SteadyFrom; f < run.SteadyTo && f + 1 < run.ByteMark.Length; f++)
+        int from = everyFrame ? 1 : run.SteadyFrom, to = everyFrame ? run.ByteMark.Length - 1 : run.SteadyTo;
+        for (int f = from; f < to && f + 1 < run.ByteMark.Length; f++)
         {
             long b = run.ByteMark[f + 1] - run.ByteMark[f];
             if (b <= 0) continue;
@@ -333,7 +340,7 @@ public sealed class GameplayBench : IBench
             sum += b;
             if (hits.Count < 12) hits.Add($"{f}:{b}");
         }
-        return $"{count} steady frames allocated {sum} B (frame:bytes) {string.Join(" ", hits)}{(count > hits.Count ? " ..." : "")}";
+        return $"{count} frames allocated {sum} B (frame:bytes) {string.Join(" ", hits)}{(count > hits.Count ? " ..." : "")}";
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Cellbreak.Game;
 using Cellbreak.Platform;
 
 
@@ -24,6 +26,14 @@ public sealed class ScaleBench : IBench
         var errors = new List<string>();
         // --where plays level 27 alone and stacked 32 times with the probe on and prints where each one's frame goes.
         if (args.Contains("--where")) { Where(errors); return; }
+        // --stress plays only the 64 x 64 fixture.
+        if (args.Contains("--stress"))
+        {
+            Figures.WarmUp("level 27 in turn", () => GameplayBench.Collect(GameplayBench.Play(27, 1), errors));
+            Stress(errors);
+            Fail(errors);
+            return;
+        }
         int turn = 0;
         Figures.WarmUp("level 27 stacked twice and a spread world of 2 yards in turn", () =>
         {
@@ -47,7 +57,7 @@ public sealed class ScaleBench : IBench
             }
 
         Console.WriteLine($"level 27 stacked k times, every frame of the replay and the close, each frame's median over {Rounds} interleaved runs:");
-        Console.WriteLine("      k   median ms   p99 ms    max ms   re-arm window ms/frame  growth vs k=1   bytes/frame (all frames)");
+        Console.WriteLine("      k   median ms   p99 ms    max ms   re-arm window ms/frame  growth vs k=1   bytes/frame after frame 0");
         var window = new double[Ks.Length];
         var stackBytes = new double[Ks.Length];
         for (int i = 0; i < Ks.Length; i++)
@@ -59,7 +69,7 @@ public sealed class ScaleBench : IBench
             int n = 0;
             for (int f = 0; f < merged.Length && f < rearm.Length; f++) if (rearm[f]) { sum += merged[f]; n++; }
             window[i] = n > 0 ? sum / n : 0;
-            stackBytes[i] = stacked[i].Min(AllFrameBytes);
+            stackBytes[i] = stacked[i].Min(x => x.BytesAfterFirstFrame);
             Console.WriteLine($"  {Ks[i],5} {s.Median,11:0.0000} {s.P99,8:0.0000} {s.Max,9:0.0000} {window[i],24:0.0000} {window[i] / window[0],14:0.00}x {stackBytes[i],20:0.0}");
         }
 
@@ -92,11 +102,108 @@ public sealed class ScaleBench : IBench
         Figures.Check(garbage.Count == 0, "0 bytes a frame, stacked and spread, every k",
             garbage.Count == 0 ? "none" : string.Join(", ", garbage.Select(i => $"k={Ks[i]} stacked {stackBytes[i]:0.0} B, spread {spreadBytes[i]:0.0} B")));
 
-        if (errors.Count > 0)
+        Stress(errors);
+        Fail(errors);
+    }
+
+    private static void Fail(List<string> errors)
+    {
+        if (errors.Count == 0) return;
+        foreach (var e in errors.Distinct().Take(20)) Console.WriteLine($"ERROR  {e}");
+        throw new BenchFailure($"{errors.Count} error line(s) in the runs' logs");
+    }
+
+    // ------------------------------------------------------------------ the 64 x 64 fixture
+
+    private const int StressRounds = 5;
+    private const float StressSeconds = 60f;
+    private const double StressMedianGoalMs = 0.3, StressFrameGoalMs = 2.0, StressLoadGoalMs = 50.0;
+
+    /// <summary>
+    /// A level at the limits (64 x 64 tiles, 24 officers, 16 cameras, 8 prisoners) played as a player's level by the
+    /// route bot for a minute of game time, five times, each in a fresh runtime. Every frame from the first after the
+    /// load counts; the bot's own thinking between frames does not (the frame probe times the runtime's frame alone).
+    /// The first load is the scene and the level built, the fixture's first in the process (after the warm-up on
+    /// shipped levels, so the game's code is compiled as a player's would be by then).
+    /// </summary>
+    private static void Stress(List<string> errors)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "fixtures", "stress64.txt");
+        var text = File.ReadAllText(path);
+        var lf = LevelFile.Parse("stress64.txt", text);
+        var problems = LevelCheck.Check(lf);
+        foreach (var p in problems) errors.Add($"stress fixture: {p.Message}");
+        int officers = lf.Entities.Count(e => e.Kind is "patrol" or "post"), cameras = lf.Entities.Count(e => e.Kind == "camera");
+        int prisoners = lf.Entities.Count(e => e.Kind == "prisoner");
+        Console.WriteLine($"stress fixture: {lf.Width} x {lf.Height} tiles, {officers} officers, {cameras} cameras, {prisoners} prisoners; " +
+                          $"level check: {(problems.Count == 0 ? "no problems" : problems.Count + " problems")}");
+        var level = new PlayerLevel { Name = "Stress Block", Text = text, TimeLimit = lf.TimeLimit ?? 300, Prisoners = prisoners, ReturnScene = GameScenes.LevelSelection };
+
+        var loads = new List<double>();
+        var runs = new double[StressRounds][];
+        var bytes = new long[StressRounds];
+        int frames = 0;
+        for (int r = 0; r < StressRounds; r++)
         {
-            foreach (var e in errors.Distinct().Take(20)) Console.WriteLine($"ERROR  {e}");
-            throw new BenchFailure($"{errors.Count} error line(s) in the runs' logs");
+            var (ms, load, b) = StressRun(level, r, errors);
+            runs[r] = ms;
+            loads.Add(load);
+            bytes[r] = b;
+            frames = ms.Length;
         }
+        var merged = WorldBench.Median(runs);
+        var s = Spread.Of(merged);
+        Console.WriteLine($"  {frames} frames after the first (the opening skipped, then up to {StressSeconds:0} s of play by the route bot), each frame's median over {StressRounds} runs: {s}, " +
+                          $"{bytes.Min() / (double)Math.Max(1, frames):0.0} bytes/frame");
+        Console.WriteLine($"  load (the gameplay scene built and its first frame, which builds the level): first {loads[0]:0.0} ms, later {string.Join(", ", loads.Skip(1).Select(x => x.ToString("0.0")))} ms");
+        Figures.Check(s.Median < StressMedianGoalMs, $"64 x 64 fixture, median frame under {StressMedianGoalMs} ms", $"{s.Median:0.0000} ms");
+        Figures.Check(s.Max <= StressFrameGoalMs, $"64 x 64 fixture, no frame over {StressFrameGoalMs} ms", $"max {s.Max:0.0000} ms (each frame's median over the runs; worst single {runs.Max(x => x.Max()):0.0000} ms)");
+        Figures.Check(loads[0] < StressLoadGoalMs, $"64 x 64 fixture, first load under {StressLoadGoalMs} ms", $"{loads[0]:0.0} ms");
+    }
+
+    private static (double[] ms, double loadMs, long bytes) StressRun(PlayerLevel level, int seed, List<string> errors)
+    {
+        GameplayBench.ResetProcessState();
+        Workshop.Playing = level;
+        try
+        {
+            using var host = new HeadlessHost(GameScenes.BuildList(), new RuntimeOptions { Seed = 11 + seed });
+            host.Store.SetInt("levelConditions", 1);
+            host.Store.SetInt("gameplay", 1);
+            long t0 = Stopwatch.GetTimestamp();
+            host.Load(GameScenes.GamePlay);
+            // The level is built as it is first shown, in the first frame: the load is the scene and that frame.
+            host.Step();
+            double load = Figures.Ms(Stopwatch.GetTimestamp() - t0);
+            var probe = new FrameProbe();
+            host.Runtime.Probe = probe;
+            int total = (int)(StressSeconds / host.FrameTime);
+            var ms = new List<double>(total);
+            var hits = new List<string>();
+            long bytes = 0;
+            // The frame's own time and bytes from the probe's phases: the bot's thinking between frames is left out.
+            void Took()
+            {
+                long ticks = 0, b = 0;
+                for (int p = 0; p < FrameProbe.PhaseCount; p++) { ticks += probe.PhaseTicks[p]; b += probe.PhaseBytes[p]; }
+                bytes += b;
+                if (b > 0 && hits.Count < 8)
+                    hits.Add($"{ms.Count}:{b} ({string.Join(" ", Enumerable.Range(0, FrameProbe.PhaseCount).Where(p => probe.PhaseBytes[p] > 0).Select(p => $"{(FramePhase)p} {probe.PhaseBytes[p]}"))})");
+                ms.Add(Figures.Ms(ticks));
+            }
+            // The opening as a player skipping it would see it, then the bot plays.
+            if (host.CanClick("BtnSkip")) host.Click("BtnSkip");
+            for (int f = 0; f < 300 && TimeHandler.Static.startTime; f++) { host.Step(); Took(); }
+            var bot = new RouteBot(host);
+            bot.Begin(StressSeconds);
+            while (ms.Count < total && !bot.Advance(1)) Took();
+            Console.WriteLine($"  run {seed + 1}: {ms.Count} frames, the bot {(bot.Won ? "won" : "at: " + bot.Status)}, {GameManager.Instance.escapedPrisons} prisoners out" +
+                              (hits.Count > 0 ? $"; frames that allocated (frame:bytes): {string.Join(", ", hits)}" : ""));
+            foreach (var (lvl, line) in host.Runtime.Log.Entries)
+                if (lvl == LogLevel.Error) errors.Add("stress fixture: " + line.Split('\n')[0]);
+            return (ms.ToArray(), load, bytes);
+        }
+        finally { Workshop.Playing = null; }
     }
 
     private static void Where(List<string> errors)
@@ -123,7 +230,4 @@ public sealed class ScaleBench : IBench
             Console.WriteLine($"  {t.Name,-24} {a:0.0000} / {b:0.0000} ({b / Math.Max(a, 1e-9):0.0}x)");
     }
 
-    /// <summary>Bytes per frame over every frame of a run, the first after the load to the last.</summary>
-    private static double AllFrameBytes(GameplayBench.LevelRun run) =>
-        run.ByteMark.Length > 1 ? (double)(run.ByteMark[^1] - run.ByteMark[0]) / (run.ByteMark.Length - 1) : 0;
 }

@@ -26,22 +26,23 @@ public sealed partial class Scheduler
 
     private readonly Runtime rt;
     // Timed calls ordered by (due, seq) in a binary heap: a frame only looks at the calls that are due.
-    private Timed[] heap = new Timed[256];
+    private Timed[] heap = new Timed[1024];
     private int heapCount;
     private int liveCount;
     private long nextSeq;
     private readonly List<Timed> timedDue = new(64);
     private static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
     // Timed calls are booked often by some behaviours: reuse entries, owner records and bound delegates.
-    private readonly Stack<Timed> pool = new(256);
-    private readonly Stack<OwnerCalls> ownerPool = new(64);
-    private readonly Dictionary<Behaviour, OwnerCalls> owners = new(256, ReferenceEqualityComparer.Instance);
+    // Sized for the largest level a player may make (24 officers and 16 cameras with their rays), so play books from stock.
+    private readonly Stack<Timed> pool = new(1024);
+    private readonly Stack<OwnerCalls> ownerPool = new(512);
+    private readonly Dictionary<Behaviour, OwnerCalls> owners = new(1024, ReferenceEqualityComparer.Instance);
 
     internal Scheduler(Runtime rt)
     {
         this.rt = rt;
-        for (int i = 0; i < 256; i++) pool.Push(new Timed());
-        for (int i = 0; i < 64; i++) ownerPool.Push(new OwnerCalls());
+        for (int i = 0; i < 1024; i++) pool.Push(new Timed());
+        for (int i = 0; i < 512; i++) ownerPool.Push(new OwnerCalls());
     }
 
     public int PendingTimedCalls => liveCount;

@@ -99,12 +99,13 @@ public sealed class Tween
 public sealed class TweenSystem
 {
     private readonly Runtime rt;
-    private readonly List<Tween> tweens = new(64);
-    private readonly Stack<Tween> spare = new(64);
+    // Records for the largest level's officers and cameras all turning at once, so play never makes one.
+    private readonly List<Tween> tweens = new(256);
+    private readonly Stack<Tween> spare = new(256);
     internal TweenSystem(Runtime rt)
     {
         this.rt = rt;
-        for (int i = 0; i < 32; i++) spare.Push(new Tween());
+        for (int i = 0; i < 128; i++) spare.Push(new Tween());
     }
 
     /// <summary>Default easing of the facility, as a package's default would be.</summary>

@@ -63,6 +63,8 @@ public sealed partial class NavigationWorld
         parent.AsSpan(0, n).Clear();
         now.Prepare(n, walk.Length);
         later.Prepare(n, walk.Length);
+        // A path winding through a maze of the largest map is many times the grid's side: room for it now, not in play.
+        cellPath.EnsureCapacity(Math.Min(n, 8 * (w + h)));
         DropReplans();
 
         rt.Physics.SyncTransforms();

@@ -119,6 +119,9 @@ public static class Gallery
         yield return new GalleryStep(Arrive);
         Click(rt, "BtnWorkshopPage");
         yield return new GalleryStep(Settle, "workshop-page");
+        Click(rt, "BtnCloseWorkshop");
+        Click(rt, "BtnDaily");
+        yield return new GalleryStep(Settle, "daily-page");
     }
 
     private static void Click(Runtime rt, string name)

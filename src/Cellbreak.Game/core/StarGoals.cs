@@ -15,6 +15,12 @@ public sealed class StarGoals : Behaviour
 
     protected override void Start()
     {
+        if (DailyEscape.IsPlaying && DailyEscape.Current is { } daily)
+        {
+            // A daily escape has star times of its own, from the run that proved it.
+            Show(daily.Stars, DailyEscape.BestTime(daily.Day, daily.Difficulty));
+            return;
+        }
         int level = _GamePrefs.GetCurrentLevelNumber();
         // A player's own level keeps no record and has no stars to aim for.
         if (Workshop.Playing != null || level < 1 || level > LevelRecords.Thresholds.Length)
@@ -22,10 +28,13 @@ public sealed class StarGoals : Behaviour
             root.SetActive(false);
             return;
         }
-        var (forThree, forTwo) = LevelRecords.Thresholds[level - 1];
-        three.Value = WinReward.Clock(forThree) + " left";
-        two.Value = WinReward.Clock(forTwo) + " left";
-        int bestLeft = LevelRecords.BestTime(level);
+        Show(LevelRecords.Thresholds[level - 1], LevelRecords.BestTime(level));
+    }
+
+    private void Show((int three, int two) goals, int bestLeft)
+    {
+        three.Value = WinReward.Clock(goals.three) + " left";
+        two.Value = WinReward.Clock(goals.two) + " left";
         best.Value = bestLeft > 0 ? "Your best: " + WinReward.Clock(bestLeft) + " left" : "No best time yet";
         root.SetActive(true);
     }

@@ -99,6 +99,7 @@ public static class LevelSelectionScene
         screen.left.GameObject.AddComponent<ArrowEffect>();
 
         WorkshopPage.Build(rt, root);
+        DailyPage.Build(root);
 
         // Once a level is chosen, taps no longer reach the buttons underneath.
         screen.raycaster = UiKit.Overlay(root, "Raycaster", Color.Clear);

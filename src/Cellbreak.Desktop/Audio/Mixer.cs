@@ -127,6 +127,18 @@ public sealed class Mixer
         lock (sync) return Find(handle) is int i && !voices[i].Stopping;
     }
 
+    /// <summary>The gain a voice is gliding to, or -1 for a stale handle.</summary>
+    public float TargetGain(int handle)
+    {
+        lock (sync) return Find(handle) is int i ? voices[i].Target : -1f;
+    }
+
+    /// <summary>True while a voice is on the music bus and would be turned down by a ducking sound.</summary>
+    public bool OnMusicBus(int handle)
+    {
+        lock (sync) return Find(handle) is int i && voices[i].Bus == Bus.Music;
+    }
+
     public int ActiveVoices
     {
         get

@@ -151,6 +151,8 @@ public class SoundscapeTests
         Assert.True(Sounds.level.IsPlaying);
         Assert.Equal(AudioChannel.Music, Sounds.level.Channel);
         Assert.Equal(AudioChannel.Music, Sounds.tension!.Channel);
+        // Started in the same frame, so the window starts them on the same sample and they stay in step.
+        Assert.Equal(Assert.Single(PlaysOf(g, Sounds.level.Clip.Name)).Frame, Assert.Single(PlaysOf(g, "tension")).Frame);
         // The menus' music is turned down in play.
         g.SkipToPlay();
 
@@ -167,6 +169,30 @@ public class SoundscapeTests
         Assert.False(g.Runtime.Audio.Silent);
         Assert.True(Sounds.level.IsPlaying);
         Assert.Equal(1, Plays(g, Sounds.level.Clip.Name));
+    }
+
+    [Fact]
+    public void The_menu_music_plays_on_silent_through_a_level_and_its_pauses_and_is_heard_again_back_in_the_menu()
+    {
+        using var g = MenuTestKit.With(("Policy", 1), ("gameplay", 1), ("levelConditions", 1), ("Level", 1));
+        g.Load(GameScenes.MainMenu).Run(1f);
+        var music = g.Get(MenuAudio.MusicObjectName).GetComponent<AudioSource>()!;
+        Assert.True(music.IsPlaying);
+        g.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+        g.SkipToPlay();
+        Assert.Equal(0f, music.Volume);
+        GamePlayScript.Static.BtnPause();
+        g.Step();
+        GamePlayScript.Static.BtnResume();
+        g.Step();
+        Assert.True(music.IsPlaying);
+        Assert.True(Sounds.level!.IsPlaying);
+        g.Runtime.Scenes.LoadImmediately(GameScenes.MainMenu);
+        g.Step(2);
+        Assert.Same(music, g.Get(MenuAudio.MusicObjectName).GetComponent<AudioSource>());
+        Assert.Equal(1f, music.Volume);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(1, Plays(g, "music"));
     }
 
     [Fact]

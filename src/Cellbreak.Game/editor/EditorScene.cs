@@ -39,6 +39,16 @@ public static class EditorScene
         gridRect.Margins = new Vector4(PaletteWidth + 10, TopBar + 16, SideWidth + 20, ToastStrip + 16);
         ed.grid = gridGo.AddComponent<EditorGrid>();
         ed.grid.editor = ed;
+        // Round the map's area, made right after it, so the bars and panels lie over them: a map zoomed in (or a camera's sweep, a patrol's leg) ends at its area.
+        ed.mapCovers = new UIRect[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var cover = UiKit.Panel(root, "EditorMapCover" + i, Vector2.Zero, Vector2.One, Color.Hex(0x182033), UiKit.TopLeft, 0f);
+            cover.GetComponent<UIRect>()!.Pivot = UiKit.TopLeft;
+            cover.RaycastTarget = false;
+            ed.mapCovers[i] = cover.GetComponent<UIRect>()!;
+        }
+
         var bar = UiKit.Panel(root, "EditorTopBar", new Vector2(0, 0), new Vector2(4000, TopBar), Color.Hex(0x24304a), UiKit.TopCenter, 0f);
         bar.RaycastTarget = false;
         MenuArt.RoundButton(root, "BtnBack", "arrow-left", new Vector2(20, 12), 96, UiKit.Blue, ed.BtnBack, UiKit.TopLeft);

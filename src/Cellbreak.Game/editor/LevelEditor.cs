@@ -18,6 +18,7 @@ public sealed class LevelEditor : Behaviour
     public Text confirmText = null!, confirmYesText = null!;
     public Button btnConfirmSave = null!;
     public Image[] shapeButtons = Array.Empty<Image>();
+    public UIRect[] mapCovers = Array.Empty<UIRect>();
     public Transform openList = null!;
     public Image proofBar = null!;
 
@@ -122,6 +123,13 @@ public sealed class LevelEditor : Behaviour
     private void PlaceToast()
     {
         var area = grid.GetComponent<UIRect>()!.ComputeRect();
+        const float far = 8000f;
+        (Vector2 pos, Vector2 size)[] round =
+        {
+            (new(-far, -far), new(far + area.X, 2 * far)), (new(area.X + area.Z, -far), new(far, 2 * far)),
+            (new(area.X, -far), new(area.Z, far + area.Y)), (new(area.X, area.Y + area.W), new(area.Z, far)),
+        };
+        for (int i = 0; i < mapCovers.Length; i++) { mapCovers[i].AnchoredPosition = round[i].pos; mapCovers[i].Size = round[i].size; }
         var plate = toastPlate.GetComponent<UIRect>()!;
         plate.AnchoredPosition = new Vector2(area.X, area.Y + area.W + 8f);
         plate.Size = new Vector2(area.Z, EditorScene.ToastStrip - 14f);
@@ -158,11 +166,12 @@ public sealed class LevelEditor : Behaviour
         var input = GameObject.Runtime.Input;
         // The field owns Enter and Escape while it is open: neither reaches the buttons or the editor.
         if (Input.BackDown) { StopTyping(); Say("The name stays " + Workshop.OpenName + "."); return; }
-        if (input.GetKeyDown("Enter")) { FinishRename(); return; }
-        if (input.GetKeyDown("Backspace") && Typing!.Length > 0)
-            Typing = Typing.Length > 1 && char.IsLowSurrogate(Typing[^1]) ? Typing[..^2] : Typing[..^1];
+        // Letters typed in the frame of the Enter that ends the name belong to it.
         foreach (char ch in input.Typed)
             if (Typing!.Length < Workshop.MaxNameLength * 2) Typing += ch;
+        if (input.GetKeyDown("Backspace") && Typing!.Length > 0)
+            Typing = Typing.Length > 1 && char.IsLowSurrogate(Typing[^1]) ? Typing[..^2] : Typing[..^1];
+        if (input.GetKeyDown("Enter")) FinishRename();
     }
 
     private void StopTyping()
@@ -825,6 +834,14 @@ public sealed class LevelEditor : Behaviour
             var img = thumb.AddComponent<Image>();
             img.RaycastTarget = false;
             img.Sprite = text == null ? null : WorkshopBrowser.Thumbnail(text);
+            // The map keeps its shape: a tall prison is drawn tall.
+            if (img.Sprite is { } pic)
+            {
+                float k = 96f / Math.Max(pic.Width, pic.Height);
+                var tr = thumb.GetComponent<UIRect>()!;
+                tr.Size = new Vector2(pic.Width * k, pic.Height * k);
+                tr.AnchoredPosition = new Vector2(8 + (96 - pic.Width * k) / 2f, 0);
+            }
             img.Color = text == null ? Color.Hex(0x3a2530) : Color.White;
             if (text != null && WorkshopBrowser.IsProved(rt, text))
             {
@@ -833,9 +850,9 @@ public sealed class LevelEditor : Behaviour
                 UiKit.Label(badge.Transform, "ProvedText", "proved", Vector2.Zero, new Vector2(92, 26), 20f, UiKit.Ink);
             }
             UiKit.MakeButton(card.Transform, "OpenItem_" + name, name, new Vector2(58, -26), new Vector2(264, 50), UiKit.Orange, () => OpenSaved(name), null, null, 26f);
-            UiKit.MakeButton(card.Transform, "OpenItemRename_" + name, "Name", new Vector2(-28, 28), new Vector2(84, 44), UiKit.PanelTop, () => RenameSaved(name), null, null, 22f);
-            UiKit.MakeButton(card.Transform, "OpenItemCopy_" + name, "Copy", new Vector2(62, 28), new Vector2(84, 44), UiKit.Blue, () => DuplicateSaved(name), null, null, 22f);
-            UiKit.MakeButton(card.Transform, "OpenItemDelete_" + name, "Delete", new Vector2(152, 28), new Vector2(84, 44), UiKit.Red, () => DeleteSaved(name), null, null, 22f);
+            SmallButton(card.Transform, "OpenItemRename_" + name, "Name", new Vector2(-28, 28), UiKit.PanelTop, () => RenameSaved(name));
+            SmallButton(card.Transform, "OpenItemCopy_" + name, "Copy", new Vector2(62, 28), UiKit.Blue, () => DuplicateSaved(name));
+            SmallButton(card.Transform, "OpenItemDelete_" + name, "Delete", new Vector2(152, 28), UiKit.Red, () => DeleteSaved(name));
         }
         UiKit.Label(openList, "OpenItemShipped", "Start from a prison of the game", new Vector2(-50, 160), new Vector2(1100, 50), 34f, UiKit.Yellow, null, TextAlign.Left);
         for (int n = 1; n <= 27; n++)
@@ -845,6 +862,13 @@ public sealed class LevelEditor : Behaviour
             UiKit.MakeButton(openList, "OpenItemLevel" + n, n.ToString(CultureInfo.InvariantCulture), pos, new Vector2(76, 70), UiKit.Blue, () => OpenShipped(level), null, null, 30f);
         }
         openPanel.SetActive(true);
+    }
+
+    /// <summary>A small button whose word spans the whole of it, so it stays readable.</summary>
+    private static void SmallButton(Transform parent, string name, string label, Vector2 pos, Color color, Action click)
+    {
+        var b = UiKit.MakeButton(parent, name, "", pos, new Vector2(84, 44), color, click);
+        UiKit.Label(b.Transform, name + "Text", label, Vector2.Zero, new Vector2(80, 40), 22f);
     }
 
     private void OpenSaved(string name)
@@ -1043,6 +1067,7 @@ public sealed class LevelEditor : Behaviour
     private void Use(LevelDocument doc, string name)
     {
         fromDraft = false;
+        if (doc.Width != Doc?.Width || doc.Height != Doc?.Height) grid.Fit();
         dirtyVersion = -1;
         draftVersion = -1;
         proofVersion = -1;

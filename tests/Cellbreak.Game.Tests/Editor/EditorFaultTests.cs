@@ -72,7 +72,9 @@ public class EditorFaultTests
         Keys(g, "Tab");
         Keys(g, "Tab");
         g.Host.Click("BtnRename");
-        Type(g, typed);
+        Type(g, typed[..^1]);
+        // The last letter arrives in the frame of the Enter.
+        g.Host.Input.AddTyped(typed[^1..]);
         Keys(g, "Enter");
         Assert.Equal(GameScenes.Editor, g.Host.ActiveScene);
         Assert.Null(ed.Typing);

@@ -160,7 +160,7 @@ public sealed class DesktopHost : IDisposable
         }
         bool smoke = options.SmokeFile != null || options.GalleryDir != null;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
-        if (!smoke) flags |= ConfigFlags.VSyncHint;
+        if (!smoke && PlayerSettings.GetVSync(rt.Store)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Cellbreak");
@@ -176,7 +176,8 @@ public sealed class DesktopHost : IDisposable
         if (options.CrashTest) throw new InvalidOperationException("Deliberate failure asked for by --crash-test.");
         if (!smoke && PlayerSettings.GetFullscreen(rt.Store)) SetFullscreen(true);
         Raylib.SetWindowMinSize(480, 270);
-        Raylib.SetTargetFPS(smoke ? 0 : 60);
+        PlayerSettings.ApplyDisplay(rt);
+        ApplyDisplay(smoke);
 
         scene = new SceneRenderer(rt);
         ui = new UiRenderer(rt, FontPath);
@@ -219,6 +220,7 @@ public sealed class DesktopHost : IDisposable
                 measureStart = clock.Elapsed.TotalMilliseconds;
             }
             UpdateScreen();
+            ApplyDisplay(smoke);
             if (Workshop.WatchRequest is { } watch) fixedTime |= StartWatching(watch.replay, watch.level);
             if (watchingScene != null && replayPlayer != null && (rt.Scenes.ActiveName != watchingScene || input.TakeOverAsked()))
             {
@@ -429,6 +431,30 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The HUD font shipped next to the executable.</summary>
+    private bool? shownVSync;
+    private int shownFrameCap = -1;
+
+    /// <summary>The settings' vsync and frame cap into the window, when they change (smoke runs draw flat out).</summary>
+    private void ApplyDisplay(bool smoke)
+    {
+        bool vsync = !smoke && rt.Screen.VSync;
+        int cap = smoke ? 0 : rt.Screen.FrameCap;
+        if (shownVSync != vsync)
+        {
+            if (shownVSync != null)
+            {
+                if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            shownVSync = vsync;
+        }
+        if (shownFrameCap != cap)
+        {
+            Raylib.SetTargetFPS(cap);
+            shownFrameCap = cap;
+        }
+    }
+
     public static string FontPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Comfortaa-Bold.ttf");
 
     private void Capture()

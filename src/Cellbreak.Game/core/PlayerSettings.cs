@@ -14,6 +14,11 @@ public static class PlayerSettings
     public const string MasterVolumeKey = "volumeMaster";
     public const string MusicVolumeKey = "volumeMusic";
     public const string EffectsVolumeKey = "volumeEffects";
+    public const string VSyncKey = "vsync";
+    public const string FrameCapKey = "frameCap";
+    /// <summary>The frame caps offered, in the order a press goes through them; 0 is no cap.</summary>
+    public static readonly int[] FrameCaps = { 30, 60, 120, 0 };
+    public const int DefaultFrameCap = 60;
     public const int VolumeSteps = 10;
 
     public static string KeyOf(VolumeChannel c) => c switch
@@ -36,6 +41,36 @@ public static class PlayerSettings
     /// <summary>Fullscreen is saved as 2, windowed as 1; 0 (never set) is windowed.</summary>
     public static bool GetFullscreen(KeyValueStore store) => store.GetInt(FullscreenKey) == 2;
     public static void SetFullscreen(KeyValueStore store, bool on) => store.SetInt(FullscreenKey, on ? 2 : 1);
+
+    /// <summary>Vsync is saved as 2 on, 1 off; 0 (never set) is on.</summary>
+    public static bool GetVSync(KeyValueStore store) => store.GetInt(VSyncKey) != 1;
+    public static void SetVSync(KeyValueStore store, bool on) => store.SetInt(VSyncKey, on ? 2 : 1);
+
+    /// <summary>The frame cap saved as its place in <see cref="FrameCaps"/> + 1; 0 (never set) or anything else is 60.</summary>
+    public static int GetFrameCap(KeyValueStore store)
+    {
+        int v = store.GetInt(FrameCapKey);
+        return v >= 1 && v <= FrameCaps.Length ? FrameCaps[v - 1] : DefaultFrameCap;
+    }
+
+    public static void SetFrameCap(KeyValueStore store, int fps)
+    {
+        int i = Array.IndexOf(FrameCaps, fps);
+        store.SetInt(FrameCapKey, (i < 0 ? Array.IndexOf(FrameCaps, DefaultFrameCap) : i) + 1);
+    }
+
+    /// <summary>The cap after <paramref name="fps"/> in the order a press goes through them.</summary>
+    public static int NextFrameCap(int fps) => FrameCaps[(Array.IndexOf(FrameCaps, fps) + 1) % FrameCaps.Length];
+
+    public static string FrameCapText(int fps) => fps == 0 ? "FPS: NO CAP" : "FPS: " + fps.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string VSyncText(bool on) => on ? "VSYNC: ON" : "VSYNC: OFF";
+
+    /// <summary>Hands the saved vsync and frame cap to the window.</summary>
+    public static void ApplyDisplay(Runtime rt)
+    {
+        rt.Screen.VSync = GetVSync(rt.Store);
+        rt.Screen.FrameCap = GetFrameCap(rt.Store);
+    }
 
     /// <summary>Hands the saved volumes to the audio mix.</summary>
     public static void ApplyVolumes(Runtime rt)

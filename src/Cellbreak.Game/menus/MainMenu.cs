@@ -11,6 +11,7 @@ public sealed class MainMenu : Behaviour
     public GameObject setting = null!;
     public Button btnVibration = null!;
     public Button btnMusic = null!;
+    public Text? vsyncLabel, frameCapLabel;
     public AudioSource click = null!;
     /// <summary>Index 0 shows while music is off, 1 while it is on.</summary>
     public string[] music = { "music-off", "music" };
@@ -46,6 +47,8 @@ public sealed class MainMenu : Behaviour
             }
             CheckLevelAtStart();
         }
+        PlayerSettings.ApplyDisplay(Runtime);
+        ShowDisplaySettings();
     }
 
     protected override void Update()
@@ -148,6 +151,28 @@ public sealed class MainMenu : Behaviour
             _GamePrefs.SetMusic(gm.isMusic ? 2 : 1);
             _GamePrefs.SetVibration(gm.isVibrate ? 2 : 1);
         }
+    }
+
+    /// <summary>Vsync on and off, saved and handed to the window at once.</summary>
+    public void HandleVSync()
+    {
+        PlayerSettings.SetVSync(Runtime.Store, !PlayerSettings.GetVSync(Runtime.Store));
+        PlayerSettings.ApplyDisplay(Runtime);
+        ShowDisplaySettings();
+    }
+
+    /// <summary>The next frame cap: 30, 60, 120, no cap, and round again.</summary>
+    public void HandleFrameCap()
+    {
+        PlayerSettings.SetFrameCap(Runtime.Store, PlayerSettings.NextFrameCap(PlayerSettings.GetFrameCap(Runtime.Store)));
+        PlayerSettings.ApplyDisplay(Runtime);
+        ShowDisplaySettings();
+    }
+
+    public void ShowDisplaySettings()
+    {
+        if (vsyncLabel != null) vsyncLabel.Value = PlayerSettings.VSyncText(PlayerSettings.GetVSync(Runtime.Store));
+        if (frameCapLabel != null) frameCapLabel.Value = PlayerSettings.FrameCapText(PlayerSettings.GetFrameCap(Runtime.Store));
     }
 
     public void HandleVibration()

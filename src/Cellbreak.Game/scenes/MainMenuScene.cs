@@ -66,11 +66,16 @@ public static class MainMenuScene
         var panel = UiKit.Dialog(root, "Setting", "SETTINGS", new Vector2(980, 760), UiKit.Blue);
         var card = panel.Transform.Find("SettingCard")!;
         card.GameObject.AddComponent<UISlideIn>().slideType = SlideType.FromTop;
-        menu.btnMusic = Switch(card, "BtnMusic", "MUSIC", new Vector2(-220, -160), menu.HandleMusic);
-        menu.btnVibration = Switch(card, "BtnVibration", "VIBRATION", new Vector2(220, -160), menu.HandleVibration);
-        VolumeRow(card, "Master", "VOLUME", VolumeChannel.Master, 70f, menu).slider.Button!.DefaultFocus = true;
-        VolumeRow(card, "Music", "MUSIC", VolumeChannel.Music, 170f, menu);
-        VolumeRow(card, "Effects", "EFFECTS", VolumeChannel.Effects, 270f, menu);
+        menu.btnMusic = Switch(card, "BtnMusic", "MUSIC", new Vector2(-220, -185), menu.HandleMusic);
+        menu.btnVibration = Switch(card, "BtnVibration", "VIBRATION", new Vector2(220, -185), menu.HandleVibration);
+        VolumeRow(card, "Master", "VOLUME", VolumeChannel.Master, 10f, menu).slider.Button!.DefaultFocus = true;
+        VolumeRow(card, "Music", "MUSIC", VolumeChannel.Music, 100f, menu);
+        VolumeRow(card, "Effects", "EFFECTS", VolumeChannel.Effects, 190f, menu);
+        // The window's pace: vsync, and the most frames a second it draws.
+        var vsync = MenuArt.BigButton(card, "BtnVSync", PlayerSettings.VSyncText(true), new Vector2(-225, 290), new Vector2(400, 96), UiKit.Grey, menu.HandleVSync, null, null, 40f);
+        menu.vsyncLabel = vsync.GetComponentInChildren<Text>();
+        var cap = MenuArt.BigButton(card, "BtnFrameCap", PlayerSettings.FrameCapText(0), new Vector2(225, 290), new Vector2(400, 96), UiKit.Grey, menu.HandleFrameCap, null, null, 40f);
+        menu.frameCapLabel = cap.GetComponentInChildren<Text>();
         MenuArt.RoundButton(card, "BtnCross", "close", new Vector2(40, -30), 120, UiKit.Red, menu.BtnCross, UiKit.TopRight);
         panel.SetActive(false);
         menu.setting = panel;

@@ -106,4 +106,8 @@ public sealed class ScreenInfo
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>Frames wait for the display's refresh; the window applies a change at its next frame.</summary>
+    public bool VSync { get; set; } = true;
+    /// <summary>Most frames a second the window draws; 0 draws as many as it can.</summary>
+    public int FrameCap { get; set; } = 60;
 }

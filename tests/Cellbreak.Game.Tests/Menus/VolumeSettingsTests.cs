@@ -105,4 +105,43 @@ public class VolumeSettingsTests
         Assert.False(g.Shown("Dailog"));
         Assert.Equal(3, g.Saved(PlayerSettings.EffectsVolumeKey));
     }
+
+    [Theory]
+    [InlineData(0, 0, true, 60)]   // never set: vsync on, 60 frames a second
+    [InlineData(1, 3, false, 120)]
+    [InlineData(2, 4, true, 0)]    // no cap
+    [InlineData(2, 1, true, 30)]
+    [InlineData(9, 99, true, 60)]  // damaged values read as the defaults
+    public void SavedVsyncAndFrameCapReachTheWindowOnArrival(int vsync, int cap, bool on, int fps)
+    {
+        using var g = OpenSettings((PlayerSettings.VSyncKey, vsync), (PlayerSettings.FrameCapKey, cap));
+        Assert.Equal((on, fps), (g.Runtime.Screen.VSync, g.Runtime.Screen.FrameCap));
+        Assert.Equal(PlayerSettings.VSyncText(on), g.Get("BtnVSyncText").GetComponent<Text>()!.Value);
+        Assert.Equal(PlayerSettings.FrameCapText(fps), g.Get("BtnFrameCapText").GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void VsyncAndTheFrameCapAreSwitchedInTheSettingsSavedAndKept()
+    {
+        string dir;
+        using (var g = OpenSettings())
+        {
+            g.Click("BtnVSync");
+            Assert.False(g.Runtime.Screen.VSync);
+            Assert.Equal(1, g.Saved(PlayerSettings.VSyncKey));
+            Assert.Equal("VSYNC: OFF", g.Get("BtnVSyncText").GetComponent<Text>()!.Value);
+            var seen = new List<int>();
+            for (int i = 0; i < 4; i++)
+            {
+                g.Click("BtnFrameCap");
+                seen.Add(g.Runtime.Screen.FrameCap);
+            }
+            Assert.Equal(new[] { 120, 0, 30, 60 }, seen);
+            g.Click("BtnFrameCap");
+            Assert.Equal("FPS: 120", g.Get("BtnFrameCapText").GetComponent<Text>()!.Value);
+            g.Host.Store.Flush();
+            dir = Path.GetDirectoryName(g.Host.Store.FilePath)!;
+            Assert.Equal((1, 3), (new KeyValueStore(dir, new DevLog()).GetInt(PlayerSettings.VSyncKey), new KeyValueStore(dir, new DevLog()).GetInt(PlayerSettings.FrameCapKey)));
+        }
+    }
 }

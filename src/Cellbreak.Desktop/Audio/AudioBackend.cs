@@ -25,6 +25,10 @@ public sealed unsafe class AudioBackend : IDisposable
 
     // The device's thread reaches the mixer through this; one window, one mixer.
     private static Mixer? live;
+    // A device with no clock of its own (ALSA's null) pulls as fast as it can: held to real time here,
+    // so it neither burns a core nor fights the game for the mixer.
+    private static long fedFrames, feedStart;
+    private const double MostAhead = 0.2;
 
     public AudioBackend(Runtime rt)
     {
@@ -46,11 +50,12 @@ public sealed unsafe class AudioBackend : IDisposable
             rt.Log.Warning("No sound device could be opened; the game runs silent.");
             return;
         }
-        bank.Start();
+        // The stream first: until it plays, a device without a clock of its own races through silence.
         live = mixer;
         stream = Raylib.LoadAudioStream(Mixer.Rate, 32, 2);
         Raylib.SetAudioStreamCallback(stream, &Feed);
         Raylib.PlayAudioStream(stream);
+        bank.Start();
         var path = Environment.GetEnvironmentVariable("CELLBREAK_SOUND_LOG");
         if (!string.IsNullOrEmpty(path))
         {
@@ -72,6 +77,10 @@ public sealed unsafe class AudioBackend : IDisposable
         {
             if (live != null) live.Mix(output, 2);
             else output.Clear();
+            if (fedFrames == 0) feedStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            fedFrames += frames;
+            double ahead = fedFrames / (double)Mixer.Rate - System.Diagnostics.Stopwatch.GetElapsedTime(feedStart).TotalSeconds;
+            if (ahead > MostAhead) Thread.Sleep(TimeSpan.FromSeconds(ahead - MostAhead));
         }
         catch
         {

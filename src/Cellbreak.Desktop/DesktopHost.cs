@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private UiRenderer? ui;
     private AudioBackend? audio;
     private InputFeed? input;
+    private RaylibDevices? devices;
     private bool windowOpen;
     private int frame;
     private int smokeFrames;
@@ -182,7 +183,8 @@ public sealed class DesktopHost : IDisposable
         scene = new SceneRenderer(rt);
         ui = new UiRenderer(rt, FontPath);
         audio = new AudioBackend(rt);
-        input = new InputFeed(rt, new RaylibDevices());
+        devices = new RaylibDevices(X11RawClicks.TryOpen(rt.Log.Info));
+        input = new InputFeed(rt, devices);
         rt.Device.VibrationBackend = Vibrate;
         rt.RenderHook = RenderFrame;
 
@@ -494,6 +496,7 @@ public sealed class DesktopHost : IDisposable
         SaveRecording();
         rt.RenderHook = null;
         audio?.Dispose();
+        devices?.Dispose();
         ui?.Dispose();
         scene?.Dispose();
         if (windowOpen) Raylib.CloseWindow();

@@ -6,13 +6,18 @@ namespace Cellbreak.Desktop;
 /// <summary>
 /// The window library's devices. Keys come from its press queue as well as their held state, so a
 /// tap let go within one frame is still seen. Mouse buttons have no such queue in the library (it
-/// keeps only the state after the last poll, and its window layer is not reachable from here), so
-/// a click counts when the button is down at a poll; the feed then holds it for a whole frame.
+/// keeps only the state after the last poll, and its window layer is not reachable from here): on
+/// X11 the server's raw presses fill the gap, elsewhere a click counts when the button is down at
+/// a poll. The feed then holds a press down for a whole frame.
 /// </summary>
-public sealed class RaylibDevices : IInputDevices
+public sealed class RaylibDevices : IInputDevices, IDisposable
 {
-    public RaylibDevices()
+    private readonly X11RawClicks? raw;
+    private readonly ClickTally tally = new();
+
+    public RaylibDevices(X11RawClicks? raw = null)
     {
+        this.raw = raw;
         // The feed's key numbers are the library's own.
         if ((int)KeyboardKey.F11 != KeyCode.F11 || (int)KeyboardKey.KpEnter != KeyCode.KpEnter || (int)KeyboardKey.RightAlt != KeyCode.RightAlt
             || (int)KeyboardKey.Delete != KeyCode.Delete || (int)KeyboardKey.Home != KeyCode.Home || (int)KeyboardKey.KpAdd != KeyCode.KpAdd
@@ -23,7 +28,17 @@ public sealed class RaylibDevices : IInputDevices
     public bool IsKeyDown(int key) => Raylib.IsKeyDown((KeyboardKey)key);
     public int NextKeyPress() => (int)Raylib.GetKeyPressed();
     public bool IsMouseDown() => Raylib.IsMouseButtonDown(MouseButton.Left);
-    public int MousePresses() => Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
+    public int MousePresses()
+    {
+        bool edge = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (raw == null) return edge ? 1 : 0;
+        int presses = raw.TakePresses();
+        // A press outside the picture (another window, the title bar) is not a click here.
+        if (!Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen()) presses = 0;
+        return tally.Take(edge, presses);
+    }
+
+    public void Dispose() => raw?.Dispose();
     public Vector2 MousePosition => Raylib.GetMousePosition();
     public bool IsAltMouseDown() => Raylib.IsMouseButtonDown(MouseButton.Middle) || Raylib.IsMouseButtonDown(MouseButton.Right);
     public float WheelMove() => Raylib.GetMouseWheelMove();

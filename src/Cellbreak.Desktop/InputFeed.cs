@@ -23,6 +23,35 @@ public struct PadState
     public bool Up, Down, Left, Right, A, Back;
 }
 
+/// <summary>
+/// Presses of one button from two reports of it: the window library's press edge (at most one a
+/// frame, and none for a click let go before its poll) and the display server's raw presses (every
+/// one, but read on another connection, so a press can come a frame or two before the library's).
+/// Each press is counted once.
+/// </summary>
+public sealed class ClickTally
+{
+    // Raw presses handed on that the library may still report as its own in the next frames.
+    private int owed, owedUntil, frame;
+    public const int MatchFrames = 3;
+
+    public int Take(bool libraryEdge, int rawPresses)
+    {
+        frame++;
+        if (frame > owedUntil) owed = 0;
+        int deliver = rawPresses;
+        if (libraryEdge)
+        {
+            // One the raw presses gave a frame or two ago, one they give now, or one they missed.
+            if (owed > 0 || rawPresses > 0) owed += rawPresses - 1;
+            else deliver = 1;
+        }
+        else owed += rawPresses;
+        if (rawPresses > 0) owedUntil = frame + MatchFrames;
+        return deliver;
+    }
+}
+
 /// <summary>What the window's devices report: held states now, and the presses queued since the last poll.</summary>
 public interface IInputDevices
 {

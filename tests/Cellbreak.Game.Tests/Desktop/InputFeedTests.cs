@@ -172,4 +172,23 @@ public class InputFeedTests
         Assert.Same(focused, g.Runtime.UI.Focus.Focused);
         Assert.False(g.Shown("Setting") || g.Shown("Dailog"));
     }
+
+    /// <summary>Frames of (the library's press edge, raw presses) and the presses counted in each.</summary>
+    [Theory]
+    [InlineData("E1 R1", "1")]              // both see it in the same frame
+    [InlineData("E0 R1, E1 R0", "1 0")]     // the raw press comes a frame before the library's
+    [InlineData("E0 R1, E0 R0, E0 R0", "1 0 0")] // a click let go before the poll: only the raw press
+    [InlineData("E1 R0", "1")]              // no raw presses arrive at all: the library's count
+    [InlineData("E1 R2", "2")]              // a double click inside one frame
+    [InlineData("E0 R1, E0 R0, E0 R0, E0 R0, E0 R0, E1 R0", "1 0 0 0 0 1")] // a later press of the library's own is not swallowed
+    public void EveryClickIsCountedOnceFromBothReports(string frames, string counted)
+    {
+        var tally = new ClickTally();
+        var got = frames.Split(", ").Select(f =>
+        {
+            var parts = f.Split(' ');
+            return tally.Take(parts[0] == "E1", int.Parse(parts[1][1..]));
+        });
+        Assert.Equal(counted, string.Join(" ", got));
+    }
 }

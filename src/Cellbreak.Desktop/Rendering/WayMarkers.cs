@@ -23,6 +23,8 @@ public sealed class WayMarkers : IDisposable
     private static readonly RColor VanColor = new(60, 214, 112, 255);
     private static readonly RColor Ink = new(22, 26, 38, 255);
     private static readonly RColor PrisonerBadge = new(255, 138, 31, 255);
+    // While the guide says to wait, the chevrons stand still in a warning red and pulse.
+    private static readonly RColor WaitColor = new(255, 86, 70, 255);
 
     private const float MarkerHeight = 3.1f;
 
@@ -116,6 +118,12 @@ public sealed class WayMarkers : IDisposable
             FloorRing(cells[i], 0.75f + 0.12f * pulse, 0.16f, Draw2D.Fade(CellColor, 0.55f + 0.3f * pulse));
         }
         if (!guide.Showing || guide.Route.Count < 2) return;
+        if (guide.Waiting)
+        {
+            float beat = 0.55f + 0.45f * MathF.Sin(t * 5f);
+            DrawChevrons(guide.Route, t, Draw2D.Fade(WaitColor, beat), flowing: false);
+            return;
+        }
         var color = guide.Goal == GuideGoal.Van ? VanColor : CellColor;
         DrawChevrons(guide.Route, t, color);
     }
@@ -142,9 +150,9 @@ public sealed class WayMarkers : IDisposable
     private const float ChevronSpacing = 1.5f, RouteShown = 10f, RouteSkip = 1.1f;
 
     /// <summary>Chevrons every metre and a half along the first ten metres of the route, flowing towards the goal.</summary>
-    private static void DrawChevrons(IReadOnlyList<Vector3> route, float t, RColor color)
+    private static void DrawChevrons(IReadOnlyList<Vector3> route, float t, RColor color, bool flowing = true)
     {
-        float phase = (t * 1.6f) % ChevronSpacing;
+        float phase = flowing ? (t * 1.6f) % ChevronSpacing : 0f;
         float along = 0f;
         float nextAt = RouteSkip + phase;
         for (int i = 0; i + 1 < route.Count && nextAt < RouteShown; i++)
@@ -159,6 +167,7 @@ public sealed class WayMarkers : IDisposable
                 var p = a + dir * (nextAt - along);
                 // Fade in by the player and out towards the far end.
                 float k = Math.Clamp((nextAt - RouteSkip) / 1.2f, 0f, 1f) * Math.Clamp((RouteShown - nextAt) / 3f, 0f, 1f);
+                if (!flowing) k = Math.Max(k, 0.35f);
                 Chevron(p, dir, 0.44f, Draw2D.Fade(Ink, 0.5f * k), 0.08f);
                 Chevron(p, dir, 0.44f, Draw2D.Fade(color, k), 0f);
                 nextAt += ChevronSpacing;

@@ -25,6 +25,36 @@ public sealed class EscapeGuide : Behaviour
 
     public const string LineToVan = "Lead them to the van";
     public const string LineBoard = "Now get in the van!";
+    public const string LineWait = "Wait for the guard";
+    public const string LineRun = "Run for the yard!";
+
+    /// <summary>Where to stand beside the van to board it.</summary>
+    public static readonly Vector3 VanSpot = new(GamePlayScene.VanParking.X - 1.5f, 0, GamePlayScene.VanParking.Z + 1.75f);
+    /// <summary>Out in the yard, off the prison's ground, where a chase is given up.</summary>
+    public static readonly Vector3 YardSpot = new(0, 0, -3f);
+
+    /// <summary>Where to stand to open a prisoner's cell: in front of its door, outside the cell.</summary>
+    public static Vector3 DoorFront(PrisonerAI p)
+    {
+        var gate = p.escapeCollider?.gate?.Transform;
+        if (gate == null || p.startTarget == null) return Flat(DoorOf(p));
+        var leafCenter = gate.Position + MathUtil.YawDirection(p.escapeCollider!.gateCloseRot + 90f) * (LevelBuilder.Tile / 2f);
+        var outward = Flat(leafCenter - p.startTarget.Transform.Position);
+        outward = outward.LengthSquared() > 1e-4f ? Vector3.Normalize(outward) : Vector3.UnitZ;
+        return Flat(leafCenter) + outward * 1.3f;
+    }
+
+    private Officer[] officers = Array.Empty<Officer>();
+
+    private bool Chased()
+    {
+        for (int i = 0; i < officers.Length; i++)
+        {
+            var o = officers[i];
+            if (o != null && !o.IsDestroyed && o.Enabled && o.Chasing) return true;
+        }
+        return false;
+    }
 
     /// <summary>Where the next step lies, while play runs.</summary>
     public GuideGoal Goal { get; private set; }
@@ -36,10 +66,9 @@ public sealed class EscapeGuide : Behaviour
     /// <summary>Cells whose prisoner is still caged (the floor point of each cell).</summary>
     public IReadOnlyList<Vector3> CagedCells => cagedCells;
     /// <summary>The walk from the player to the goal: the player's position, then every turn.</summary>
-    public IReadOnlyList<Vector3> Route => route;
+    public IReadOnlyList<Vector3> Route => way.Route;
 
     private readonly List<Vector3> cagedCells = new();
-    private readonly List<Vector3> route = new(64);
     private readonly List<Vector3> cagedDoors = new();
     private readonly List<PrisonerAI> cagedPrisoners = new();
     private PrisonerAI[] prisoners = Array.Empty<PrisonerAI>();
@@ -101,12 +130,16 @@ public sealed class EscapeGuide : Behaviour
             && !g.gameover && !g.win && !g.timeover && prisoners.Length > 0;
 
         if (prisoners.Length == 0) Goal = GuideGoal.None;
-        else if (pick >= 0) { Goal = GuideGoal.Prisoner; GoalPosition = cagedDoors[pick]; }
-        else if (registry.van != null) { Goal = GuideGoal.Van; GoalPosition = Flat(registry.van.Transform.Position); }
+        else if (pick >= 0) { Goal = GuideGoal.Prisoner; GoalPosition = cagedDoors[pick]; RouteTarget = DoorFront(goalPrisoner!); }
+        else if (registry.van != null) { Goal = GuideGoal.Van; GoalPosition = Flat(registry.van.Transform.Position); RouteTarget = VanSpot; }
         else Goal = GuideGoal.None;
 
-        SetLine(prisoners.Length == 0 ? null : LineFor(ToFree, following));
-        PlanRoute(from);
+        // Seen and chased: the only way to shake them off is out of the prison.
+        Fleeing = Showing && Chased();
+        if (Fleeing) RouteTarget = YardSpot;
+
+        PlanRoute(from, following);
+        SetLine(prisoners.Length == 0 ? null : Fleeing ? LineRun : Waiting || Hiding ? LineWait : LineFor(ToFree, following));
     }
 
     /// <summary>
@@ -136,68 +169,135 @@ public sealed class EscapeGuide : Behaviour
         if (shown == level) return;
         level = shown;
         prisoners = shown != null ? shown.GetComponentsInChildren<PrisonerAI>(true).ToArray() : Array.Empty<PrisonerAI>();
+        officers = shown != null ? shown.GetComponentsInChildren<Officer>(true).ToArray() : Array.Empty<Officer>();
         goalPrisoner = null;
-        route.Clear();
-        // Fields fill only once they are the goal; their arrays are made now.
-        for (int i = 0; i < doorFields.Length; i++)
-        {
-            doorFields[i] ??= Runtime.Navigation.CreateField();
-            doorOf[i] = i < prisoners.Length ? i : -1;
-            if (i < prisoners.Length) doorFields[i]!.Aim(Flat(DoorOf(prisoners[i])));
-        }
-        vanField ??= Runtime.Navigation.CreateField();
-        if (registry.van != null) vanField.Aim(Flat(registry.van.Transform.Position));
+        way.Clear();
+        mapReady = false;
     }
 
-    private void PlanRoute(Vector3 from)
+    // ------------------------------------------------------------------ the way
+
+    /// <summary>Cells closed per frame by the guide's searches, so no frame carries a long one.</summary>
+    public int cellsPerFrame = 1500;
+
+    private readonly GuideMap map = new();
+    private readonly GuardForecast forecast = new();
+    private readonly GuideWay way = new();
+    private bool mapReady, squeezed;
+    private int mapFor = -1;
+    private float playerRadius = 0.4f;
+    private Vector3 planFrom;
+    private GameObject[] gates = Array.Empty<GameObject>();
+
+    /// <summary>The guide's map of the floor, for tests and tools.</summary>
+    public GuideMap Map => map;
+    /// <summary>The planner of the way shown, for tests and tools.</summary>
+    public GuideWay Way => way;
+    /// <summary>True while every way on is watched: the line says to wait and the chevrons stand still.</summary>
+    public bool Waiting => Showing && !Fleeing && way.Shown == GuideWay.Kind.Wait;
+    /// <summary>True while the player's spot is about to be watched and the way leads aside to one that stays clear.</summary>
+    public bool Hiding => Showing && !Fleeing && way.Shown == GuideWay.Kind.Hide;
+    /// <summary>True while the guards are chasing: the way leads out to the yard.</summary>
+    public bool Fleeing { get; private set; }
+    /// <summary>Where the route ends: in front of the cell door, beside the van, or out in the yard.</summary>
+    public Vector3 RouteTarget { get; private set; }
+
+    private bool EnsureMap(Game_Controller registry)
     {
-        if (!Showing || Goal == GuideGoal.None) { route.Clear(); return; }
         var nav = Runtime.Navigation;
-        var start = Flat(from);
-        var field = FieldFor(Goal == GuideGoal.Van ? -1 : Array.IndexOf(prisoners, goalPrisoner));
-        if (field.Goal != GoalPosition) field.Aim(GoalPosition);
-        bool stale = routeGoal != GoalPosition || route.Count < 2;
-        if (!stale && Time.GameTime < nextPlan) return;
-        // While the next turn stays in plain sight the walk is the same one from here: move its start along
-        // and drop turns the player has already cut.
-        if (!stale && nav.Raycast(start, route[1]))
+        if (!nav.IsBaked) { mapReady = false; return false; }
+        int stamp = Runtime.Scenes.LoadCount * 4099 + nav.GridWidth * 31 + nav.GridDepth;
+        if (mapReady && mapFor == stamp) return true;
+        int w = nav.GridWidth, h = nav.GridDepth;
+        map.Reset(w, h, nav.GridOrigin, nav.CellSize);
+        for (int z = 0; z < h; z++)
+            for (int x = 0; x < w; x++) map.SetWalkable(x, z, nav.IsWalkableCell(x, z));
+        var lf = level?.GetComponent<LevelContent>()?.Loaded;
+        if (lf != null)
         {
-            nextPlan = Time.GameTime + routeInterval;
-            route[0] = start;
-            while (route.Count > 2 && nav.Raycast(start, route[2])) route.RemoveAt(1);
-            return;
+            var b = LevelBuilder.Bounds(lf);
+            for (int z = 0; z < h; z++)
+                for (int x = 0; x < w; x++)
+                {
+                    var c = map.CenterOf(z * w + x);
+                    if (c.X < b.X || c.X >= b.Z || c.Z < b.Y || c.Z >= b.W) continue;
+                    int col = (int)MathF.Floor(c.X / LevelBuilder.Tile + lf.Width / 2f);
+                    int row = lf.Height - 1 - (int)MathF.Floor(c.Z / LevelBuilder.Tile);
+                    if (row < 0 || row >= lf.Height || col < 0 || col >= lf.Width) continue;
+                    char ch = lf.Map[row][col];
+                    // What stops a guard's eye at head height; a low table does not, an open door does not.
+                    if (ch == LevelFile.Wall || ch == LevelFile.Window || ch == LevelFile.Bars || ch == LevelFile.Crate) map.SetOpaque(x, z, true);
+                }
         }
-        // A fresh walk is read off a distance field towards the goal, filled nearest-first a slice a frame until
-        // it reaches the player: no frame carries a long search, and what is filled serves every later walk.
-        if (!field.Reaches(start) && !field.Fill(FieldCellsPerFrame, start))
-        {
-            if (routeGoal != GoalPosition) route.Clear();
-            return;
-        }
-        nextPlan = Time.GameTime + routeInterval;
-        routeGoal = GoalPosition;
-        if (!field.Route(start, route)) route.Clear();
+        var body = registry.player != null ? registry.player.GetComponent<CapsuleCollider>() : null;
+        playerRadius = body != null ? body.Radius : 0.4f;
+        var list = new List<GameObject>();
+        for (int i = 0; i < prisoners.Length; i++)
+            if (prisoners[i].escapeCollider?.gate is { } gate) list.Add(gate);
+        gates = list.ToArray();
+        forecast.Take(level);
+        mapFor = stamp;
+        mapReady = true;
+        way.Clear();
+        return true;
     }
 
-    private const int FieldCellsPerFrame = 250;
-    // Two fields for doors (the arrow may swing between two cells and back) and one for the van, made when the
-    // level is found so play allocates none. A door that swings or a van that moves keeps its field; it is only
-    // filled again when the goal changes cell.
-    private readonly NavigationWorld.WalkField?[] doorFields = new NavigationWorld.WalkField?[2];
-    private readonly int[] doorOf = { -1, -1 };
-    private readonly long[] doorUsed = new long[2];
-    private NavigationWorld.WalkField? vanField;
-
-    private NavigationWorld.WalkField FieldFor(int prisoner)
+    /// <summary>Cell gates as they stand now, widened by the player's body: a way round them is one the player can walk.</summary>
+    private void BlockGates(float reach)
     {
-        if (prisoner < 0) return vanField ??= Runtime.Navigation.CreateField();
-        int slot = doorOf[0] == prisoner ? 0 : doorOf[1] == prisoner ? 1 : doorUsed[0] <= doorUsed[1] ? 0 : 1;
-        doorOf[slot] = prisoner;
-        doorUsed[slot] = Time.FrameCount;
-        return doorFields[slot] ??= Runtime.Navigation.CreateField();
+        map.ClearBlocks();
+        for (int i = 0; i < gates.Length; i++)
+        {
+            var hinge = gates[i].Transform;
+            var along = MathUtil.YawDirection(MathUtil.YawOf(hinge.Forward) + 90f);
+            var a = Flat(hinge.Position);
+            map.BlockSegment(a, a + along * LevelBuilder.Tile, reach);
+        }
     }
 
-    private Vector3 routeGoal = new(float.NaN);
+    private const float GateHalfThickness = 0.11f;
+
+    private void PlanRoute(Vector3 from, int following)
+    {
+        if (!Showing || Goal == GuideGoal.None) { way.Clear(); return; }
+        var registry = Game_Controller.Static!;
+        if (!EnsureMap(registry)) return;
+        var now = Time.GameTime;
+        forecast.Observe(now);
+        var start = Flat(from);
+        int budget = cellsPerFrame;
+        if (!way.Busy)
+        {
+            bool stale = way.ShownTarget != RouteTarget || way.Route.Count < 2;
+            if (!stale && now < nextPlan)
+            {
+                way.FollowAlong(start);
+                return;
+            }
+            nextPlan = now + routeInterval;
+            squeezed = false;
+            BlockGates(GateHalfThickness + playerRadius);
+            forecast.Fill(map, now, GameManager.Instance.isHavePowerup);
+            // Prisoners walk a second or so behind: the way must stay clear a little longer for them.
+            map.Trail = following > 0 ? 1.2f : 0f;
+            planFrom = start;
+            if (!way.Begin(map, planFrom, RouteTarget, withCare: !Fleeing)) { NoWay(); return; }
+        }
+        if (!way.Step(map, ref budget)) return;
+        if (way.LastFailed && !squeezed)
+        {
+            // A door swung open across a narrow way seals it on the grid, though a body may still slip past its end.
+            squeezed = true;
+            BlockGates(0.3f);
+            if (way.Begin(map, planFrom, RouteTarget, withCare: !Fleeing)) way.Step(map, ref budget);
+        }
+        if (way.LastFailed && !way.Busy) NoWay();
+    }
+
+    private void NoWay()
+    {
+        if (way.ShownTarget != RouteTarget) way.Clear();
+    }
 
     private void SetLine(string? line)
     {

@@ -39,7 +39,8 @@ public sealed class EscapeGuideTests
         // The route comes once the guide's distance field, filled a slice a frame, reaches the player.
         Assert.True(g.Host.RunUntil(() => Guide.Route.Count >= 2, 1.5f));
         var cells = PrisonersOf(level);
-        Assert.Equal(line, Guide.label.Value);
+        // At the start the way in may be watched: then the line says to wait instead.
+        Assert.Contains(Guide.label.Value, new[] { line, EscapeGuide.LineWait });
         Assert.Equal(cells.Length, Guide.ToFree);
         Assert.Equal(cells.Length, Guide.CagedCells.Count);
         Assert.True(Guide.Showing);
@@ -48,11 +49,12 @@ public sealed class EscapeGuideTests
         var player = Flat(Game_Controller.Static.player.Transform.Position);
         float nearest = cells.Min(p => Vector3.Distance(player, Flat(p.escapeCollider.Transform.Position)));
         Assert.Equal(nearest, Vector3.Distance(player, Guide.GoalPosition), 2);
-        // The route walks from the player to that cell's door.
+        // The route walks from the player to the front of that cell's door, outside the cell.
         var route = Guide.Route;
         Assert.True(route.Count >= 2);
         Assert.True(Vector3.Distance(Flat(route[0]), player) < 0.6f);
-        Assert.True(Vector3.Distance(Flat(route[^1]), Guide.GoalPosition) < 1.5f);
+        Assert.True(Vector3.Distance(Flat(route[^1]), Guide.RouteTarget) < 0.5f);
+        Assert.True(Vector3.Distance(Guide.RouteTarget, Guide.GoalPosition) < 3f);
         for (int i = 0; i + 1 < route.Count; i++)
             Assert.True(g.Runtime.Navigation.Raycast(route[i], route[i + 1]), $"leg {i} of the route crosses a wall");
     }
@@ -61,6 +63,8 @@ public sealed class EscapeGuideTests
     public void TheRouteFollowsThePlayerAlongItAndIsReadAfreshFromAnywhereElse()
     {
         using var g = GameplayFixture.StartLevel(8).SkipToPlay();
+        // Guards would make the walk wait or turn aside; here only following the player counts.
+        GuideBot.SwitchOffGuards(g.Runtime);
         var nav = g.Runtime.Navigation;
         Assert.True(g.Host.RunUntil(() => Guide.Route.Count >= 3, 1.5f), "level 8's first walk should turn at least once");
         var firstTurn = Guide.Route[1];
@@ -87,7 +91,7 @@ public sealed class EscapeGuideTests
         var route = Guide.Route;
         Assert.True(route.Count >= 2);
         Assert.True(Vector3.Distance(Flat(route[0]), away.Value) < 0.6f);
-        Assert.True(Vector3.Distance(Flat(route[^1]), Guide.GoalPosition) < 1.5f);
+        Assert.True(Vector3.Distance(Flat(route[^1]), Guide.RouteTarget) < 0.5f);
         for (int i = 0; i + 1 < route.Count; i++)
             Assert.True(nav.Raycast(route[i], route[i + 1]), $"leg {i} of the route crosses a wall");
     }
@@ -96,6 +100,8 @@ public sealed class EscapeGuideTests
     public void FreeingEveryoneTurnsTheArrowToTheVanAndACaughtPrisonerCountsAgain()
     {
         using var g = GameplayFixture.StartLevel(2).SkipToPlay();
+        // Counting only: no guard makes the line say to wait.
+        GuideBot.SwitchOffGuards(g.Runtime);
         var cells = PrisonersOf(2);
         Free(g, cells[0]);
         Assert.Equal("Free 1 more", Guide.label.Value);

@@ -1,0 +1,335 @@
+using System.Numerics;
+using Cellbreak.Platform;
+
+namespace Cellbreak.Game;
+
+/// <summary>
+/// Where every guard and camera will look and walk over the next few seconds, read from their rounds
+/// (patrol waypoints and stops, a post's headings, a camera's sweep) and written into the guide's map.
+/// A round whose timing has not been seen yet counts every heading it may turn to.
+/// </summary>
+public sealed class GuardForecast
+{
+    /// <summary>Seconds looked ahead.</summary>
+    public float Horizon = 5f;
+    /// <summary>Seconds between two forecast poses.</summary>
+    public float Step = 0.5f;
+    /// <summary>Degrees added to each side of a fan, for a body's width and a turn's wobble.</summary>
+    public float AngleMargin = 8f;
+    /// <summary>Metres added to a fan's reach, for a body's width.</summary>
+    public float RangeMargin = 0.8f;
+    /// <summary>Ground round an officer that he will walk into.</summary>
+    public float BodyReach = 1.7f;
+
+    private sealed class Watcher
+    {
+        public GameObject Owner = null!;
+        public PoliceAttack? Patrol;
+        public PathFollower? Path;
+        public FixedSpotPoliceAttack? Post;
+        public FixedCamera? Camera;
+        public float Range;
+        public bool WasPaused;
+        public float PausedAt;
+        public int LastCount = -1;
+        public float CountAt = float.NaN;
+        public bool Irregular;
+        public float YawBefore, YawLast;
+    }
+
+    private Watcher[] watchers = Array.Empty<Watcher>();
+    private readonly List<Vector3> corners = new(32);
+
+    public int Count => watchers.Length;
+
+    /// <summary>Takes the guards and cameras of a level; their rounds are learnt as they go.</summary>
+    public void Take(GameObject? level)
+    {
+        if (level == null) { watchers = Array.Empty<Watcher>(); return; }
+        var list = new List<Watcher>();
+        foreach (var p in level.GetComponentsInChildren<PoliceAttack>(true)) list.Add(Make(p.GameObject));
+        foreach (var p in level.GetComponentsInChildren<FixedSpotPoliceAttack>(true)) list.Add(Make(p.GameObject));
+        foreach (var c in level.GetComponentsInChildren<FixedCamera>(true)) list.Add(Make(c.GameObject));
+        watchers = list.ToArray();
+    }
+
+    private static Watcher Make(GameObject owner)
+    {
+        var rays = owner.GetComponentsInChildren<RayCast>(true);
+        return new Watcher
+        {
+            Owner = owner,
+            Patrol = owner.GetComponent<PoliceAttack>(),
+            Path = owner.GetComponent<PathFollower>(),
+            Post = owner.GetComponent<FixedSpotPoliceAttack>(),
+            Camera = owner.GetComponent<FixedCamera>(),
+            Range = rays.Length > 0 ? rays[0].Range : 6f,
+            YawLast = MathUtil.YawOf(owner.Transform.Forward),
+        };
+    }
+
+    /// <summary>Watches the rounds once a frame: when stops began and when heads turned.</summary>
+    public void Observe(float now)
+    {
+        for (int i = 0; i < watchers.Length; i++)
+        {
+            var w = watchers[i];
+            if (w.Owner.IsDestroyed) continue;
+            if (w.Path != null)
+            {
+                if (w.Path.IsPaused && !w.WasPaused) w.PausedAt = now;
+                w.WasPaused = w.Path.IsPaused;
+            }
+            int count = w.Camera?.count ?? w.Post?.count ?? -1;
+            if (count >= 0 && count != w.LastCount)
+            {
+                if (w.LastCount >= 0)
+                {
+                    float delay = w.Camera?.delay ?? w.Post!.delay;
+                    // A second look-around beside the first turns the head off the beat: then it is never foretold.
+                    if (!float.IsNaN(w.CountAt) && MathF.Abs(now - w.CountAt - delay) > 0.2f) w.Irregular = true;
+                    w.CountAt = now;
+                    w.YawBefore = w.YawLast;
+                }
+                w.LastCount = count;
+            }
+            if (w.Camera != null && w.Camera.Alarmed || w.Post != null && w.Post.Alarmed) w.CountAt = float.NaN;
+            w.YawLast = MathUtil.YawOf(w.Owner.Transform.Forward);
+        }
+    }
+
+    /// <summary>Writes the next few seconds of every guard into the map. With a power-up running, eyes see nobody; only bodies count.</summary>
+    public void Fill(GuideMap map, float now, bool eyesBlind)
+    {
+        map.ClearDanger();
+        for (int i = 0; i < watchers.Length; i++)
+        {
+            var w = watchers[i];
+            if (w.Owner.IsDestroyed || !w.Owner.ActiveInHierarchy) continue;
+            if (w.Patrol != null && w.Patrol.Enabled) FillPatrol(map, w, now, eyesBlind);
+            else if (w.Post != null && w.Post.Enabled) FillPost(map, w, now, eyesBlind);
+            else if (w.Camera != null && w.Camera.Enabled && !eyesBlind) FillCamera(map, w, now);
+        }
+    }
+
+    private void Pose(GuideMap map, Watcher w, Vector3 at, float yaw, float t, bool eyesBlind, bool body = true)
+    {
+        float from = t - Step * 0.5f, to = t + Step * 0.5f;
+        if (body) map.MarkDisc(at, BodyReach, from, to);
+        if (!eyesBlind) map.MarkCone(at, yaw, LevelBuilder.FanAngles[^1] + AngleMargin, w.Range + RangeMargin, from, to);
+    }
+
+    // ------------------------------------------------------------------ patrols
+
+    private void FillPatrol(GuideMap map, Watcher w, float now, bool eyesBlind)
+    {
+        var p = w.Patrol!;
+        var f = w.Path;
+        var pos = Flat(w.Owner.Transform.Position);
+        float yaw = MathUtil.YawOf(w.Owner.Transform.Forward);
+        if (p.startFollow || f == null || f.Waypoints.Count == 0)
+        {
+            // Chasing: he goes where the player goes. Only where he is now is known.
+            for (float t = 0f; t <= Horizon + 1e-3f; t += Step) Pose(map, w, pos, yaw, t, eyesBlind);
+            return;
+        }
+        float clock = 0f;
+        int target = f.CurrentWaypoint, dir = PathDirection(f);
+        var agent = p.navMeshAgent;
+        var walker = w.Owner.GetComponent<NavMeshTarget>();
+        float nextPose = 0f;
+        // Walking out to the round first: along the agent's path, then a stop before the first waypoint.
+        if (walker != null && agent != null && agent.Enabled && agent.Corners.Count > 0)
+        {
+            corners.Clear();
+            for (int i = agent.CurrentCorner; i < agent.Corners.Count; i++) corners.Add(Flat(agent.Corners[i]));
+            for (int i = 0; i < corners.Count && clock <= Horizon; i++)
+                WalkTo(map, w, ref pos, ref yaw, corners[i], agent.Speed, ref clock, ref nextPose, eyesBlind);
+            Stand(map, w, pos, yaw, p.rotations.Count > 0 ? p.rotations[0] : yaw, p.delay, ref clock, ref nextPose, eyesBlind);
+            target = 0;
+            dir = 1;
+        }
+        else if (f.IsPaused)
+        {
+            float elapsed = now - w.PausedAt;
+            if (p.isPrisonBool)
+            {
+                float left = MathF.Max(0f, 2.5f - elapsed);
+                Stand(map, w, pos, yaw, yaw, left - 1f, ref clock, ref nextPose, eyesBlind);
+            }
+            else
+            {
+                float heading = StopHeading(p, f.LastWaypoint >= 0 && f.WaypointEvents.TryGetValue(f.LastWaypoint, out var ev) ? ev : null, yaw);
+                float left = MathF.Max(0f, p.delay + 1f - elapsed);
+                if (left >= 1f) Stand(map, w, pos, yaw, heading, left - 1f, ref clock, ref nextPose, eyesBlind);
+                else Turn(map, w, pos, yaw, heading, left, ref clock, ref nextPose, eyesBlind);
+                yaw = heading;
+            }
+        }
+        int n = f.Waypoints.Count;
+        bool twoFirst = !p.firstTime;
+        for (int guard = 0; guard < 4 * n + 4 && clock <= Horizon; guard++)
+        {
+            var wp = f.Waypoints[Math.Clamp(target, 0, n - 1)];
+            if (wp == null) break;
+            WalkTo(map, w, ref pos, ref yaw, Flat(wp.Position), f.Speed, ref clock, ref nextPose, eyesBlind);
+            int arrived = target;
+            Advance(f, ref target, ref dir);
+            if (f.WaypointEvents.TryGetValue(arrived, out var name))
+            {
+                float heading = name == "StopMovementZero" ? At(p.rotations, 0, yaw)
+                    : name == "StopMovementOne" ? At(p.rotations, 1, yaw)
+                    : name == "StopMovementTwo" ? At(p.rotations, (twoFirst = !twoFirst) ? 3 : 2, yaw) : yaw;
+                Stand(map, w, pos, yaw, heading, p.delay, ref clock, ref nextPose, eyesBlind);
+                yaw = heading;
+            }
+        }
+    }
+
+    private static float StopHeading(PoliceAttack p, string? name, float yaw) => name switch
+    {
+        "StopMovementZero" => At(p.rotations, 0, yaw),
+        "StopMovementOne" => At(p.rotations, 1, yaw),
+        "StopMovementTwo" => At(p.rotations, p.firstTime ? 3 : 2, yaw),
+        _ => yaw,
+    };
+
+    private static float At(List<float> list, int i, float fallback) => i < list.Count ? list[i] : fallback;
+
+    private static int PathDirection(PathFollower f)
+    {
+        if (f.LoopType != PathLoop.PingPong) return f.Reverse ? -1 : 1;
+        if (f.LastWaypoint < 0) return 1;
+        int d = f.CurrentWaypoint - f.LastWaypoint;
+        return d < 0 ? -1 : 1;
+    }
+
+    private static void Advance(PathFollower f, ref int target, ref int dir)
+    {
+        int n = f.Waypoints.Count;
+        if (n <= 1) { target = 0; return; }
+        int next = target + dir;
+        if (next >= 0 && next < n) { target = next; return; }
+        if (f.LoopType == PathLoop.PingPong) { dir = -dir; target = Math.Clamp(target + dir, 0, n - 1); }
+        else target = ((next % n) + n) % n;
+    }
+
+    private void WalkTo(GuideMap map, Watcher w, ref Vector3 pos, ref float yaw, Vector3 to, float speed, ref float clock, ref float nextPose, bool eyesBlind)
+    {
+        var d = to - pos;
+        float len = d.Length();
+        if (len < 1e-4f || !(speed > 0f)) return;
+        yaw = MathUtil.YawOf(d);
+        float t0 = clock, t1 = clock + len / speed;
+        while (nextPose <= t1 && nextPose <= Horizon + 1e-3f)
+        {
+            var at = pos + d * ((nextPose - t0) / (t1 - t0));
+            Pose(map, w, at, yaw, nextPose, eyesBlind);
+            nextPose += Step;
+        }
+        clock = t1;
+        pos = to;
+    }
+
+    /// <summary>A stop: standing for a while facing on, then a one-second turn to the heading.</summary>
+    private void Stand(GuideMap map, Watcher w, Vector3 pos, float yaw, float heading, float seconds, ref float clock, ref float nextPose, bool eyesBlind)
+    {
+        float t1 = clock + MathF.Max(0f, seconds);
+        while (nextPose <= t1 && nextPose <= Horizon + 1e-3f)
+        {
+            Pose(map, w, pos, yaw, nextPose, eyesBlind);
+            nextPose += Step;
+        }
+        clock = t1;
+        Turn(map, w, pos, yaw, heading, 1f, ref clock, ref nextPose, eyesBlind);
+    }
+
+    private void Turn(GuideMap map, Watcher w, Vector3 pos, float from, float to, float seconds, ref float clock, ref float nextPose, bool eyesBlind)
+    {
+        float t0 = clock, t1 = clock + MathF.Max(0f, seconds);
+        while (nextPose <= t1 && nextPose <= Horizon + 1e-3f)
+        {
+            float u = t1 > t0 ? (nextPose - t0) / (t1 - t0) : 1f;
+            Pose(map, w, pos, MathUtil.LerpAngle(from, to, u), nextPose, eyesBlind);
+            nextPose += Step;
+        }
+        // The turn's end is where the next steps look from: mark it even between two poses.
+        if (t1 <= Horizon) Pose(map, w, pos, to, t1, eyesBlind, body: false);
+        clock = t1;
+    }
+
+    // ------------------------------------------------------------------ posts and cameras
+
+    private void FillPost(GuideMap map, Watcher w, float now, bool eyesBlind)
+    {
+        var post = w.Post!;
+        var pos = Flat(w.Owner.Transform.Position);
+        float yaw = MathUtil.YawOf(w.Owner.Transform.Forward);
+        var agent = post.navMeshAgent;
+        var walker = w.Owner.GetComponent<NavMeshTargetFP>();
+        if (walker != null && agent != null && agent.Enabled && agent.Corners.Count > 0 && !post.startFollow)
+        {
+            float clock = 0f, nextPose = 0f;
+            for (int i = agent.CurrentCorner; i < agent.Corners.Count && clock <= Horizon; i++)
+                WalkTo(map, w, ref pos, ref yaw, Flat(agent.Corners[i]), agent.Speed, ref clock, ref nextPose, eyesBlind);
+            // At the post he may look any way at once.
+            for (; nextPose <= Horizon + 1e-3f; nextPose += Step)
+                for (int k = 0; k < post.rotations.Count; k++) Pose(map, w, pos, post.rotations[k], nextPose, eyesBlind);
+            return;
+        }
+        if (eyesBlind || post.startFollow || post.rotations.Count < 4)
+        {
+            for (float t = 0f; t <= Horizon + 1e-3f; t += Step) Pose(map, w, pos, yaw, t, eyesBlind);
+            return;
+        }
+        Schedule(map, w, now, pos, yaw, post.rotations, post.delay, 1f, post.count, eyesBlind);
+    }
+
+    private void FillCamera(GuideMap map, Watcher w, float now)
+    {
+        var cam = w.Camera!;
+        var pos = Flat(w.Owner.Transform.Position);
+        float yaw = MathUtil.YawOf(w.Owner.Transform.Forward);
+        if (cam.rotations.Count < 2)
+        {
+            for (float t = 0f; t <= Horizon + 1e-3f; t += Step) Pose(map, w, pos, yaw, t, false, body: false);
+            return;
+        }
+        Schedule(map, w, now, pos, yaw, cam.rotations, cam.delay, cam.speed, cam.count, false, body: false);
+    }
+
+    /// <summary>
+    /// A head that turns to the next heading of a round every delay seconds, each turn taking turnTime. Known
+    /// once a turn has been seen on the beat; until then every heading it may reach (and the way there) counts.
+    /// </summary>
+    private void Schedule(GuideMap map, Watcher w, float now, Vector3 pos, float yaw, List<float> headings, float delay, float turnTime, int count, bool eyesBlind, bool body = true)
+    {
+        int n = headings.Count;
+        bool known = !float.IsNaN(w.CountAt) && !w.Irregular && delay > 0.1f;
+        if (!known)
+        {
+            float next = headings[(count + 1) % n];
+            for (float t = 0f; t <= Horizon + 1e-3f; t += Step)
+            {
+                Pose(map, w, pos, yaw, t, eyesBlind, body);
+                for (float u = 0.25f; u <= 1.001f; u += 0.25f) Pose(map, w, pos, MathUtil.LerpAngle(yaw, next, u), t, eyesBlind, false);
+            }
+            return;
+        }
+        for (float t = 0f; t <= Horizon + 1e-3f; t += Step)
+        {
+            float since = now + t - w.CountAt;
+            int k = (int)MathF.Floor(since / delay);
+            float into = since - k * delay;
+            int idx = ((count + k) % n + n) % n;
+            float to = headings[idx];
+            float from = k == 0 ? w.YawBefore : headings[((idx - 1) % n + n) % n];
+            float y = into < turnTime ? MathUtil.LerpAngle(from, to, into / turnTime) : to;
+            Pose(map, w, pos, y, t, eyesBlind, body);
+            // A turn about to start: its first degrees count a little early.
+            if (delay - into < Step + 0.5f) Pose(map, w, pos, MathUtil.LerpAngle(to, headings[(idx + 1) % n], 0.35f), t, eyesBlind, false);
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}

@@ -1,0 +1,439 @@
+using System.Numerics;
+
+namespace Cellbreak.Game;
+
+/// <summary>
+/// The guide's own picture of the floor: the walkable grid, what blocks a body on it now (open cell
+/// doors), what blocks a guard's eye, and for every cell the stretch of the next few seconds in which
+/// a guard will see or walk over it. Searches on it run a slice at a time and never allocate.
+/// </summary>
+public sealed class GuideMap
+{
+    public enum SearchResult { Running, Found, NotFound }
+
+    public int Width { get; private set; }
+    public int Depth { get; private set; }
+    public Vector3 Origin { get; private set; }
+    public float Cell { get; private set; } = 0.5f;
+
+    /// <summary>Planning pace in metres per second: a little under the player's run, for the turns.</summary>
+    public float Speed = 5.5f;
+    /// <summary>Seconds kept clear before a guard's look or step reaches a cell.</summary>
+    public float Before = 0.7f;
+    /// <summary>Seconds kept clear after it has left.</summary>
+    public float After = 0.5f;
+    /// <summary>Seconds the way must stay clear behind the player, for the prisoners that follow.</summary>
+    public float Trail;
+    /// <summary>Seconds the end of the way must stay clear after arriving (a door takes a second to open).</summary>
+    public float Linger = 1.5f;
+
+    private bool[] walk = Array.Empty<bool>();
+    private bool[] blocked = Array.Empty<bool>();
+    private bool[] opaque = Array.Empty<bool>();
+    private float[] dFrom = Array.Empty<float>(), dTo = Array.Empty<float>();
+    private int[] marked = Array.Empty<int>();
+    private int markedCount;
+
+    // Search records, stamped per search so nothing is cleared between searches.
+    private float[] g = Array.Empty<float>();
+    private int[] parent = Array.Empty<int>();
+    private int[] seen = Array.Empty<int>();
+    private int[] closed = Array.Empty<int>();
+    private int[] heapNode = Array.Empty<int>();
+    private float[] heapKey = Array.Empty<float>();
+    private int heapCount, searchId;
+    private int sStart, sGoal, sFound;
+    private bool sSafe, sHide;
+    private float sMax, sHold;
+    private Vector3 sGoalPoint;
+    private readonly List<int> cells = new(1024);
+
+    public void Reset(int width, int depth, Vector3 origin, float cell)
+    {
+        Width = width; Depth = depth; Origin = origin; Cell = cell;
+        int n = width * depth;
+        if (walk.Length < n)
+        {
+            walk = new bool[n]; blocked = new bool[n]; opaque = new bool[n];
+            dFrom = new float[n]; dTo = new float[n]; marked = new int[n];
+            g = new float[n]; parent = new int[n]; seen = new int[n]; closed = new int[n];
+            heapNode = new int[n * 2 + 16]; heapKey = new float[n * 2 + 16];
+        }
+        Array.Clear(walk, 0, n); Array.Clear(blocked, 0, n); Array.Clear(opaque, 0, n);
+        dFrom.AsSpan(0, n).Fill(float.PositiveInfinity);
+        dTo.AsSpan(0, n).Fill(float.NegativeInfinity);
+        Array.Clear(seen, 0, n); Array.Clear(closed, 0, n);
+        markedCount = 0;
+        searchId = 0;
+    }
+
+    public int CellAt(Vector3 p)
+    {
+        float fx = (p.X - Origin.X) / Cell, fz = (p.Z - Origin.Z) / Cell;
+        if (!(fx >= 0f) || !(fz >= 0f)) return -1;
+        int x = (int)fx, z = (int)fz;
+        return x >= Width || z >= Depth ? -1 : z * Width + x;
+    }
+
+    public Vector3 CenterOf(int c) => new(Origin.X + (c % Width + 0.5f) * Cell, 0f, Origin.Z + (c / Width + 0.5f) * Cell);
+
+    public void SetWalkable(int x, int z, bool on) => walk[z * Width + x] = on;
+    public void SetOpaque(int x, int z, bool on) => opaque[z * Width + x] = on;
+    public bool IsOpen(int c) => c >= 0 && walk[c] && !blocked[c];
+    public bool IsOpaque(int c) => c < 0 || opaque[c];
+
+    // ------------------------------------------------------------------ what blocks a body now
+
+    public void ClearBlocks() => Array.Clear(blocked, 0, Width * Depth);
+
+    /// <summary>Blocks every cell whose middle lies within <paramref name="reach"/> of the segment a-b.</summary>
+    public void BlockSegment(Vector3 a, Vector3 b, float reach)
+    {
+        float minX = MathF.Min(a.X, b.X) - reach, maxX = MathF.Max(a.X, b.X) + reach;
+        float minZ = MathF.Min(a.Z, b.Z) - reach, maxZ = MathF.Max(a.Z, b.Z) + reach;
+        int x0 = Math.Max(0, (int)MathF.Floor((minX - Origin.X) / Cell)), x1 = Math.Min(Width - 1, (int)MathF.Floor((maxX - Origin.X) / Cell));
+        int z0 = Math.Max(0, (int)MathF.Floor((minZ - Origin.Z) / Cell)), z1 = Math.Min(Depth - 1, (int)MathF.Floor((maxZ - Origin.Z) / Cell));
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        float len2 = ab.LengthSquared();
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(Origin.X + (x + 0.5f) * Cell - a.X, Origin.Z + (z + 0.5f) * Cell - a.Z);
+                float u = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(p, ab) / len2, 0f, 1f) : 0f;
+                if ((p - ab * u).LengthSquared() <= reach * reach) blocked[z * Width + x] = true;
+            }
+    }
+
+    // ------------------------------------------------------------------ where guards will be looking
+
+    public void ClearDanger()
+    {
+        for (int i = 0; i < markedCount; i++)
+        {
+            int c = marked[i];
+            dFrom[c] = float.PositiveInfinity;
+            dTo[c] = float.NegativeInfinity;
+        }
+        markedCount = 0;
+    }
+
+    /// <summary>A cell watched or walked over from one time to another (seconds from now).</summary>
+    public void MarkCell(int c, float from, float to)
+    {
+        if (c < 0) return;
+        if (dTo[c] == float.NegativeInfinity) marked[markedCount++] = c;
+        if (from < dFrom[c]) dFrom[c] = from;
+        if (to > dTo[c]) dTo[c] = to;
+    }
+
+    public void MarkDisc(Vector3 center, float radius, float from, float to)
+    {
+        int r = (int)MathF.Ceiling(radius / Cell);
+        int c0 = CellAt(center);
+        if (c0 < 0) return;
+        int cx = c0 % Width, cz = c0 / Width;
+        for (int z = Math.Max(0, cz - r); z <= Math.Min(Depth - 1, cz + r); z++)
+            for (int x = Math.Max(0, cx - r); x <= Math.Min(Width - 1, cx + r); x++)
+            {
+                float dx = Origin.X + (x + 0.5f) * Cell - center.X, dz = Origin.Z + (z + 0.5f) * Cell - center.Z;
+                if (dx * dx + dz * dz <= radius * radius) MarkCell(z * Width + x, from, to);
+            }
+    }
+
+    /// <summary>
+    /// A guard's fan of sight from an eye: rays spread over the half angle each side, stopped by what hides a body,
+    /// each widened sideways by <paramref name="widen"/> (a body is caught by its shoulder, not its middle).
+    /// </summary>
+    public void MarkCone(Vector3 eye, float yaw, float halfAngle, float range, float from, float to, float widen = 0.6f)
+    {
+        float step = Cell * 0.5f;
+        int rays = Math.Max(3, (int)MathF.Ceiling(2f * halfAngle * MathF.PI / 180f * range / (Cell * 0.9f)) + 1);
+        for (int k = 0; k < rays; k++)
+        {
+            float a = (yaw - halfAngle + 2f * halfAngle * k / (rays - 1)) * MathF.PI / 180f;
+            float dx = MathF.Sin(a), dz = MathF.Cos(a);
+            // Sideways, towards the outside of the fan: the inner side is covered by the next ray.
+            float side = k < rays / 2 ? -1f : 1f;
+            float sx = dz * side * widen, sz = -dx * side * widen;
+            bool edge = k == 0 || k == rays - 1;
+            int last = -2;
+            for (float d = 0f; d <= range; d += step)
+            {
+                float px = eye.X + dx * d, pz = eye.Z + dz * d;
+                int c = CellAt(new Vector3(px, 0f, pz));
+                if (c < 0 || opaque[c]) break;
+                if (c != last) MarkCell(c, from, to);
+                last = c;
+                if (edge)
+                {
+                    MarkCell(CellAt(new Vector3(px + sx * 0.5f, 0f, pz + sz * 0.5f)), from, to);
+                    int o = CellAt(new Vector3(px + sx, 0f, pz + sz));
+                    if (o >= 0 && !opaque[o]) MarkCell(o, from, to);
+                }
+            }
+        }
+    }
+
+    /// <summary>True when a body in this cell at time t (seconds from now) would be seen or walked into.</summary>
+    public bool Dangerous(int c, float t) => t + Trail >= dFrom[c] - Before && t <= dTo[c] + After;
+
+    /// <summary>True when the cell stays clear from time t for as long as hold.</summary>
+    public bool ClearFor(int c, float t, float hold) => !(t + hold + Trail >= dFrom[c] - Before && t <= dTo[c] + After);
+
+    public bool Watched(int c) => c >= 0 && dTo[c] > float.NegativeInfinity;
+
+    /// <summary>When a cell is watched over the forecast (seconds from the plan), for tools and tests.</summary>
+    public (float from, float to) WatchedWhen(int c) => c >= 0 ? (dFrom[c], dTo[c]) : (float.PositiveInfinity, float.NegativeInfinity);
+
+    // ------------------------------------------------------------------ searches
+
+    /// <summary>
+    /// Starts a search from a point to a point. A safe search keeps out of every cell that is watched when the
+    /// player would pass it, and gives up beyond <paramref name="maxLength"/> metres.
+    /// </summary>
+    public bool BeginSearch(Vector3 from, Vector3 to, bool safe, float maxLength)
+    {
+        sHide = false;
+        sGoalPoint = to;
+        sGoal = NearestOpen(to, 1.5f);
+        return Begin(from, safe, maxLength) && sGoal >= 0;
+    }
+
+    /// <summary>Starts a search for the nearest cell that stays clear for <paramref name="hold"/> seconds once reached.</summary>
+    public bool BeginHide(Vector3 from, float maxLength, float hold)
+    {
+        sHide = true;
+        sHold = hold;
+        sGoal = -1;
+        return Begin(from, true, maxLength);
+    }
+
+    private bool Begin(Vector3 from, bool safe, float maxLength)
+    {
+        sSafe = safe;
+        sMax = maxLength;
+        sFound = -1;
+        heapCount = 0;
+        searchId++;
+        sStart = NearestOpen(from, 1.5f);
+        if (sStart < 0) return false;
+        g[sStart] = 0f;
+        parent[sStart] = -1;
+        seen[sStart] = searchId;
+        Push(sStart, H(sStart));
+        return true;
+    }
+
+    public int StartCell => sStart;
+    /// <summary>Length in metres of the way found last.</summary>
+    public float FoundLength { get; private set; }
+
+    private float H(int c)
+    {
+        if (sHide || sGoal < 0) return 0f;
+        int dx = Math.Abs(c % Width - sGoal % Width), dz = Math.Abs(c / Width - sGoal / Width);
+        return Cell * (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz));
+    }
+
+    private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
+    private static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
+
+    /// <summary>Closes up to <paramref name="budget"/> cells (what is left is given back).</summary>
+    public SearchResult Continue(ref int budget)
+    {
+        if (sStart < 0 || !sHide && sGoal < 0) return SearchResult.NotFound;
+        while (heapCount > 0)
+        {
+            if (budget <= 0) return SearchResult.Running;
+            int c = Pop();
+            if (closed[c] == searchId) continue;
+            closed[c] = searchId;
+            budget--;
+            float gc = g[c];
+            float t = gc / Speed;
+            if (sHide ? ClearFor(c, t, sHold) : c == sGoal && (!sSafe || ClearFor(c, t, Linger)))
+            {
+                sFound = c;
+                FoundLength = gc;
+                return SearchResult.Found;
+            }
+            int cx = c % Width, cz = c / Width;
+            for (int d = 0; d < 8; d++)
+            {
+                int nx = cx + Dx[d], nz = cz + Dz[d];
+                if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth) continue;
+                int m = nz * Width + nx;
+                if (!IsOpen(m) || closed[m] == searchId) continue;
+                if (d >= 4 && (!IsOpen(cz * Width + nx) || !IsOpen(nz * Width + cx))) continue;
+                float ng = gc + (d >= 4 ? 1.41421356f : 1f) * Cell;
+                if (seen[m] == searchId && ng >= g[m]) continue;
+                float h = H(m);
+                if (ng + h > sMax) continue;
+                // The goal cell itself is tested on arrival, with the time it takes to open a door.
+                if (sSafe && m != sGoal && Dangerous(m, ng / Speed)) continue;
+                seen[m] = searchId;
+                g[m] = ng;
+                parent[m] = c;
+                Push(m, ng + h);
+            }
+        }
+        return SearchResult.NotFound;
+    }
+
+    /// <summary>
+    /// The way found: the start point, then every turn up to the end (the goal point, or the middle of the hiding
+    /// cell). Shortcuts over open floor, and in a safe search only over cells clear when they are passed.
+    /// </summary>
+    public void ReadRoute(Vector3 from, List<Vector3> route)
+    {
+        route.Clear();
+        if (sFound < 0) return;
+        cells.Clear();
+        for (int c = sFound; c >= 0; c = parent[c]) cells.Add(c);
+        cells.Reverse();
+        var end = sHide ? CenterOf(sFound) : CellAt(sGoalPoint) == sFound ? Flat(sGoalPoint) : CenterOf(sFound);
+        var start = Flat(from);
+        route.Add(start);
+        var anchor = start;
+        float anchorTime = 0f;
+        for (int k = 1; k < cells.Count; k++)
+        {
+            var next = k == cells.Count - 1 ? end : CenterOf(cells[k]);
+            if (LineClear(anchor, next, anchorTime, sSafe)) continue;
+            int keep = cells[k - 1];
+            anchor = CenterOf(keep);
+            anchorTime = g[keep] / Speed;
+            route.Add(anchor);
+        }
+        if (Vector3.DistanceSquared(route[^1], end) > 1e-6f) route.Add(end);
+    }
+
+    /// <summary>
+    /// True when the straight walk a-b keeps to open cells (every cell the segment touches; crossing a cell's corner
+    /// needs both cells beside it) and, if safe, to cells clear as they are passed from time t0. The cell the walk
+    /// starts in is taken as it is: the player already stands there.
+    /// </summary>
+    public bool LineClear(Vector3 a, Vector3 b, float t0, bool safe)
+    {
+        float ax = (a.X - Origin.X) / Cell, az = (a.Z - Origin.Z) / Cell;
+        float bx = (b.X - Origin.X) / Cell, bz = (b.Z - Origin.Z) / Cell;
+        int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
+        int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        if (!Inside(ex, ez) || !Inside(x, z) || !Ok(ez * Width + ex, t0 + Vector3.Distance(Flat(a), Flat(b)) / Speed, safe)) return false;
+        float dx = bx - ax, dz = bz - az;
+        float len = MathF.Sqrt(dx * dx + dz * dz) * Cell;
+        int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? 1 : -1;
+        float tdx = MathF.Abs(dx) > 1e-9f ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
+        float tdz = MathF.Abs(dz) > 1e-9f ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
+        float tmx = MathF.Abs(dx) > 1e-9f ? ((dx > 0 ? x + 1 : x) - ax) / dx : float.PositiveInfinity;
+        float tmz = MathF.Abs(dz) > 1e-9f ? ((dz > 0 ? z + 1 : z) - az) / dz : float.PositiveInfinity;
+        int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        while ((x != ex || z != ez) && guard-- > 0)
+        {
+            float diff = tmx - tmz;
+            float at = MathF.Min(tmx, tmz);
+            float t = t0 + at * len / Speed;
+            if (MathF.Abs(diff) < 1e-5f)
+            {
+                if (!Inside(x + sx, z) || !Ok(z * Width + x + sx, t, safe) || !Inside(x, z + sz) || !Ok((z + sz) * Width + x, t, safe)) return false;
+                x += sx; z += sz; tmx += tdx; tmz += tdz;
+                guard--;
+            }
+            else if (diff < 0) { x += sx; tmx += tdx; }
+            else { z += sz; tmz += tdz; }
+            if (!Inside(x, z) || !Ok(z * Width + x, t, safe)) return false;
+        }
+        return true;
+    }
+
+    private bool Inside(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth;
+    private bool Ok(int c, float t, bool safe) => IsOpen(c) && (!safe || !Dangerous(c, t));
+
+    /// <summary>Length of a way from a point along the given turns, or infinity if some leg is blocked (or watched, if safe).</summary>
+    public float WayLength(Vector3 from, IReadOnlyList<Vector3> turns, int first, bool safe, float already = 0f)
+    {
+        float total = already;
+        var a = Flat(from);
+        for (int i = first; i < turns.Count; i++)
+        {
+            var b = Flat(turns[i]);
+            if (!LineClear(a, b, total / Speed, safe)) return float.PositiveInfinity;
+            total += Vector3.Distance(a, b);
+            a = b;
+        }
+        return total - already;
+    }
+
+    /// <summary>The nearest open cell to a point within a distance (its own cell first), or -1.</summary>
+    public int NearestOpen(Vector3 p, float maxDistance)
+    {
+        int c = CellAt(p);
+        if (IsOpen(c)) return c;
+        int ring = (int)MathF.Ceiling(maxDistance / Cell);
+        int px = (int)MathF.Floor((p.X - Origin.X) / Cell), pz = (int)MathF.Floor((p.Z - Origin.Z) / Cell);
+        int best = -1;
+        float bestD = maxDistance * maxDistance;
+        for (int z = pz - ring; z <= pz + ring; z++)
+        {
+            if (z < 0 || z >= Depth) continue;
+            for (int x = px - ring; x <= px + ring; x++)
+            {
+                if (x < 0 || x >= Width) continue;
+                int i = z * Width + x;
+                if (!IsOpen(i)) continue;
+                float dx = Origin.X + (x + 0.5f) * Cell - p.X, dz = Origin.Z + (z + 0.5f) * Cell - p.Z;
+                float d2 = dx * dx + dz * dz;
+                if (d2 <= bestD) { bestD = d2; best = i; }
+            }
+        }
+        return best;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    // ------------------------------------------------------------------ open list
+
+    private void Push(int node, float key)
+    {
+        if (heapCount == heapNode.Length)
+        {
+            Array.Resize(ref heapNode, heapCount * 2);
+            Array.Resize(ref heapKey, heapCount * 2);
+        }
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int up = (i - 1) >> 1;
+            if (heapKey[up] <= key) break;
+            heapNode[i] = heapNode[up];
+            heapKey[i] = heapKey[up];
+            i = up;
+        }
+        heapNode[i] = node;
+        heapKey[i] = key;
+    }
+
+    private int Pop()
+    {
+        int top = heapNode[0];
+        int n = --heapCount;
+        if (n == 0) return top;
+        int node = heapNode[n];
+        float key = heapKey[n];
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= n) break;
+            int r = l + 1;
+            int m = r < n && heapKey[r] < heapKey[l] ? r : l;
+            if (heapKey[m] >= key) break;
+            heapNode[i] = heapNode[m];
+            heapKey[i] = heapKey[m];
+            i = m;
+        }
+        heapNode[i] = node;
+        heapKey[i] = key;
+        return top;
+    }
+}

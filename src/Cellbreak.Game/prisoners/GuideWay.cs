@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace Cellbreak.Game;
+
+/// <summary>
+/// The way the guide shows, planned on its map a slice at a time: the shortest walk to the target, then one
+/// that keeps out of every guard's sight and path as the player passes. The safe one is shown when it is at
+/// most about twice as long; otherwise the guide says to wait (or, if the player's own spot is about to be
+/// watched, leads to the nearest spot that stays clear). A shown way is kept while it stays clear and is
+/// not clearly longer than a new one, so the route does not flip between two ways round a block.
+/// </summary>
+public sealed class GuideWay
+{
+    public enum Kind { None, Clear, Wait, Hide }
+
+    /// <summary>A safe way may be this many times the shortest (and this many metres more) before waiting instead.</summary>
+    public float DetourFactor = 2f, DetourSlack = 2f;
+    /// <summary>The shown way is kept until another is shorter by this share and these metres.</summary>
+    public float KeepShare = 0.15f, KeepMargin = 1.5f;
+    /// <summary>Seconds a spot must stay clear to wait on it, and how far the guide looks for one.</summary>
+    public float WaitHold = 2.5f, HideReach = 14f;
+
+    /// <summary>Cells a link back onto the shown way may close: it is short, so this is generous.</summary>
+    private const int LinkBudget = 600;
+
+    private enum Phase { Idle, Plain, Safe, Hide }
+    private Phase phase;
+    private readonly List<Vector3> route = new(64);
+    private readonly List<Vector3> plain = new(64);
+    private readonly List<Vector3> found = new(64);
+    private Vector3 from, to, shownTo = new(float.NaN);
+    private bool careful, shownSafe;
+
+    /// <summary>The walk shown: the player's position, then every turn.</summary>
+    public List<Vector3> Route => route;
+    public Kind Shown { get; private set; }
+    public bool Busy => phase != Phase.Idle;
+    /// <summary>The last plan found no way at all to the target.</summary>
+    public bool LastFailed { get; private set; }
+    /// <summary>Where the shown way leads.</summary>
+    public Vector3 ShownTarget => shownTo;
+
+    public void Clear()
+    {
+        route.Clear();
+        phase = Phase.Idle;
+        Shown = Kind.None;
+        shownTo = new Vector3(float.NaN);
+    }
+
+    /// <summary>Starts a plan from a point to a target; without care the shortest way is shown (nobody is watching).</summary>
+    public bool Begin(GuideMap map, Vector3 start, Vector3 target, bool withCare)
+    {
+        from = Flat(start);
+        to = Flat(target);
+        careful = withCare;
+        phase = Phase.Idle;
+        LastFailed = false;
+        if (!map.BeginSearch(from, to, safe: false, float.PositiveInfinity)) { LastFailed = true; return false; }
+        phase = Phase.Plain;
+        return true;
+    }
+
+    /// <summary>Goes on with the plan for up to the budget of cells; true once it has ended (a way shown, or none found).</summary>
+    public bool Step(GuideMap map, ref int budget)
+    {
+        if (phase == Phase.Plain)
+        {
+            var r = map.Continue(ref budget);
+            if (r == GuideMap.SearchResult.Running) return false;
+            if (r == GuideMap.SearchResult.NotFound) { phase = Phase.Idle; LastFailed = true; return true; }
+            map.ReadRoute(from, plain);
+            if (!careful) { Adopt(map, plain, Kind.Clear, safe: false); return true; }
+            map.BeginSearch(from, to, safe: true, map.FoundLength * DetourFactor + DetourSlack);
+            phase = Phase.Safe;
+        }
+        if (phase == Phase.Safe)
+        {
+            var r = map.Continue(ref budget);
+            if (r == GuideMap.SearchResult.Running) return false;
+            if (r == GuideMap.SearchResult.Found)
+            {
+                map.ReadRoute(from, found);
+                Adopt(map, found, Kind.Clear, safe: true);
+                return true;
+            }
+            // No safe way now. Where the player stands stays clear: wait there. Otherwise step aside first.
+            int here = map.NearestOpen(from, 1.5f);
+            if (here >= 0 && map.ClearFor(here, 0f, WaitHold)) { Adopt(map, plain, Kind.Wait, safe: false); return true; }
+            map.BeginHide(from, HideReach, WaitHold);
+            phase = Phase.Hide;
+        }
+        if (phase == Phase.Hide)
+        {
+            var r = map.Continue(ref budget);
+            if (r == GuideMap.SearchResult.Running) return false;
+            if (r == GuideMap.SearchResult.Found)
+            {
+                map.ReadRoute(from, found);
+                Adopt(map, found, Kind.Hide, safe: true);
+            }
+            else Adopt(map, plain, Kind.Wait, safe: false);
+            return true;
+        }
+        return true;
+    }
+
+    /// <summary>A whole plan at once, for tests and tools.</summary>
+    public Kind PlanNow(GuideMap map, Vector3 start, Vector3 target, bool withCare = true)
+    {
+        if (!Begin(map, start, target, withCare)) return Kind.None;
+        int budget = int.MaxValue;
+        Step(map, ref budget);
+        return Shown;
+    }
+
+    private void Adopt(GuideMap map, List<Vector3> way, Kind kind, bool safe)
+    {
+        phase = Phase.Idle;
+        bool keepable = kind == Kind.Clear && safe && Shown == Kind.Clear && shownSafe && shownTo == to && route.Count >= 2;
+        if (keepable)
+        {
+            int first = FirstAhead(map);
+            float limit = Length(way) * (1f + KeepShare) + KeepMargin;
+            if (map.LineClear(from, route[first], 0f, true))
+            {
+                if (map.WayLength(from, route, first, safe: true) <= limit)
+                {
+                    route[0] = from;
+                    if (first > 1) route.RemoveRange(1, first - 1);
+                    return;
+                }
+            }
+            else if (map.BeginSearch(from, route[first], safe: true, limit))
+            {
+                // The player has stepped off the shown way (round a corner, say): a short link back onto it.
+                int budget = LinkBudget;
+                if (map.Continue(ref budget) == GuideMap.SearchResult.Found)
+                {
+                    float link = map.FoundLength;
+                    if (link + map.WayLength(route[first], route, first + 1, safe: true, already: link) <= limit)
+                    {
+                        map.ReadRoute(from, found);
+                        for (int i = first + 1; i < route.Count; i++) found.Add(route[i]);
+                        route.Clear();
+                        route.AddRange(found);
+                        return;
+                    }
+                }
+            }
+        }
+        route.Clear();
+        route.AddRange(way);
+        if (route.Count == 1) route.Add(route[0]);
+        Shown = kind;
+        shownSafe = safe;
+        shownTo = to;
+    }
+
+    /// <summary>The first turn of the shown way not yet cut by a straight walk from the plan's start.</summary>
+    private int FirstAhead(GuideMap map)
+    {
+        int first = 1;
+        while (first + 1 < route.Count && map.LineClear(from, route[first + 1], 0f, false)) first++;
+        return first;
+    }
+
+    /// <summary>Between plans: the way starts where the player is, and turns reached are dropped.</summary>
+    public void FollowAlong(Vector3 player)
+    {
+        if (route.Count < 2) return;
+        player = Flat(player);
+        route[0] = player;
+        while (route.Count > 2 && Vector3.DistanceSquared(player, route[1]) < 0.36f) route.RemoveAt(1);
+    }
+
+    private static float Length(List<Vector3> way)
+    {
+        float s = 0f;
+        for (int i = 0; i + 1 < way.Count; i++) s += Vector3.Distance(way[i], way[i + 1]);
+        return s;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}

@@ -178,12 +178,15 @@ public sealed class EscapeGuide : Behaviour
     // ------------------------------------------------------------------ the way
 
     /// <summary>Cells closed per frame by the guide's searches, so no frame carries a long one.</summary>
-    public int cellsPerFrame = 1500;
+    public int cellsPerFrame = 600;
 
     private readonly GuideMap map = new();
     private readonly GuardForecast forecast = new();
     private readonly GuideWay way = new();
-    private bool mapReady, squeezed;
+    private bool mapReady, squeezed, forecasting;
+    private int nextWatcher;
+    /// <summary>Cells of sight marked per frame while the guards' next seconds are written.</summary>
+    private const int ForecastPerFrame = 2000;
     private int mapFor = -1;
     private float playerRadius = 0.4f;
     private Vector3 planFrom;
@@ -238,6 +241,7 @@ public sealed class EscapeGuide : Behaviour
         forecast.Take(level);
         mapFor = stamp;
         mapReady = true;
+        forecasting = false;
         way.Clear();
         return true;
     }
@@ -259,7 +263,7 @@ public sealed class EscapeGuide : Behaviour
 
     private void PlanRoute(Vector3 from, int following)
     {
-        if (!Showing || Goal == GuideGoal.None) { way.Clear(); return; }
+        if (!Showing || Goal == GuideGoal.None) { way.Clear(); forecasting = false; return; }
         var registry = Game_Controller.Static!;
         if (!EnsureMap(registry)) return;
         var now = Time.GameTime;
@@ -274,14 +278,25 @@ public sealed class EscapeGuide : Behaviour
                 way.FollowAlong(start);
                 return;
             }
-            nextPlan = now + routeInterval;
+            if (!forecasting)
+            {
+                nextPlan = now + routeInterval;
+                forecasting = true;
+                nextWatcher = 0;
+                map.ClearDanger();
+            }
+            // The guards' next seconds are written a few at a time, so no frame carries them all.
+            int work = ForecastPerFrame;
+            if (!forecast.FillSome(map, now, GameManager.Instance.isHavePowerup, ref nextWatcher, ref work)) return;
+            forecasting = false;
             squeezed = false;
             BlockGates(GateHalfThickness + playerRadius);
-            forecast.Fill(map, now, GameManager.Instance.isHavePowerup);
             // Prisoners walk a second or so behind: the way must stay clear a little longer for them.
             map.Trail = following > 0 ? 1.2f : 0f;
+            map.Now = now;
             planFrom = start;
             if (!way.Begin(map, planFrom, RouteTarget, withCare: !Fleeing)) { NoWay(); return; }
+            return;
         }
         if (!way.Step(map, ref budget)) return;
         if (way.LastFailed && !squeezed)

@@ -98,23 +98,40 @@ public sealed class GuardForecast
         }
     }
 
-    /// <summary>Writes the next few seconds of every guard into the map. With a power-up running, eyes see nobody; only bodies count.</summary>
+    /// <summary>Writes the next few seconds of every guard into the map at once. With a power-up running, eyes see nobody; only bodies count.</summary>
     public void Fill(GuideMap map, float now, bool eyesBlind)
     {
         map.ClearDanger();
-        for (int i = 0; i < watchers.Length; i++)
+        int next = 0, budget = int.MaxValue;
+        FillSome(map, now, eyesBlind, ref next, ref budget);
+    }
+
+    /// <summary>
+    /// Writes guards from <paramref name="next"/> on until the budget of marking work is spent; true once all are
+    /// written. Times are kept on the game clock, so guards written in different frames agree.
+    /// </summary>
+    public bool FillSome(GuideMap map, float now, bool eyesBlind, ref int next, ref int budget)
+    {
+        for (; next < watchers.Length; next++)
         {
-            var w = watchers[i];
+            if (budget <= 0) return false;
+            var w = watchers[next];
             if (w.Owner.IsDestroyed || !w.Owner.ActiveInHierarchy) continue;
+            this.now = now;
+            int before = map.Work;
             if (w.Patrol != null && w.Patrol.Enabled) FillPatrol(map, w, now, eyesBlind);
             else if (w.Post != null && w.Post.Enabled) FillPost(map, w, now, eyesBlind);
             else if (w.Camera != null && w.Camera.Enabled && !eyesBlind) FillCamera(map, w, now);
+            budget -= map.Work - before + 50;
         }
+        return true;
     }
+
+    private float now;
 
     private void Pose(GuideMap map, Watcher w, Vector3 at, float yaw, float t, bool eyesBlind, bool body = true)
     {
-        float from = t - Step * 0.5f, to = t + Step * 0.5f;
+        float from = now + t - Step * 0.5f, to = now + t + Step * 0.5f;
         if (body) map.MarkDisc(at, BodyReach, from, to);
         if (!eyesBlind) map.MarkCone(at, yaw, LevelBuilder.FanAngles[^1] + AngleMargin, w.Range + RangeMargin, from, to);
     }

@@ -26,6 +26,10 @@ public sealed class GuideMap
     public float Trail;
     /// <summary>Seconds the end of the way must stay clear after arriving (a door takes a second to open).</summary>
     public float Linger = 1.5f;
+    /// <summary>The clock that watched times are kept on: a search's time 0 is this moment.</summary>
+    public float Now;
+    /// <summary>Cells visited while marking sight, so the marking can be spread over frames.</summary>
+    public int Work;
 
     private bool[] walk = Array.Empty<bool>();
     private bool[] blocked = Array.Empty<bool>();
@@ -159,6 +163,7 @@ public sealed class GuideMap
             int last = -2;
             for (float d = 0f; d <= range; d += step)
             {
+                Work++;
                 float px = eye.X + dx * d, pz = eye.Z + dz * d;
                 int c = CellAt(new Vector3(px, 0f, pz));
                 if (c < 0 || opaque[c]) break;
@@ -175,14 +180,14 @@ public sealed class GuideMap
     }
 
     /// <summary>True when a body in this cell at time t (seconds from now) would be seen or walked into.</summary>
-    public bool Dangerous(int c, float t) => t + Trail >= dFrom[c] - Before && t <= dTo[c] + After;
+    public bool Dangerous(int c, float t) => Now + t + Trail >= dFrom[c] - Before && Now + t <= dTo[c] + After;
 
     /// <summary>True when the cell stays clear from time t for as long as hold.</summary>
-    public bool ClearFor(int c, float t, float hold) => !(t + hold + Trail >= dFrom[c] - Before && t <= dTo[c] + After);
+    public bool ClearFor(int c, float t, float hold) => !(Now + t + hold + Trail >= dFrom[c] - Before && Now + t <= dTo[c] + After);
 
     public bool Watched(int c) => c >= 0 && dTo[c] > float.NegativeInfinity;
 
-    /// <summary>When a cell is watched over the forecast (seconds from the plan), for tools and tests.</summary>
+    /// <summary>When a cell is watched over the forecast (on the clock of <see cref="Now"/>), for tools and tests.</summary>
     public (float from, float to) WatchedWhen(int c) => c >= 0 ? (dFrom[c], dTo[c]) : (float.PositiveInfinity, float.NegativeInfinity);
 
     // ------------------------------------------------------------------ searches

@@ -168,6 +168,8 @@ public sealed class EditorGrid : Behaviour
     private void PlaceShape()
     {
         var (a, b) = (editor.ShapeFrom, editor.ShapeTo);
+        // The picked region shows in the same outline, while no line or rectangle is being drawn.
+        if (a == null) (a, b) = (editor.SelectFrom, editor.SelectTo);
         shape.GameObject.SetActive(a != null && b != null && TileSize > 0);
         if (a == null || b == null) return;
         int c0 = Math.Min(a.Value.col, b.Value.col), r0 = Math.Min(a.Value.row, b.Value.row);

@@ -76,7 +76,7 @@ public static class EditorScene
         // Palette: two columns of tools, a swatch or an icon each, its key in the corner; then how strokes
         // are drawn, and the zoom.
         const float row = 92f;
-        var palette = UiKit.Panel(root, "Palette", new Vector2(16, TopBar + 16), new Vector2(PaletteWidth - 24, 8 * row + 176), Color.Hex(0x222c42), UiKit.TopLeft, 24f);
+        var palette = UiKit.Panel(root, "Palette", new Vector2(16, TopBar + 16), new Vector2(PaletteWidth - 24, 8 * row + 228), Color.Hex(0x222c42), UiKit.TopLeft, 24f);
         palette.RaycastTarget = false;
         ed.toolButtons = new Image[Tools.Length];
         for (int i = 0; i < Tools.Length; i++)
@@ -110,7 +110,7 @@ public static class EditorScene
             UiKit.Label(b.Transform, "ShapeLabel_" + shape, $"{label} {key}", Vector2.Zero, new Vector2(96, 40), 24f);
             ed.shapeButtons[i] = b.GetComponent<Image>()!;
         }
-        y += 2 * 52 + 4;
+        y += (LevelEditor.Shapes.Length + 1) / 2 * 52 + 4;
         (string name, string label, int step)[] zooms = { ("BtnZoomOut", "-", -1), ("BtnZoomFit", "Fit", 0), ("BtnZoomIn", "+", 1) };
         for (int i = 0; i < zooms.Length; i++)
         {

@@ -221,11 +221,20 @@ public sealed class LevelDocument
     }
 
     /// <summary>Edits until <see cref="EndStroke"/> undo as one (a drag of the brush).</summary>
-    public void BeginStroke() { strokeStart ??= Save(); }
+    public void BeginStroke()
+    {
+        strokeStart ??= Save();
+        strokeDepth++;
+    }
+
+    /// <summary>Strokes inside a stroke (a fill inside a move) undo with the outer one.</summary>
+    private int strokeDepth;
 
     public void EndStroke()
     {
         if (strokeStart == null) return;
+        if (strokeDepth > 1) { strokeDepth--; return; }
+        strokeDepth = 0;
         var before = strokeStart;
         strokeStart = null;
         if (before == Save()) return;
@@ -240,10 +249,12 @@ public sealed class LevelDocument
         undo.Clear();
         redo.Clear();
         strokeStart = null;
+        strokeDepth = 0;
     }
 
     public bool Undo()
     {
+        strokeDepth = Math.Min(strokeDepth, 1);
         EndStroke();
         if (undo.Count == 0) return false;
         redo.Add(Save());
@@ -464,6 +475,149 @@ public sealed class LevelDocument
     }
 
     private static string Fmt(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    // ------------------------------------------------------------------ regions
+
+    /// <summary>Tiles and the pieces standing wholly on them, cut out of a map to be put down elsewhere.</summary>
+    public sealed class MapPiece
+    {
+        public char[,] Tiles = new char[0, 0];
+        public int W => Tiles.GetLength(0);
+        public int H => Tiles.GetLength(1);
+        public List<EditEntity> Entities = new();
+    }
+
+    private static (int c0, int r0, int c1, int r1) Span((int col, int row) a, (int col, int row) b) =>
+        (Math.Min(a.col, b.col), Math.Min(a.row, b.row), Math.Max(a.col, b.col), Math.Max(a.row, b.row));
+
+    private static EditEntity Clone(EditEntity e) => new() { Kind = e.Kind, Args = new(e.Args), Settings = new(e.Settings) };
+
+    /// <summary>A copy of a region: its tiles, and the pieces all of whose markers lie in it (a marker only a piece outside uses is floor).</summary>
+    public MapPiece CopyRegion((int col, int row) a, (int col, int row) b)
+    {
+        var (c0, r0, c1, r1) = Span(a, b);
+        c0 = Math.Max(c0, 0); r0 = Math.Max(r0, 0); c1 = Math.Min(c1, Width - 1); r1 = Math.Min(r1, Height - 1);
+        var piece = new MapPiece { Tiles = new char[Math.Max(0, c1 - c0 + 1), Math.Max(0, r1 - r0 + 1)] };
+        var inside = new HashSet<string>();
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+            {
+                piece.Tiles[c - c0, r - r0] = rows[r][c];
+                if (LevelFile.IsMarker(rows[r][c])) inside.Add(rows[r][c].ToString());
+            }
+        var kept = new HashSet<string>();
+        foreach (var e in Entities)
+        {
+            var ms = MarkersOf(e).ToList();
+            if (ms.Count == 0 || !ms.All(inside.Contains)) continue;
+            piece.Entities.Add(Clone(e));
+            foreach (var m in ms) kept.Add(m);
+        }
+        for (int r = 0; r < piece.H; r++)
+            for (int c = 0; c < piece.W; c++)
+                if (LevelFile.IsMarker(piece.Tiles[c, r]) && !kept.Contains(piece.Tiles[c, r].ToString())) piece.Tiles[c, r] = LevelFile.Floor;
+        return piece;
+    }
+
+    /// <summary>
+    /// Puts a piece down with its top left corner on a tile (what falls outside the map is left out);
+    /// its markers get letters of their own and its officers names of their own, so the copy is a
+    /// second set of pieces, not the same ones twice.
+    /// </summary>
+    public bool PastePiece(MapPiece piece, int col, int row)
+    {
+        if (piece.W == 0 || piece.H == 0 || !InMap(col, row)) return false;
+        Edit(() =>
+        {
+            var map = new Dictionary<char, char>();
+            var kindOf = new Dictionary<char, string>();
+            foreach (var e in piece.Entities)
+                foreach (var m in MarkersOf(e))
+                    if (m.Length == 1) kindOf.TryAdd(m[0], e.Kind == "patrol" ? "waypoint" : e.Kind);
+            // What stood under the piece goes first, so its letters are free again.
+            for (int r = 0; r < piece.H; r++)
+                for (int c = 0; c < piece.W; c++)
+                {
+                    int tc = col + c, tr = row + r;
+                    if (!InMap(tc, tr)) continue;
+                    if (LevelFile.IsMarker(rows[tr][tc])) DropMarker(rows[tr][tc]);
+                    rows[tr][tc] = LevelFile.Floor;
+                }
+            for (int r = 0; r < piece.H; r++)
+                for (int c = 0; c < piece.W; c++)
+                {
+                    int tc = col + c, tr = row + r;
+                    if (!InMap(tc, tr)) continue;
+                    char ch = piece.Tiles[c, r];
+                    if (!LevelFile.IsMarker(ch)) { rows[tr][tc] = ch; continue; }
+                    char fresh = NewMarker(kindOf.GetValueOrDefault(ch, "marker"));
+                    if (fresh == '\0') continue;
+                    map[ch] = fresh;
+                    rows[tr][tc] = fresh;
+                }
+            string Map(string m) => m.Length == 1 && map.TryGetValue(m[0], out var to) ? to.ToString() : m;
+            var names = new Dictionary<string, string>();
+            foreach (var src in piece.Entities)
+            {
+                // A piece whose markers fell outside the map stays behind.
+                if (!MarkersOf(src).All(m => m.Length == 1 && map.ContainsKey(m[0]))) continue;
+                var e = Clone(src);
+                if (e.Args.Count > 0) e.Args[0] = string.Join(",", e.Args[0].Split(',').Select(Map));
+                if (e.Get("from") is { } from) e.Set("from", Map(from));
+                if (e.Get("stops") is { } stops)
+                    e.Set("stops", string.Join(",", stops.Split(',').Select(x => { var p = x.Split(':'); p[0] = Map(p[0]); return string.Join(":", p); })));
+                if (e.Kind is "patrol" or "post" && e.Get("name") is { } name)
+                {
+                    var fresh = FreeName(e.Kind == "post" ? "Guard" : "Officer");
+                    names[name] = fresh;
+                    e.Set("name", fresh);
+                }
+                e.Raw = null;
+                tail.Add(e);
+            }
+            // Cameras of the piece call the piece's officers.
+            foreach (var e in tail.OfType<EditEntity>().Where(x => x.Kind == "camera" && x.Raw == null))
+                if (e.Get("officer") is { } o && names.TryGetValue(o, out var renamed)) e.Set("officer", renamed);
+        });
+        return true;
+    }
+
+    /// <summary>Makes a region floor, taking away the pieces on it.</summary>
+    public void ClearRegion((int col, int row) a, (int col, int row) b) =>
+        PaintAll(RectTiles(a, b).Where(t => InMap(t.col, t.row)), LevelFile.Floor);
+
+    /// <summary>Mirrors a region left to right (or top to bottom), turning the headings of the pieces on it with it.</summary>
+    public void MirrorRegion((int col, int row) a, (int col, int row) b, bool topToBottom)
+    {
+        var (c0, r0, c1, r1) = Span(a, b);
+        c0 = Math.Max(c0, 0); r0 = Math.Max(r0, 0); c1 = Math.Min(c1, Width - 1); r1 = Math.Min(r1, Height - 1);
+        if (c1 < c0 || r1 < r0) return;
+        var piece = CopyRegion((c0, r0), (c1, r1));
+        Edit(() =>
+        {
+            var flipped = new char[piece.W, piece.H];
+            for (int r = 0; r < piece.H; r++)
+                for (int c = 0; c < piece.W; c++)
+                    flipped[c, r] = rows[r0 + (topToBottom ? piece.H - 1 - r : r)][c0 + (topToBottom ? c : piece.W - 1 - c)];
+            for (int r = 0; r < piece.H; r++)
+                for (int c = 0; c < piece.W; c++)
+                    rows[r0 + r][c0 + c] = flipped[c, r];
+            // Headings of the pieces wholly inside turn with the tiles.
+            var markers = new HashSet<string>();
+            for (int r = r0; r <= r1; r++) for (int c = c0; c <= c1; c++) if (LevelFile.IsMarker(rows[r][c])) markers.Add(rows[r][c].ToString());
+            foreach (var e in Entities)
+            {
+                var ms = MarkersOf(e).ToList();
+                if (ms.Count == 0 || !ms.All(markers.Contains)) continue;
+                foreach (var key in new[] { "turns", "sweep" })
+                {
+                    var hs = Headings(e, key);
+                    if (hs.Count == 0) continue;
+                    e.Set(key, string.Join(",", hs.Select(h => Fmt(((topToBottom ? 180f - h : 360f - h) % 360f + 360f) % 360f))));
+                }
+            }
+        });
+    }
 
     /// <summary>Moves a marker, and everything on it, to another floor tile.</summary>
     public bool Move(int fromCol, int fromRow, int toCol, int toRow)

@@ -237,7 +237,12 @@ public sealed class LevelEditor : Behaviour
 
     /// <summary>Keys of the tools, in the order of <see cref="EditorScene.Tools"/>.</summary>
     public static readonly string[] ToolKeys = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "P", "C", "U", "M", "V", "E" };
-    public static readonly (string shape, string label, string key)[] Shapes = { ("brush", "Brush", "B"), ("line", "Line", "L"), ("rect", "Rect", "R"), ("fill", "Fill", "F") };
+    public static readonly (string shape, string label, string key)[] Shapes = { ("brush", "Brush", "B"), ("line", "Line", "L"), ("rect", "Rect", "R"), ("fill", "Fill", "F"), ("select", "Select", "S") };
+    /// <summary>The region picked with Select (its two corners), and what was copied from one.</summary>
+    public (int col, int row)? SelectFrom { get; private set; }
+    public (int col, int row)? SelectTo { get; private set; }
+    public LevelDocument.MapPiece? Copied { get; private set; }
+    private (int col, int row)? moveFrom;
 
     private void HandleKeys()
     {
@@ -260,14 +265,18 @@ public sealed class LevelEditor : Behaviour
         if (ctrl && input.GetKeyDown("Z")) BtnUndo();
         else if (ctrl && input.GetKeyDown("Y")) BtnRedo();
         else if (ctrl && input.GetKeyDown("S")) BtnSave();
-        else if (ctrl && input.GetKeyDown("C")) BtnCopyCode();
-        else if (ctrl && input.GetKeyDown("V")) BtnImportCode();
+        else if (ctrl && input.GetKeyDown("C")) { if (SelectFrom != null) CopySelection(false); else BtnCopyCode(); }
+        else if (ctrl && input.GetKeyDown("X") && SelectFrom != null) CopySelection(true);
+        else if (ctrl && input.GetKeyDown("V")) { if (Copied != null && Shape == "select") PasteCopied(); else BtnImportCode(); }
         else if (!ctrl)
         {
             for (int i = 0; i < ToolKeys.Length && i < EditorScene.Tools.Length; i++)
                 if (input.GetKeyDown(ToolKeys[i])) SelectTool(EditorScene.Tools[i].tool);
             foreach (var (shape, _, key) in Shapes) if (input.GetKeyDown(key)) SelectShape(shape);
             if ((input.GetKeyDown("Backspace") || input.GetKeyDown("Delete")) && Selected != null) DeleteSelection();
+            else if ((input.GetKeyDown("Backspace") || input.GetKeyDown("Delete")) && SelectFrom != null) Doc.ClearRegion(SelectFrom.Value, SelectTo!.Value);
+            if (input.GetKeyDown("X") && SelectFrom != null)
+                Doc.MirrorRegion(SelectFrom.Value, SelectTo!.Value, input.GetKey("LeftShift") || input.GetKey("RightShift"));
             if (input.GetKeyDown("Equal") || input.GetKeyDown("KpAdd")) BtnZoom(1);
             if (input.GetKeyDown("Minus") || input.GetKeyDown("KpSubtract")) BtnZoom(-1);
             if (input.GetKeyDown("Home")) BtnZoom(0);
@@ -304,6 +313,15 @@ public sealed class LevelEditor : Behaviour
     {
         var (c, r) = at;
         char tile = TileOf(Tool);
+        if (Shape == "select")
+        {
+            painting = true;
+            lastPainted = at;
+            // A press inside the picked region drags what is on it; elsewhere it starts a new region.
+            if (SelectFrom is { } sa && SelectTo is { } sb && Inside(at, sa, sb)) { moveFrom = at; return; }
+            SelectFrom = SelectTo = at;
+            return;
+        }
         if ((tile != '\0' || Tool == "erase") && Shape != "brush")
         {
             char paint = tile != '\0' ? tile : LevelFile.Floor;
@@ -370,6 +388,7 @@ public sealed class LevelEditor : Behaviour
         var from = lastPainted ?? at;
         lastPainted = at;
         if (ShapeFrom != null) { ShapeTo = at; return; }
+        if (Shape == "select") { if (moveFrom == null) SelectTo = at; return; }
         // Every tile between two frames' pointer positions, so a fast drag leaves no gaps.
         foreach (var (c, r) in LevelDocument.LineTiles(from, at))
         {
@@ -378,8 +397,28 @@ public sealed class LevelEditor : Behaviour
         }
     }
 
+    private static bool Inside((int col, int row) p, (int col, int row) a, (int col, int row) b) =>
+        p.col >= Math.Min(a.col, b.col) && p.col <= Math.Max(a.col, b.col) && p.row >= Math.Min(a.row, b.row) && p.row <= Math.Max(a.row, b.row);
+
     private void Release((int col, int row)? at)
     {
+        if (moveFrom is { } mf)
+        {
+            moveFrom = null;
+            if (at is { } to && to != mf && SelectFrom is { } s0 && SelectTo is { } s1)
+            {
+                // Moving is a cut and a paste, one undo step.
+                int dc = to.col - mf.col, dr = to.row - mf.row;
+                var piece = Doc.CopyRegion(s0, s1);
+                Doc.BeginStroke();
+                Doc.ClearRegion(s0, s1);
+                var tl = (Math.Min(s0.col, s1.col) + dc, Math.Min(s0.row, s1.row) + dr);
+                Doc.PastePiece(piece, tl.Item1, tl.Item2);
+                Doc.EndStroke();
+                SelectFrom = tl;
+                SelectTo = (tl.Item1 + piece.W - 1, tl.Item2 + piece.H - 1);
+            }
+        }
         if (ShapeFrom is { } a)
         {
             var b = at ?? ShapeTo ?? a;
@@ -509,9 +548,28 @@ public sealed class LevelEditor : Behaviour
         OverlayDirty = true;
     }
 
+    /// <summary>Copies (or cuts) the picked region for Ctrl+V; a cut leaves floor.</summary>
+    public void CopySelection(bool cut)
+    {
+        if (SelectFrom is not { } a || SelectTo is not { } b) return;
+        Copied = Doc.CopyRegion(a, b);
+        if (cut) Doc.ClearRegion(a, b);
+        Say($"{(cut ? "Cut" : "Copied")} {Copied.W} x {Copied.H} tiles with {Copied.Entities.Count} piece(s): point where its top left goes, then Ctrl+V.");
+    }
+
+    /// <summary>Puts the copied region down with its top left corner on the tile under the pointer.</summary>
+    public void PasteCopied()
+    {
+        if (Copied == null || Hover is not { } at) { Say("Point at a tile of the map, then press Ctrl+V."); return; }
+        Doc.PastePiece(Copied, at.col, at.row);
+        SelectFrom = at;
+        SelectTo = (Math.Min(Doc.Width - 1, at.col + Copied.W - 1), Math.Min(Doc.Height - 1, at.row + Copied.H - 1));
+    }
+
     public void SelectShape(string shape)
     {
         Play();
+        if (shape != "select") SelectFrom = SelectTo = null;
         Shape = shape;
         for (int i = 0; i < shapeButtons.Length; i++)
         {

@@ -154,4 +154,47 @@ public class EditorToolTests
         var player = Game_Controller.Static.player.Transform.Position;
         Assert.True(Vector2.Distance(new Vector2(player.X, player.Z), new Vector2(expected.X, expected.Z)) < 1.5f, $"{player} vs {expected}");
     }
+
+    [Fact]
+    public void ASelectedCellCopiesAsASecondCellAndMirrorsAndMovesWithItsPieces()
+    {
+        var doc = LevelDocument.New("Copies", 16, 12);
+        doc.Paint(2, 1, LevelFile.Bars);
+        doc.Paint(2, 2, LevelFile.Wall);
+        doc.Paint(1, 2, LevelFile.Door);
+        doc.Place("prisoner", 1, 1);
+        var post = doc.Place("post", 4, 5)!;
+        doc.SetSetting(post, "turns", "90,180,270,0");
+        doc.ForgetHistory();
+        using var g = OpenEditor(doc);
+        var ed = Editor(g);
+        Assert.DoesNotContain(ed.Problems, p => p.Rule != LevelCheck.Count);
+        Keys(g, "S");
+        // The cell with the outer wall round it.
+        DragOnMap(g, (0, 0), (3, 3));
+        Keys(g, "LeftControl", "C");
+        Assert.Single(ed.Copied!.Entities);
+        g.Host.Input.SetPointer(ScreenOf(g, 8, 0), false);
+        g.Step();
+        Keys(g, "LeftControl", "V");
+        var prisoners = ed.Doc.Entities.Where(e => e.Kind == "prisoner").ToList();
+        Assert.Equal(2, prisoners.Count);
+        Assert.NotEqual(prisoners[0].Args[0], prisoners[1].Args[0]);
+        Assert.Equal(LevelFile.Door, ed.Doc[9, 2]);
+        Assert.Equal(LevelFile.Bars, ed.Doc[10, 1]);
+        Assert.DoesNotContain(ed.Problems, p => p.Rule is LevelCheck.Marker or LevelCheck.Cell or LevelCheck.Door);
+
+        // Mirrored left to right: bars and door swap sides, and a post's headings turn with it.
+        DragOnMap(g, (3, 4), (5, 6));
+        Keys(g, "X");
+        Assert.True(LevelFile.IsMarker(ed.Doc[4, 5]));
+        Assert.Equal("270,180,90,0", ed.Doc.Entities.Single(e => e.Kind == "post").Get("turns"));
+        // Dragged from inside, the region moves with what is on it, as one undo step.
+        DragOnMap(g, (4, 5), (9, 7));
+        Assert.Equal(LevelFile.Floor, ed.Doc[4, 5]);
+        Assert.True(LevelFile.IsMarker(ed.Doc[9, 7]));
+        Assert.Equal((9, 7), ed.Doc.Find(ed.Doc.Entities.Single(e => e.Kind == "post").Args[0][0]));
+        Keys(g, "LeftControl", "Z");
+        Assert.True(LevelFile.IsMarker(ed.Doc[4, 5]));
+    }
 }

@@ -241,7 +241,8 @@ public class AdNetworkTests : IDisposable
     [Fact]
     public void ADestroyedAdSendsNoMoreReports()
     {
-        Net.Options.LatencyMinMs = Net.Options.LatencyMaxMs = 50;
+        // Long enough that a busy machine cannot delay the destroy past the answer.
+        Net.Options.LatencyMinMs = Net.Options.LatencyMaxMs = 400;
         var ad = new InterstitialAd("unit-i", Net);
         ad.OnAdLoaded += (_, _) => Note("loaded");
         ad.LoadAd(Request());

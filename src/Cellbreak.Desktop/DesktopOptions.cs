@@ -23,7 +23,7 @@ public sealed class DesktopOptions
     public bool SmokeFast { get; set; }
     /// <summary>Keep the smoke run's frames to the wall clock, so a recording of the sound device lines up with them.</summary>
     public bool SmokeRealtime { get; set; }
-    public static readonly string[] SmokeEvents = { "spotted", "caught", "win" };
+    public static readonly string[] SmokeEvents = { "spotted", "caught", "win", "officer-top" };
     public int? Seed { get; set; }
     public string? DataDirectory { get; set; }
     /// <summary>Folder of the run logs and crash reports; the user's state folder when not given.</summary>
@@ -53,8 +53,10 @@ public sealed class DesktopOptions
         "  --smoke FILE.png    render 3 s at a fixed 1/60 s step, save a screenshot, exit\n" +
         "  --smoke-seconds S   length of the smoke run (default 3)\n" +
         "  --smoke-on EVENT    with --smoke: simulate without drawing until a guard or camera is\n" +
-        "                      'spotted', the player is 'caught', or the level's 'win'; then draw\n" +
-        "                      --smoke-seconds more (default 0.5) and take the screenshot\n" +
+        "                      'spotted', the player is 'caught', the level's 'win', or an officer\n" +
+        "                      within 12 m is near the top of the play area or under the HUD\n" +
+        "                      ('officer-top'); then draw --smoke-seconds more (default 0.5)\n" +
+        "                      and take the screenshot\n" +
         "  --smoke-fast        with --smoke: draw only the last second of the run (same simulation)\n" +
         "  --smoke-realtime    with --smoke: keep the frames to the wall clock (for recording the sound)\n" +
         "  --seed N            seed of the shared random source\n" +

@@ -34,10 +34,18 @@ public sealed class SmokeMoment
             "spotted" => AnyAlarm(rt),
             "caught" => gm.gameover && !gm.win && !gm.timeover,
             "win" => gm.win && !gm.gameover && !gm.timeover,
+            "officer-top" => !gm.gameover && !gm.win && !gm.timeover && OfficerNearTop(),
             _ => false,
         };
         if (now) Waiting = false;
         return now;
+    }
+
+    /// <summary>An officer near the player in the top quarter of the play area, or under the HUD (and so marked).</summary>
+    private static bool OfficerNearTop()
+    {
+        var marks = Camera.Main?.GameObject.GetComponent<DangerMarkers>();
+        return marks != null && marks.OfficerNearTop();
     }
 
     private bool AnyAlarm(Runtime rt)

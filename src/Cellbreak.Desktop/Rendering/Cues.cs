@@ -216,7 +216,7 @@ public sealed class Cues
             var c = new Vector2(m.Position.X * width, m.Position.Y * height);
             var d = m.Direction;
             float near = 1f - Math.Clamp(m.Distance / 12f, 0f, 1f);
-            float r = (11f + 5f * near) * unit;
+            float r = (13f + 6f * near) * unit;
             // Sit back from the edge by the pointer's length, so the whole mark stays in the play area.
             c -= d * (r * 0.9f);
             var fill = StateColor(m.State);

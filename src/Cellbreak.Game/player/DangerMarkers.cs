@@ -88,6 +88,32 @@ public sealed class DangerMarkers : Behaviour
         }
     }
 
+    /// <summary>
+    /// An officer within reach is drawn in the top quarter of the play area or above it, under the HUD: where a
+    /// frame that ignored the HUD would lose him. Screenshots of the frame keeping danger in view wait for this.
+    /// </summary>
+    public bool OfficerNearTop()
+    {
+        if (follow == null || view == null || !follow.Enabled || !gathered) return false;
+        var player = follow.target;
+        if (player == null || player.GameObject.IsDestroyed || !player.GameObject.ActiveInHierarchy) return false;
+        var area = Runtime.UI.PlayArea;
+        var screen = Runtime.Screen;
+        for (int i = 0; i < officers.Count; i++)
+        {
+            var o = officers[i];
+            if (o == null || o.IsDestroyed || !o.IsActiveAndEnabled) continue;
+            var p = o.Transform.Position;
+            var flat = p - player.Position;
+            flat.Y = 0f;
+            if (flat.Length() > range) continue;
+            var s = view.WorldToScreenPoint(p + new Vector3(0, 1.3f, 0));
+            float x = s.X / Math.Max(1, screen.Width), y = s.Y / Math.Max(1, screen.Height);
+            if (s.Z > 0f && x > 0.05f && x < 0.95f && y < area.Y + area.W * 0.25f) return true;
+        }
+        return false;
+    }
+
     private DangerState Searching(bool alarmed, float lastAlarmed, float now) =>
         alarmed || (lastAlarmed >= 0f && now - lastAlarmed < searchHold) ? DangerState.Searching : DangerState.Calm;
 

@@ -75,7 +75,7 @@ public static class EditorScene
 
         // Palette: two columns of tools, a swatch or an icon each, its key in the corner; then how strokes
         // are drawn, and the zoom.
-        const float row = 92f;
+        const float row = 86f;
         var palette = UiKit.Panel(root, "Palette", new Vector2(16, TopBar + 16), new Vector2(PaletteWidth - 24, 8 * row + 228), Color.Hex(0x222c42), UiKit.TopLeft, 24f);
         palette.RaycastTarget = false;
         ed.toolButtons = new Image[Tools.Length];
@@ -98,7 +98,7 @@ public static class EditorScene
                 ic.AnchoredPosition = new Vector2(0, -12);
                 ic.Size = new Vector2(44, 44);
             }
-            UiKit.Label(b.Transform, "ToolLabel_" + tool, label, new Vector2(0, 29), new Vector2(100, 28), 22f);
+            UiKit.Label(b.Transform, "ToolLabel_" + tool, label, new Vector2(0, 26), new Vector2(100, 28), 22f);
             UiKit.Label(b.Transform, "ToolKey_" + tool, LevelEditor.ToolKeys[i], new Vector2(6, 2), new Vector2(26, 24), 20f, UiKit.Yellow, UiKit.TopLeft);
         }
         float y = 12 + 8 * row + 4;

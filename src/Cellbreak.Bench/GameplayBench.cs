@@ -47,8 +47,11 @@ public sealed class GameplayBench : IBench
         if (alloc >= 0)
         {
             var which = ParseLevels(alloc + 1 < args.Length ? args[alloc + 1] : "", "--alloc");
-            Figures.WarmUp("the listed replays in turn", () => Collect(Play(which[next++ % which.Length], 1), errors));
-            foreach (int l in which) AllocReport(l, errors);
+            // --copies 4 stacks each level that many times, as the scale bench does.
+            int at2 = Array.IndexOf(args, "--copies");
+            int copies = at2 >= 0 && at2 + 1 < args.Length && int.TryParse(args[at2 + 1], out int c) && c >= 1 ? c : 1;
+            Figures.WarmUp("the listed replays in turn", () => Collect(Play(which[next++ % which.Length], copies), errors, mustWin: copies == 1));
+            foreach (int l in which) AllocReport(l, copies, errors);
             return;
         }
         Figures.WarmUp("the shipped replays in turn", () => Collect(Play(levels[next++ % levels.Length], 1), errors));
@@ -289,9 +292,9 @@ public sealed class GameplayBench : IBench
         return run;
     }
 
-    private static void AllocReport(int level, List<string> errors)
+    private static void AllocReport(int level, int copies, List<string> errors)
     {
-        var run = Collect(Play(level, 1, new FrameProbe { ByType = true }), errors);
+        var run = Collect(Play(level, copies, new FrameProbe { ByType = true }), errors, mustWin: copies == 1);
         int phases = FrameProbe.PhaseCount;
         int hits = 0;
         long sum = 0;

@@ -360,6 +360,9 @@ public sealed class RenderBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  scene: {bare.DrawCount} mesh draws per frame, {bare.ShadowDrawCount} of them into the sun's depth map ({scene.Batcher.MeshCount} batched static meshes holding {scene.Batcher.MemberCount} renderers and the dressing), {scene.DrawnObjects} objects drawn"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  draw calls per frame: {bare.DrawCount} mesh draws ({bare.DrawCount - bare.ShadowDrawCount} in the view, {bare.ShadowDrawCount} into the sun's map), {bare.Triangles:N0} triangles; " +
+            $"CPU submission (the drawing stage before the swap) {stages[1] / gameTimes.Count:0.00} ms a frame; most drawn meshes: {bare.MostDrawn}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  game:  median {game:0.00} ms/frame ({1000.0 / game:0.0} fps), p99 {P99(gameTimes):0.00}, max {gameTimes.Max():0.00}, {(double)gameBytes / gameTimes.Count:0.0} bytes/frame in all, {(double)drawBytes / gameTimes.Count:0.0} of them drawing, {(double)(scene.AllocatedBytes - sceneBytes0) / Math.Max(1, scene.Frames - sceneFrames0):0.0} in the 3D world"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"         mean split: runtime step {stages[0] / gameTimes.Count:0.00} ms, drawing {stages[1] / gameTimes.Count:0.00} ms, swap {stages[2] / gameTimes.Count:0.00} ms"));
@@ -370,6 +373,11 @@ public sealed class RenderBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  ratio game / bare: {game / bareMs:0.00} x (goal 1.2 x or less); game at {1000.0 / game:0.0} fps (goal 60 or more)"));
         Console.WriteLine($"  player active: {registry?.player?.ActiveInHierarchy ?? false}, captured: {gm.gameover}, won: {gm.win}, error lines: {errors}");
+        var loose = new List<MeshRenderer>();
+        rt.CollectAll(loose);
+        Console.WriteLine("  renderers drawn one by one: " + string.Join(", ", loose.Where(r => r.IsActiveAndEnabled && !StaticBatcher.Batchable(r))
+            .GroupBy(r => $"{new string(r.GameObject.Name.TakeWhile(char.IsLetter).ToArray())}/{r.Shape}/{(r.Static ? "static" : "moving")}/{r.SharedMaterial.Pattern}{(r.SharedMaterial.Transparent ? "/clear" : "")}{(r.SharedMaterial.EmissionOn ? "/glow" : "")}{(r is SkinnedMeshRenderer ? "/figure" : "")}")
+            .OrderByDescending(g => g.Count()).Take(16).Select(g => $"{g.Key} x{g.Count()}")));
     }
 
     /// <summary>Steady play in a replay: from this far in to the player's boarding, as in the gameplay bench.</summary>
@@ -377,7 +385,7 @@ public sealed class RenderBench : IBench
 
     /// <summary>
     /// Plays shipped replays in the window, drawn as the game draws them, and prints each level's bytes per frame
-    /// in steady play, the frames that allocated and whether the replay still won.
+    /// in steady play and over every frame after the first, the frames that allocated and whether the replay still won.
     /// </summary>
     private static void PlayReplays(string store, int[] levels)
     {
@@ -399,13 +407,17 @@ public sealed class RenderBench : IBench
             ReplayPlayer.Prepare(rt, replay);
             rt.Scenes.LoadImmediately(replay.Scene);
             var player = new ReplayPlayer(rt, replay);
+            // The probe's phases say where a frame's bytes went (drawing is the Draw phase); it allocates nothing itself.
+            var probe = new FrameProbe();
+            rt.Probe = probe;
             var gm = GameManager.Instance;
             var boarding = Game_Controller.Static?.player?.GetComponent<TriggerController>();
             int steadyFrom = (int)(SteadyAfterSeconds / replay.FrameTime);
             int total = replay.Frames + (int)(3f / replay.FrameTime);
-            long steadyBytes = 0;
-            int steadyFrames = 0, allocating = 0;
+            long steadyBytes = 0, allBytes = 0;
+            int steadyFrames = 0, allocating = 0, allFrames = 0, allAllocating = 0;
             var first = new List<string>();
+            var anyFirst = new List<string>();
             bool boarded = false;
             for (int f = 0; f < total && !(player.Finished && gm.win); f++)
             {
@@ -414,6 +426,14 @@ public sealed class RenderBench : IBench
                 rt.Frame(replay.FrameTime);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
                 boarded |= boarding != null && boarding.once;
+                // Every frame after the first (which starts the level's objects, part of its load), boarding and the win included.
+                if (f > 0)
+                {
+                    allBytes += bytes;
+                    allFrames++;
+                    if (bytes > 0 && ++allAllocating <= 5)
+                        anyFirst.Add($"{f} ({bytes} B: {string.Join(" ", Enumerable.Range(0, FrameProbe.PhaseCount).Where(p => probe.PhaseBytes[p] > 0).Select(p => $"{(FramePhase)p} {probe.PhaseBytes[p]}"))})");
+                }
                 if (f < steadyFrom || boarded) continue;
                 steadyBytes += bytes;
                 steadyFrames++;
@@ -423,7 +443,8 @@ public sealed class RenderBench : IBench
             }
             int errors = rt.Log.Entries.Count(e => e.level == LogLevel.Error);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {level,2}: {(double)steadyBytes / Math.Max(1, steadyFrames):0.0} bytes/frame over {steadyFrames} frames, {allocating} frame(s) allocated{(first.Count > 0 ? ": " + string.Join(", ", first) : "")}; won: {gm.win}, error lines: {errors}"));
+                $"  {level,2}: {(double)steadyBytes / Math.Max(1, steadyFrames):0.0} bytes/frame over {steadyFrames} frames, {allocating} frame(s) allocated{(first.Count > 0 ? ": " + string.Join(", ", first) : "")}; " +
+                $"every frame after the first: {(double)allBytes / Math.Max(1, allFrames):0.00} bytes/frame over {allFrames}, {allAllocating} allocated{(anyFirst.Count > 0 ? ": " + string.Join(", ", anyFirst) : "")}; won: {gm.win}, error lines: {errors}"));
             rt.RenderHook = null;
         }
         GameManager.ResetForNewProcess();
@@ -517,6 +538,10 @@ public sealed class RenderBench : IBench
 
         public int DrawCount => draws.Length;
         public int ShadowDrawCount { get; private set; }
+        /// <summary>Triangles the recorded draws submit, all passes.</summary>
+        public long Triangles { get; private set; }
+        /// <summary>The meshes drawn most often in the frame, with how many draws each took (what instancing could fold).</summary>
+        public string MostDrawn { get; private set; } = "";
 
         public List<LitShader.DrawCall> StartRecording()
         {
@@ -531,6 +556,9 @@ public sealed class RenderBench : IBench
             worlds = new Matrix4x4[draws.Length];
             for (int i = 0; i < draws.Length; i++) worlds[i] = Matrix4x4.Transpose(draws[i].World);
             ShadowDrawCount = draws.Count(d => d.Shadow);
+            Triangles = draws.Sum(d => (long)d.Mesh.TriangleCount);
+            MostDrawn = string.Join(", ", draws.GroupBy(d => d.Mesh.VaoId).OrderByDescending(g => g.Count()).Take(6)
+                .Select(g => $"{g.Count()} x {g.First().Mesh.TriangleCount} triangles"));
             if (cam == null) return;
             proj = Matrix4x4.Transpose(SceneRenderer.GlProjection(cam, width / (float)Math.Max(1, height)));
             view = Matrix4x4.Transpose(cam.View);

@@ -197,7 +197,9 @@ public sealed class ScaleBench : IBench
             var bot = new RouteBot(host);
             bot.Begin(StressSeconds);
             while (ms.Count < total && !bot.Advance(1)) Took();
-            Console.WriteLine($"  run {seed + 1}: {ms.Count} frames, the bot {(bot.Won ? "won" : "at: " + bot.Status)}, {GameManager.Instance.escapedPrisons} prisoners out" +
+            var nav = host.Runtime.Navigation;
+            Console.WriteLine($"  run {seed + 1}: {ms.Count} frames, the bot {(bot.Won ? "won" : "at: " + bot.Status)}, {GameManager.Instance.escapedPrisons} prisoners out, " +
+                              $"{nav.SearchCount} path searches (longest {Figures.Ms(nav.LongestSearchTicks):0.0000} ms), {nav.ReplansLate} of {nav.ReplansDone} re-plans a frame or more late" +
                               (hits.Count > 0 ? $"; frames that allocated (frame:bytes): {string.Join(", ", hits)}" : ""));
             foreach (var (lvl, line) in host.Runtime.Log.Entries)
                 if (lvl == LogLevel.Error) errors.Add("stress fixture: " + line.Split('\n')[0]);

@@ -37,11 +37,11 @@ public sealed class DangerMarkers : Behaviour
 
     private readonly DangerMarker[] markers = new DangerMarker[MaxMarkers];
     private int count;
-    private readonly List<Officer> officers = new(32);
-    private readonly List<FixedCamera> cameras = new(32);
+    private readonly List<Officer> officers = new(256);
+    private readonly List<FixedCamera> cameras = new(256);
     // When each source was last alarmed, by index: officers first, then cameras.
     // Sized for the largest level's officers and cameras, so the first gathering in play makes none.
-    private float[] alarmedAt = new float[64];
+    private float[] alarmedAt = new float[256];
     private bool gathered;
     private MySmoothFollow? follow;
     private Camera? view;

@@ -93,6 +93,12 @@ internal sealed class BroadGrid
         File(c);
     }
 
+    /// <summary>Grows the table over everything filed, where moves have carried colliders past it.</summary>
+    public void FitContent()
+    {
+        if (contentMin.X <= contentMax.X) Fit(contentMin, contentMax);
+    }
+
     private void File(Collider c)
     {
         contentMin = Vector3.Min(contentMin, c.bmin);

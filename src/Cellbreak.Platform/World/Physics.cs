@@ -120,10 +120,19 @@ public sealed partial class PhysicsWorld
             bodyColliders.Add(c);
             if (!c.IsTrigger) c.body.solids.Add(c);
         }
+        EnsureContactRoom(bodyColliders.Count);
     }
 
     /// <summary>Reads every collider's transform again. Queries do this on their own once per frame and physics step.</summary>
     public void SyncTransforms()
+    {
+        Sync();
+        // Asked for by a load (a bake, a level moved into place): the broad phase's table grows to what moved now,
+        // not when a collider joins in play.
+        grid.FitContent();
+    }
+
+    private void Sync()
     {
         if (membershipDirty) RebuildMembership();
         for (int i = 0; i < colliders.Count; i++)
@@ -139,7 +148,7 @@ public sealed partial class PhysicsWorld
 
     private void EnsureSynced()
     {
-        if (membershipDirty || syncedFrame != rt.Time.FrameCount || syncedStep != stepCount) SyncTransforms();
+        if (membershipDirty || syncedFrame != rt.Time.FrameCount || syncedStep != stepCount) Sync();
     }
 
     // ---------------------------------------------------------------- step
@@ -147,7 +156,7 @@ public sealed partial class PhysicsWorld
     /// <summary>One physics step: integrate bodies, resolve walls, deliver trigger contacts.</summary>
     internal void Step(float dt)
     {
-        SyncTransforms();
+        Sync();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];

@@ -23,6 +23,26 @@ public sealed partial class PhysicsWorld
 
     public int ContactCount => contacts.Count;
 
+    private int contactRoom = 256;
+
+    /// <summary>
+    /// Room for the contacts of this many body colliders (a few each, twice over), made when the world's membership
+    /// changes, mostly at a load, so that contacts in play come from stock.
+    /// </summary>
+    private void EnsureContactRoom(int bodyColliders)
+    {
+        int wanted = bodyColliders * 8;
+        if (wanted <= contactRoom) return;
+        // Twice what is needed now, so the player or a prisoner switched on later still fits.
+        wanted *= 2;
+        for (int i = contactRoom; i < wanted; i++) contactPool.Push(new Contact());
+        contactRoom = wanted;
+        contactMap.EnsureCapacity(wanted);
+        contacts.EnsureCapacity(wanted);
+        toRecycle.EnsureCapacity(wanted);
+        events.EnsureCapacity(wanted * 2);
+    }
+
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     private void UpdateContacts()

@@ -22,10 +22,13 @@ public sealed class DailyPage : Behaviour
     public const double SliceMs = 8.0;
     private const string Hint = "Every player gets the same escape on the same day. The gear beside a day opens a copy in the Workshop.";
 
+    /// <summary>What becomes of a day's level once it is made.</summary>
+    public enum Then { Play, Workshop, Code, Practice }
+
     private LevelForge? forge;
     private DateOnly forgeDay;
     private GenDifficulty forgeDifficulty;
-    private bool forgeToWorkshop;
+    private Then forgeThen;
 
     public static void Build(Transform root)
     {
@@ -38,7 +41,11 @@ public sealed class DailyPage : Behaviour
         var card = page.Transform.GetChild(0);
         MenuArt.RoundButton(card, "BtnCloseDaily", "close", new Vector2(24, -24), 100, UiKit.Red, dp.Toggle, UiKit.TopRight);
         dp.streak = UiKit.Label(card, "DailyStreak", "", new Vector2(0, -290), new Vector2(1080, 50), 36f, UiKit.Yellow);
-        dp.message = UiKit.Label(card, "DailyMessage", "", new Vector2(0, 370), new Vector2(1080, 44), 28f, Color.Hex(0xc8d3ea));
+        dp.message = UiKit.Label(card, "DailyMessage", "", new Vector2(0, 385), new Vector2(1080, 44), 28f, Color.Hex(0xc8d3ea));
+        UiKit.MakeButton(card, "BtnDailyCode", "Copy today's code", new Vector2(-250, 295), new Vector2(440, 80), UiKit.Blue,
+            () => dp.Open(DailyEscape.Today, DailyEscape.ChosenDifficulty, Then.Code), null, null, 32f);
+        UiKit.MakeButton(card, "BtnDailyPractice", "Another one", new Vector2(250, 295), new Vector2(440, 80), UiKit.Orange,
+            dp.Practice, null, "replay", 32f);
         dp.page = page;
         dp.list = card;
         page.SetActive(false);
@@ -67,7 +74,7 @@ public sealed class DailyPage : Behaviour
         {
             var level = levels[i];
             string label = level.ToString().ToUpperInvariant();
-            UiKit.MakeButton(list, "DailyItemLevel" + label, label, new Vector2((i - 1) * 300, -200), new Vector2(270, 90),
+            UiKit.MakeButton(list, "DailyItemLevel" + label, label, new Vector2((i - 1) * 300, -215), new Vector2(270, 80),
                 level == d ? UiKit.Orange : UiKit.Grey, () => Choose(level), null, null, 36f);
         }
         var today = DailyEscape.Today;
@@ -75,15 +82,15 @@ public sealed class DailyPage : Behaviour
         {
             var day = today.AddDays(-k);
             // Today on a row of its own, the six days before it in two rows of three.
-            Vector2 at = k == 0 ? new Vector2(-60, -95) : new Vector2(((k - 1) % 3 - 1) * 370 - 40, 50 + (k - 1) / 3 * 160);
-            Vector2 size = k == 0 ? new Vector2(560, 110) : new Vector2(270, 110);
+            Vector2 at = k == 0 ? new Vector2(-60, -100) : new Vector2(((k - 1) % 3 - 1) * 370 - 40, 30 + (k - 1) / 3 * 125);
+            Vector2 size = k == 0 ? new Vector2(560, 100) : new Vector2(270, 90);
             string when = k == 0 ? "TODAY" : day.ToString("ddd d MMM", CultureInfo.InvariantCulture);
             int stars = DailyEscape.Stars(day, d), best = DailyEscape.BestTime(day, d);
-            UiKit.MakeButton(list, "DailyItemDay" + k, when, at, size, k == 0 ? UiKit.Green : UiKit.Blue, () => Open(day, d, false), null, k == 0 ? "play" : null, k == 0 ? 48f : 32f);
+            UiKit.MakeButton(list, "DailyItemDay" + k, when, at, size, k == 0 ? UiKit.Green : UiKit.Blue, () => Open(day, d, Then.Play), null, k == 0 ? "play" : null, k == 0 ? 48f : 32f);
             UiKit.Label(list, "DailyItemBest" + k, best > 0 ? $"{stars} star{(stars == 1 ? "" : "s")}, {WinReward.Clock(best)} left" : "not won yet",
-                at + new Vector2(0, size.Y / 2f + 18f), new Vector2(size.X, 30), 24f, best > 0 ? UiKit.Yellow : Color.Hex(0x9aa6c0));
+                at + new Vector2(0, size.Y / 2f + 15f), new Vector2(size.X, 28), 24f, best > 0 ? UiKit.Yellow : Color.Hex(0x9aa6c0));
             // A copy of the day's level to change in the Workshop.
-            MenuArt.RoundButton(list, "DailyItemCopy" + k, "gear", at + new Vector2(size.X / 2f + 50f, 0), 80, UiKit.Grey, () => Open(day, d, true));
+            MenuArt.RoundButton(list, "DailyItemCopy" + k, "gear", at + new Vector2(size.X / 2f + 50f, 0), 80, UiKit.Grey, () => Open(day, d, Then.Workshop));
         }
     }
 
@@ -93,16 +100,16 @@ public sealed class DailyPage : Behaviour
         Fill();
     }
 
-    /// <summary>Plays a day's level (or opens a copy in the Workshop), making it first unless it was made before in this run.</summary>
-    public void Open(DateOnly day, GenDifficulty d, bool toWorkshop)
+    /// <summary>Plays a day's level, opens a copy in the Workshop or copies its share code, making it first unless it was made before in this run.</summary>
+    public void Open(DateOnly day, GenDifficulty d, Then then)
     {
         if (forge != null) return;
         message.Value = Hint;
-        if (DailyEscape.Made(day, d) is { } made) { Finish(day, d, made, toWorkshop); return; }
-        forge = DailyEscape.Forge(day, d);
+        if (then != Then.Practice && DailyEscape.Made(day, d) is { } made) { Finish(day, d, made, then); return; }
+        forge = then == Then.Practice ? PracticeForge(d) : DailyEscape.Forge(day, d);
         forgeDay = day;
         forgeDifficulty = d;
-        forgeToWorkshop = toWorkshop;
+        forgeThen = then;
         preparingFill.FillAmount = 0f;
         preparingText.Value = "Laying out the prison and having it played through, so it can be won...";
         preparing.SetActive(true);
@@ -126,24 +133,48 @@ public sealed class DailyPage : Behaviour
             return;
         }
         Log.Info($"Daily escape {forgeDay:yyyy-MM-dd} ({forgeDifficulty}): layout {result.Attempt}, route {result.RouteSeconds:0.0} s, clock {result.TimeLimit} s");
-        DailyEscape.Keep(forgeDay, forgeDifficulty, result);
-        Finish(forgeDay, forgeDifficulty, result, forgeToWorkshop);
+        if (forgeThen != Then.Practice) DailyEscape.Keep(forgeDay, forgeDifficulty, result);
+        Finish(forgeDay, forgeDifficulty, result, forgeThen);
     }
 
-    private void Finish(DateOnly day, GenDifficulty d, GeneratedLevel level, bool toWorkshop)
+    /// <summary>Endless practice: a level of a fresh random seed at the chosen difficulty.</summary>
+    public void Practice() => Open(DailyEscape.Today, DailyEscape.ChosenDifficulty, Then.Practice);
+
+    private LevelForge PracticeForge(GenDifficulty d)
     {
-        if (!toWorkshop)
+        ulong seed = SeededRandom.Mix((ulong)DateTime.UtcNow.Ticks, (ulong)Environment.TickCount64);
+        return new LevelForge(seed, d, "Practice " + (seed % 10000).ToString("0000", CultureInfo.InvariantCulture));
+    }
+
+    private void Finish(DateOnly day, GenDifficulty d, GeneratedLevel level, Then then)
+    {
+        var rt = GameObject.Runtime;
+        switch (then)
         {
-            DailyEscape.Play(day, d, level, GameScenes.LevelSelection);
-            Scenes.LoadScene(GameScenes.GamePlay);
-            return;
+            case Then.Play:
+                DailyEscape.Play(day, d, level, GameScenes.LevelSelection);
+                Scenes.LoadScene(GameScenes.GamePlay);
+                return;
+            case Then.Practice:
+                // Practice keeps no record: it plays like a player's own level.
+                Workshop.Playing = level.ToPlay(GameScenes.LevelSelection);
+                Scenes.LoadScene(GameScenes.GamePlay);
+                return;
+            case Then.Code:
+                var code = ShareCode.Encode(level.Text);
+                rt.Device.Clipboard = code;
+                message.Value = $"The code of {DailyEscape.NameFor(day)} ({d.ToString().ToLowerInvariant()}, {code.Length} letters) is on the clipboard.";
+                return;
         }
-        // A copy under a name of its own: the day's records stay with the day, the copy is the player's.
-        string name = Workshop.SafeName($"{DailyEscape.NameFor(day)} {d.ToString().ToLowerInvariant()}")!;
-        var error = Workshop.Save(GameObject.Runtime, name, level.Text);
+        // A copy under a name of its own, never over an earlier copy the player may have changed:
+        // the day's records stay with the day, the copy is the player's.
+        string name = Workshop.FreeName(rt, $"{DailyEscape.NameFor(day)} {d.ToString().ToLowerInvariant()}");
+        var error = Workshop.Save(rt, name, level.Text);
         if (error != null) { message.Value = "The copy could not be saved: " + error; return; }
         Workshop.Open = LevelDocument.Load(name + ".txt", level.Text);
         Workshop.OpenName = name;
+        Workshop.SavedName = name;
+        Workshop.SavedText = level.Text;
         Workshop.LastProof = null;
         Scenes.LoadScene(GameScenes.Editor);
     }

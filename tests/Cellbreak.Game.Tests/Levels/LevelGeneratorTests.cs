@@ -73,7 +73,7 @@ public class LevelGeneratorTests
         Assert.Equal(DailyEscape.NameFor(day), lf.Name);
         Assert.Equal(level.Prisoners, lf.Entities.Count(e => e.Kind == "prisoner"));
         var margin = LevelGenerator.For(d).ClockMargin;
-        Assert.InRange(level.TimeLimit, Math.Max(60, level.RouteSeconds * margin), Math.Max(60, level.RouteSeconds * margin) + 10);
+        Assert.InRange(level.TimeLimit, Math.Max(LevelForge.MinClock, level.RouteSeconds * margin), Math.Max(LevelForge.MinClock, level.RouteSeconds * margin) + 10);
 
         // The final file, on its own clock, is won by the route player with all three stars in reach.
         ProofResult proof;

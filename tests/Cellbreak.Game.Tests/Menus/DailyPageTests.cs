@@ -90,4 +90,48 @@ public class DailyPageTests
         }
         finally { Reset(); }
     }
+
+    [Fact]
+    public void AnotherOneIsAFreshLevelAtTheChosenDifficultyThatKeepsNoRecord()
+    {
+        try
+        {
+            using var g = Open((DailyEscape.DifficultyKey, 1));
+            g.Click("BtnDailyPractice").Step();
+            Assert.True(g.WaitForScene(GameScenes.GamePlay, 60f), "no practice level came");
+            var playing = Workshop.Playing!;
+            Assert.StartsWith("Practice ", playing.Name);
+            Assert.False(DailyEscape.IsPlaying);
+            var lf = LevelFile.Parse("practice.txt", playing.Text);
+            Assert.Empty(LevelCheck.Check(lf));
+            Assert.InRange(lf.Width, LevelGenerator.For(GenDifficulty.Easy).MinWidth, LevelGenerator.For(GenDifficulty.Easy).MaxWidth);
+            g.State.timeCounter = 50f;
+            GamePlayScript.Static.LevelWin();
+            g.Step();
+            Assert.DoesNotContain(g.Host.Store.All.Keys, k => k.StartsWith("Daily2", StringComparison.Ordinal) || k.StartsWith("BestTime", StringComparison.Ordinal));
+        }
+        finally { Reset(); }
+    }
+
+    [Fact]
+    public void ASecondCopyOfADayGetsANameOfItsOwnAndTodaysCodeReadsBackAsItsFile()
+    {
+        try
+        {
+            using var g = Open();
+            Workshop.Save(g.Runtime, "Daily 2027-01-02 normal", "changed by the player");
+            g.Click("BtnDailyCode").Step();
+            Assert.True(g.Host.RunUntil(() => g.Runtime.Device.Clipboard.Length > 0, 60f), "no code came");
+            var made = DailyEscape.Made(Today, GenDifficulty.Normal)!;
+            Assert.Equal((made.Text, (string?)null), ShareCode.Decode(g.Runtime.Device.Clipboard));
+            Assert.StartsWith("The code of Daily 2027-01-02 (normal", g.Get("DailyMessage").GetComponent<Text>()!.Value);
+            Assert.True(g.Shown("DailyEscape"));
+
+            g.Click("DailyItemCopy0").Step();
+            Assert.True(g.WaitForScene(GameScenes.Editor, 5f));
+            Assert.Equal("Daily 2027-01-02 normal 2", Workshop.OpenName);
+            Assert.Equal("changed by the player", Workshop.Read(g.Runtime, "Daily 2027-01-02 normal").text);
+        }
+        finally { Reset(); }
+    }
 }

@@ -45,11 +45,13 @@ public sealed class LevelForge : IDisposable
     /// <summary>Layouts tried before giving up; the last one has no guards, so a day is hardly ever lost.</summary>
     public const int MaxAttempts = 8;
     /// <summary>The clock of a trial: a layout that takes the route player longer is too slow a day anyway.</summary>
-    public const int TrialClock = 180;
+    public const int TrialClock = 150;
     /// <summary>Game seconds all tries of a level may play together; past them only the guard-free try is left.</summary>
-    public const int MaxGameSeconds = 480;
+    public const int MaxGameSeconds = 300;
     /// <summary>The route player's plain, unhurried seed.</summary>
     public const int BotSeed = 1001;
+    /// <summary>The shortest clock: a person needs longer than the route player to read a new prison.</summary>
+    public const int MinClock = 90;
     /// <summary>Working time (summed slices) after which the forge gives up.</summary>
     public const double MaxWorkSeconds = 20;
 
@@ -172,7 +174,7 @@ public sealed class LevelForge : IDisposable
         var rules = LevelGenerator.For(difficulty);
         float used = r.ClockUsed * trialClock;
         // The clock in whole tens of seconds, so a frame more or less on another machine gives the same file.
-        int limit = Math.Clamp((int)MathF.Ceiling(used * rules.ClockMargin / 10f) * 10, 60, 3600);
+        int limit = Math.Clamp((int)MathF.Ceiling(used * rules.ClockMargin / 10f) * 10, MinClock, 3600);
         int left = LevelRecords.SecondsShown(limit - used);
         notes.Add($"try {Attempt}: won in {used:0.0} s, clock {limit} s");
         Result = new GeneratedLevel

@@ -141,7 +141,7 @@ public sealed class GuideBench : IBench
                 var posts = gates + " " + string.Join(",", host.Runtime.FindObjectsOfType<Officer>().Select(o => $"{o.Name}:{MathUtil.YawOf(o.Transform.Forward):0}@({o.Transform.Position.X:0},{o.Transform.Position.Z:0})"));
                 string next = r.Count > 1 ? $"({r[1].X:0.0},{r[1].Z:0.0})" : "-";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  t={t:0.0} at=({pl.X:0.0},{pl.Z:0.0}) goal={g.Goal} target=({g.RouteTarget.X:0.0},{g.RouteTarget.Z:0.0}) turns={r.Count} next={next} wait={g.Waiting} flee={g.Fleeing} stick=({bot.Stick.X:0.00},{bot.Stick.Y:0.00}) line='{g.label.Value}' s={g.Map.NearestOpen(pl, 1.5f)} t={g.Map.NearestOpen(g.RouteTarget, 1.5f)} {posts}"));
+                    $"  t={t:0.0} at=({pl.X:0.0},{pl.Z:0.0}) goal={g.Goal} target=({g.RouteTarget.X:0.0},{g.RouteTarget.Z:0.0}) turns={r.Count} next={next} wait={g.Waiting} flee={g.Fleeing} stick=({bot.Stick.X:0.00},{bot.Stick.Y:0.00}) line='{g.label.Value}' rounds={g.Forecast.Describe()} s={g.Map.NearestOpen(pl, 1.5f)} t={g.Map.NearestOpen(g.RouteTarget, 1.5f)} {posts}"));
             };
         }
         var outcome = bot.Play(limit + 5f);

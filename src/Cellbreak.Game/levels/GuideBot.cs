@@ -14,6 +14,8 @@ public enum GuideRunOutcome { Won, Caught, OutOfTime }
 public sealed class GuideBot
 {
     public const float LookEvery = 0.25f, Reaction = 0.25f;
+    /// <summary>Metres from a turn at which the bot steers for the next one.</summary>
+    public const float TurnReached = 1.2f;
 
     private readonly HeadlessHost host;
     private readonly float standStill;
@@ -89,7 +91,8 @@ public sealed class GuideBot
         if (route.Count < 2) return Vector2.Zero;
         var at = player.Transform.Position;
         int next = 1;
-        while (next + 1 < route.Count && Flat(route[next] - at).Length() < 0.3f) next++;
+        // A turn this close is as good as reached: a thumb already swings towards the one after it.
+        while (next + 1 < route.Count && Flat(route[next] - at).Length() < TurnReached) next++;
         var d = Flat(route[next] - at);
         float len = d.Length();
         if (len < 0.15f) return Vector2.Zero;

@@ -21,7 +21,7 @@ public sealed class EscapeGuide : Behaviour
     /// <summary>Seconds of game time between two route plans.</summary>
     public float routeInterval = 0.25f;
     /// <summary>A new nearest prisoner must be this much nearer before the arrow swings to it.</summary>
-    public float switchMargin = 2f;
+    public float switchMargin = 6f;
 
     public const string LineToVan = "Lead them to the van";
     public const string LineBoard = "Now get in the van!";
@@ -194,6 +194,8 @@ public sealed class EscapeGuide : Behaviour
 
     /// <summary>The guide's map of the floor, for tests and tools.</summary>
     public GuideMap Map => map;
+    /// <summary>The guards' rounds as the guide knows them, for tests and tools.</summary>
+    public GuardForecast Forecast => forecast;
     /// <summary>The planner of the way shown, for tests and tools.</summary>
     public GuideWay Way => way;
     /// <summary>True while every way on is watched: the line says to wait and the chevrons stand still.</summary>
@@ -283,7 +285,7 @@ public sealed class EscapeGuide : Behaviour
                 nextPlan = now + routeInterval;
                 forecasting = true;
                 nextWatcher = 0;
-                map.ClearDanger();
+                map.ClearDanger(now - 0.5f);
             }
             // The guards' next seconds are written a few at a time, so no frame carries them all.
             int work = ForecastPerFrame;

@@ -19,7 +19,7 @@ public sealed class GuardForecast
     /// <summary>Metres added to a fan's reach, for a body's width.</summary>
     public float RangeMargin = 0.8f;
     /// <summary>Ground round an officer that he will walk into.</summary>
-    public float BodyReach = 1.7f;
+    public float BodyReach = 2.3f;
 
     private sealed class Watcher
     {
@@ -41,6 +41,15 @@ public sealed class GuardForecast
     private readonly List<Vector3> corners = new(32);
 
     public int Count => watchers.Length;
+
+    /// <summary>What is known of each round, for traces: k known beat, i off the beat, ? not seen yet, - no round.</summary>
+    public string Describe()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var w in watchers)
+            sb.Append(w.Camera == null && w.Post == null ? '-' : w.Irregular ? 'i' : float.IsNaN(w.CountAt) ? '?' : 'k');
+        return sb.ToString();
+    }
 
     /// <summary>Takes the guards and cameras of a level; their rounds are learnt as they go.</summary>
     public void Take(GameObject? level)
@@ -101,7 +110,7 @@ public sealed class GuardForecast
     /// <summary>Writes the next few seconds of every guard into the map at once. With a power-up running, eyes see nobody; only bodies count.</summary>
     public void Fill(GuideMap map, float now, bool eyesBlind)
     {
-        map.ClearDanger();
+        map.ClearDanger(now - 0.5f);
         int next = 0, budget = int.MaxValue;
         FillSome(map, now, eyesBlind, ref next, ref budget);
     }
@@ -323,6 +332,16 @@ public sealed class GuardForecast
     {
         int n = headings.Count;
         bool known = !float.IsNaN(w.CountAt) && !w.Irregular && delay > 0.1f;
+        if (w.Irregular)
+        {
+            // Two rounds at once turn the head off any beat: every heading counts all the time.
+            for (float t = 0f; t <= Horizon + 1e-3f; t += Step)
+            {
+                Pose(map, w, pos, yaw, t, eyesBlind, body);
+                for (int k = 0; k < n; k++) Pose(map, w, pos, headings[k], t, eyesBlind, false);
+            }
+            return;
+        }
         if (!known)
         {
             float next = headings[(count + 1) % n];

@@ -19,7 +19,7 @@ public sealed class GuideMap
     /// <summary>Planning pace in metres per second: a little under the player's run, for the turns.</summary>
     public float Speed = 5.5f;
     /// <summary>Seconds kept clear before a guard's look or step reaches a cell.</summary>
-    public float Before = 0.7f;
+    public float Before = 1f;
     /// <summary>Seconds kept clear after it has left.</summary>
     public float After = 0.5f;
     /// <summary>Seconds the way must stay clear behind the player, for the prisoners that follow.</summary>
@@ -34,7 +34,11 @@ public sealed class GuideMap
     private bool[] walk = Array.Empty<bool>();
     private bool[] blocked = Array.Empty<bool>();
     private bool[] opaque = Array.Empty<bool>();
-    private float[] dFrom = Array.Empty<float>(), dTo = Array.Empty<float>();
+    // Per cell, one bit per quarter second from the forecast's start: when a guard will see or walk over it.
+    private uint[] watch = Array.Empty<uint>();
+    private float watchBase;
+    public const float Slot = 0.25f;
+    public const int Slots = 32;
     private int[] marked = Array.Empty<int>();
     private int markedCount;
 
@@ -59,13 +63,12 @@ public sealed class GuideMap
         if (walk.Length < n)
         {
             walk = new bool[n]; blocked = new bool[n]; opaque = new bool[n];
-            dFrom = new float[n]; dTo = new float[n]; marked = new int[n];
+            watch = new uint[n]; marked = new int[n];
             g = new float[n]; parent = new int[n]; seen = new int[n]; closed = new int[n];
             heapNode = new int[n * 2 + 16]; heapKey = new float[n * 2 + 16];
         }
         Array.Clear(walk, 0, n); Array.Clear(blocked, 0, n); Array.Clear(opaque, 0, n);
-        dFrom.AsSpan(0, n).Fill(float.PositiveInfinity);
-        dTo.AsSpan(0, n).Fill(float.NegativeInfinity);
+        Array.Clear(watch, 0, n);
         Array.Clear(seen, 0, n); Array.Clear(closed, 0, n);
         markedCount = 0;
         searchId = 0;
@@ -110,24 +113,33 @@ public sealed class GuideMap
 
     // ------------------------------------------------------------------ where guards will be looking
 
-    public void ClearDanger()
+    /// <summary>Forgets every watched time; what is marked next counts from <paramref name="from"/> on the clock of <see cref="Now"/>.</summary>
+    public void ClearDanger(float from = 0f)
     {
-        for (int i = 0; i < markedCount; i++)
-        {
-            int c = marked[i];
-            dFrom[c] = float.PositiveInfinity;
-            dTo[c] = float.NegativeInfinity;
-        }
+        for (int i = 0; i < markedCount; i++) watch[marked[i]] = 0;
         markedCount = 0;
+        watchBase = from;
     }
 
-    /// <summary>A cell watched or walked over from one time to another (seconds from now).</summary>
+    /// <summary>Bits of the quarter seconds that overlap a span of time; none beyond what is kept.</summary>
+    private uint SlotsOf(float from, float to)
+    {
+        int a = (int)MathF.Floor((from - watchBase) / Slot), b = (int)MathF.Floor((to - watchBase) / Slot);
+        if (b < 0 || a >= Slots || b < a) return 0;
+        a = Math.Max(a, 0);
+        b = Math.Min(b, Slots - 1);
+        uint hi = b == 31 ? uint.MaxValue : (1u << (b + 1)) - 1;
+        return hi & ~((1u << a) - 1);
+    }
+
+    /// <summary>A cell watched or walked over from one time to another.</summary>
     public void MarkCell(int c, float from, float to)
     {
         if (c < 0) return;
-        if (dTo[c] == float.NegativeInfinity) marked[markedCount++] = c;
-        if (from < dFrom[c]) dFrom[c] = from;
-        if (to > dTo[c]) dTo[c] = to;
+        uint bits = SlotsOf(from, to);
+        if (bits == 0) return;
+        if (watch[c] == 0) marked[markedCount++] = c;
+        watch[c] |= bits;
     }
 
     public void MarkDisc(Vector3 center, float radius, float from, float to)
@@ -180,15 +192,20 @@ public sealed class GuideMap
     }
 
     /// <summary>True when a body in this cell at time t (seconds from now) would be seen or walked into.</summary>
-    public bool Dangerous(int c, float t) => Now + t + Trail >= dFrom[c] - Before && Now + t <= dTo[c] + After;
+    public bool Dangerous(int c, float t) => (watch[c] & SlotsOf(Now + t - After, Now + t + Trail + Before)) != 0;
 
     /// <summary>True when the cell stays clear from time t for as long as hold.</summary>
-    public bool ClearFor(int c, float t, float hold) => !(Now + t + hold + Trail >= dFrom[c] - Before && Now + t <= dTo[c] + After);
+    public bool ClearFor(int c, float t, float hold) => (watch[c] & SlotsOf(Now + t - After, Now + t + hold + Trail + Before)) == 0;
 
-    public bool Watched(int c) => c >= 0 && dTo[c] > float.NegativeInfinity;
+    public bool Watched(int c) => c >= 0 && watch[c] != 0;
 
     /// <summary>When a cell is watched over the forecast (on the clock of <see cref="Now"/>), for tools and tests.</summary>
-    public (float from, float to) WatchedWhen(int c) => c >= 0 ? (dFrom[c], dTo[c]) : (float.PositiveInfinity, float.NegativeInfinity);
+    public (float from, float to) WatchedWhen(int c)
+    {
+        if (c < 0 || watch[c] == 0) return (float.PositiveInfinity, float.NegativeInfinity);
+        uint m = watch[c];
+        return (watchBase + System.Numerics.BitOperations.TrailingZeroCount(m) * Slot, watchBase + (32 - System.Numerics.BitOperations.LeadingZeroCount(m)) * Slot);
+    }
 
     // ------------------------------------------------------------------ searches
 

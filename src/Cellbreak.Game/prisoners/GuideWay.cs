@@ -117,7 +117,8 @@ public sealed class GuideWay
     private void Adopt(GuideMap map, List<Vector3> way, Kind kind, bool safe)
     {
         phase = Phase.Idle;
-        bool keepable = kind == Kind.Clear && safe && Shown == Kind.Clear && shownSafe && shownTo == to && route.Count >= 2;
+        // A way shown while waiting is the one the player has been looking at: once it is clear, it goes on.
+        bool keepable = kind == Kind.Clear && safe && (Shown == Kind.Clear || Shown == Kind.Wait) && shownTo == to && route.Count >= 2;
         if (keepable)
         {
             int first = FirstAhead(map);
@@ -128,6 +129,8 @@ public sealed class GuideWay
                 {
                     route[0] = from;
                     if (first > 1) route.RemoveRange(1, first - 1);
+                    Shown = Kind.Clear;
+                    shownSafe = true;
                     return;
                 }
             }
@@ -144,6 +147,8 @@ public sealed class GuideWay
                         for (int i = first + 1; i < route.Count; i++) found.Add(route[i]);
                         route.Clear();
                         route.AddRange(found);
+                        Shown = Kind.Clear;
+                        shownSafe = true;
                         return;
                     }
                 }

@@ -138,6 +138,24 @@ public sealed class GuideWayTests
         Assert.NotEqual(north, Passes(way.Route, p => p.Z > 8.5f));
     }
 
+    [Theory]
+    [InlineData(0.5f, true)]   // in the first look
+    [InlineData(2.5f, false)]  // between the two: a patrol that passes twice leaves the gap free
+    [InlineData(3.2f, false)]
+    [InlineData(3.6f, true)]   // too close before the second
+    [InlineData(4.5f, true)]
+    [InlineData(6f, false)]    // after both
+    public void ACellWatchedTwiceIsClearBetweenTheTwoLooks(float t, bool dangerous)
+    {
+        var map = Ring();
+        map.Before = 0.5f;
+        map.After = 0.5f;
+        int c = map.CellAt(new Vector3(4f, 0, 2f));
+        map.MarkCell(c, 0f, 1f);
+        map.MarkCell(c, 4f, 5f);
+        Assert.Equal(dangerous, map.Dangerous(c, t));
+    }
+
     [Fact]
     public void AConeMarksWhatItSeesAndStopsAtWalls()
     {

@@ -423,8 +423,10 @@ public sealed class RenderBench : IBench
             {
                 if (!player.Finished) player.BeforeFrame();
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long world0 = scene.AllocatedBytes;
                 rt.Frame(replay.FrameTime);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                long world = scene.AllocatedBytes - world0;
                 boarded |= boarding != null && boarding.once;
                 // Every frame after the first (which starts the level's objects, part of its load), boarding and the win included.
                 if (f > 0)
@@ -432,7 +434,7 @@ public sealed class RenderBench : IBench
                     allBytes += bytes;
                     allFrames++;
                     if (bytes > 0 && ++allAllocating <= 5)
-                        anyFirst.Add($"{f} ({bytes} B: {string.Join(" ", Enumerable.Range(0, FrameProbe.PhaseCount).Where(p => probe.PhaseBytes[p] > 0).Select(p => $"{(FramePhase)p} {probe.PhaseBytes[p]}"))})");
+                        anyFirst.Add($"{f} ({bytes} B: {string.Join(" ", Enumerable.Range(0, FrameProbe.PhaseCount).Where(p => probe.PhaseBytes[p] > 0).Select(p => $"{(FramePhase)p} {probe.PhaseBytes[p]}"))}, {world} of them in the 3D world)");
                 }
                 if (f < steadyFrom || boarded) continue;
                 steadyBytes += bytes;

@@ -103,6 +103,8 @@ public sealed class EscapeGuide : Behaviour
         var registry = Game_Controller.Static;
         if (registry == null) return;
         FindLevel(registry);
+        // The walking map is made in the frame the level is found, with its load, not in the first frame of play.
+        if (!mapReady && prisoners.Length > 0) EnsureMap(registry);
 
         var player = registry.player;
         var from = player != null ? player.Transform.Position : Vector3.Zero;

@@ -34,12 +34,18 @@ public class LevelGeneratorTests
         Assert.Equal(300, maps.Count);
     }
 
-    [Fact]
-    public void TheCalmLayoutHasNoGuardsAndStillPassesTheCheck()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheLastTriesThinTheGuardsOutAndStillPassTheCheck(int guards)
     {
-        var lf = LevelFile.Parse("calm.txt", LevelGenerator.Layout(42, GenDifficulty.Hard, "Calm", calm: true));
-        Assert.Empty(LevelCheck.Check(lf));
-        Assert.DoesNotContain(lf.Entities, e => e.Kind is "patrol" or "post" or "camera");
+        for (ulong seed = 1; seed <= 40; seed++)
+        {
+            var lf = LevelFile.Parse("calm.txt", LevelGenerator.Layout(seed, GenDifficulty.Hard, "Calm", guardsAtMost: guards));
+            Assert.Empty(LevelCheck.Check(lf));
+            Assert.Equal(guards, lf.Entities.Count(e => e.Kind is "patrol" or "post"));
+            Assert.DoesNotContain(lf.Entities, e => e.Kind == "camera");
+        }
     }
 
     [Fact]

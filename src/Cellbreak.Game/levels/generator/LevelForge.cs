@@ -42,7 +42,7 @@ public sealed class GeneratedLevel
 /// </summary>
 public sealed class LevelForge : IDisposable
 {
-    /// <summary>Layouts tried before giving up; the last one has no guards, so a day is hardly ever lost.</summary>
+    /// <summary>Layouts tried before giving up; the last but one has a single guard and the last none, so a day is hardly ever lost.</summary>
     public const int MaxAttempts = 8;
     /// <summary>The clock of a trial: a layout that takes the route player longer is too slow a day anyway.</summary>
     public const int TrialClock = 150;
@@ -88,7 +88,7 @@ public sealed class LevelForge : IDisposable
 
     /// <summary>The layout of the k-th try, before its proof.</summary>
     public static string LayoutOf(ulong seed, GenDifficulty difficulty, string name, int k) =>
-        LevelGenerator.Layout(AttemptSeed(seed, k), difficulty, name, calm: k == MaxAttempts - 1);
+        LevelGenerator.Layout(AttemptSeed(seed, k), difficulty, name, guardsAtMost: k == MaxAttempts - 1 ? 0 : k == MaxAttempts - 2 ? 1 : int.MaxValue);
 
     /// <summary>Works for about the given milliseconds of real time; true once a level is made or the forge gave up.</summary>
     public bool Step(double budgetMs)
@@ -128,10 +128,10 @@ public sealed class LevelForge : IDisposable
             return false;
         }
         // The tries share one allowance of game time, counted in frames, so every machine stops at the same try.
-        if (gameSecondsLeft < 60 && Attempt < MaxAttempts - 1)
+        if (gameSecondsLeft < 60 && Attempt < MaxAttempts - 2)
         {
-            notes.Add($"tries {Attempt + 1} to {MaxAttempts - 1}: skipped, the game time for tries is spent");
-            Attempt = MaxAttempts - 1;
+            notes.Add($"tries {Attempt + 1} to {MaxAttempts - 2}: skipped, the game time for tries is spent");
+            Attempt = MaxAttempts - 2;
         }
         int k = Attempt++;
         string text;

@@ -21,7 +21,7 @@ public static class LevelGenerator
     /// <summary>The clock is the route player's time times this margin; it falls as the difficulty rises.</summary>
     public static Rules For(GenDifficulty d) => d switch
     {
-        GenDifficulty.Easy => new Rules(14, 16, 2, 2, 1, 2, 1, 0, 1.6f, 4, 3, 3, 3, 2.5f),
+        GenDifficulty.Easy => new Rules(14, 16, 3, 3, 1, 2, 1, 0, 1.4f, 4, 3, 3, 3, 2.5f),
         GenDifficulty.Normal => new Rules(16, 19, 3, 3, 2, 3, 2, 1, 2.0f, 5, 2, 5, 2, 2.0f),
         _ => new Rules(18, 22, 3, 4, 3, 4, 3, 2, 2.2f, 5, 2, 7, 2, 1.6f),
     };
@@ -39,10 +39,11 @@ public static class LevelGenerator
     }
 
     /// <summary>
-    /// The level file of one layout. <paramref name="calm"/> leaves the guards and cameras out (the last
-    /// try of a day that would not prove). Deterministic: the same arguments give the same text.
+    /// The level file of one layout. <paramref name="guardsAtMost"/> thins the guards out for the last
+    /// tries of a day that would not prove: 1 keeps one officer and no camera, 0 none at all.
+    /// Deterministic: the same arguments give the same text.
     /// </summary>
-    public static string Layout(ulong seed, GenDifficulty difficulty, string name, bool calm = false)
+    public static string Layout(ulong seed, GenDifficulty difficulty, string name, int guardsAtMost = int.MaxValue)
     {
         var rng = new SeededRandom(seed);
         var rules = For(difficulty);
@@ -68,6 +69,8 @@ public static class LevelGenerator
                 for (int c = 1; c < w - 1; c++) map[r, c] = LevelFile.Floor;
         // Tiles nothing may be put on: the ways through, the fronts of the cells, the guards' walks.
         var keep = new HashSet<(int c, int r)>();
+        // The openings the way must pass: doorways between halls and the gate.
+        var ways = new List<(int c, int r)>();
 
         // The cell row: cages behind bars along the north wall, the prisoners' ones behind doors.
         var slots = new List<int>();
@@ -99,6 +102,7 @@ public static class LevelGenerator
             at = Math.Clamp(at, 1, w - 1 - width);
             for (int c = at; c < at + width; c++)
             {
+                ways.Add((c, wall));
                 map[wall, c] = LevelFile.Floor;
                 keep.Add((c, wall - 1)); keep.Add((c, wall)); keep.Add((c, wall + 1));
             }
@@ -108,6 +112,7 @@ public static class LevelGenerator
                 int other = side == 0 ? w - 3 : 1;
                 for (int c = other; c < other + 2; c++)
                 {
+                    ways.Add((c, wall));
                     map[wall, c] = LevelFile.Floor;
                     keep.Add((c, wall - 1)); keep.Add((c, wall)); keep.Add((c, wall + 1));
                 }
@@ -121,6 +126,8 @@ public static class LevelGenerator
         int gate = w / 2 - 1;
         map[h - 1, gate] = LevelFile.Gate;
         map[h - 1, gate + 1] = LevelFile.Gate;
+        ways.Add((gate, h - 1));
+        ways.Add((gate + 1, h - 1));
         for (int c = gate - 1; c <= gate + 2; c++) { keep.Add((c, h - 2)); keep.Add((c, h - 3)); }
 
         // Pillars in some tall halls, for a guard to walk round.
@@ -146,55 +153,61 @@ public static class LevelGenerator
         }
         string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
         bool Free(int c, int r) => map[r, c] == LevelFile.Floor && !keep.Contains((c, r));
+        // A guard posted in a doorway leaves no way past: posts stand a few steps off every opening.
+        int postGap = difficulty == GenDifficulty.Easy ? 3 : 2;
+        bool Clear(int c, int r) => ways.All(wy => Math.Max(Math.Abs(wy.c - c), Math.Abs(wy.r - r)) > postGap);
 
-        // Guards: one hall each while halls last, never in the hall by the gate on the easiest days.
+        // Guards: one hall each while halls last.
         var officers = new List<string>();
-        int officerCount = calm ? 0 : rules.Officers;
+        int officerCount = Math.Min(rules.Officers, Math.Max(0, guardsAtMost));
         var order = Enumerable.Range(0, hallList.Count).ToList();
         rng.Shuffle(order);
-        if (difficulty == GenDifficulty.Easy) order.Remove(hallList.Count - 1);
+        // On the easiest days the cells and the gate are quiet: the guards keep to the halls between.
+        if (difficulty == GenDifficulty.Easy) order.RemoveAll(i => i == 0 || i == hallList.Count - 1);
         for (int k = 0; k < officerCount && order.Count > 0; k++)
         {
             var hall = hallList[order[k % order.Count]];
             string guard = Names[officers.Count % Names.Length];
-            officers.Add(guard);
             float speed = rules.Speed + rng.Range(-2, 3) * 0.1f;
-            int range = rules.Range + rng.Range(0, 2);
-            if (hall.PillarTop >= 0 && rng.Chance(75))
+            int range = rules.Range + (difficulty == GenDifficulty.Easy ? 0 : rng.Range(0, 2));
+
+            // A loop round the pillar; on the easiest days no guard walks round a whole hall.
+            bool Loop()
             {
-                // A loop round the pillar.
+                if (hall.PillarTop < 0 || difficulty == GenDifficulty.Easy) return false;
                 int t = hall.PillarTop - 1, b = hall.PillarBottom + 1, l = hall.PillarLeft - 1, r = hall.PillarRight + 1;
                 var corners = new[] { (l, t), (r, t), (r, b), (l, b) };
+                if (corners.Any(p => LevelFile.IsMarker(map[p.Item2, p.Item1]))) return false;
                 if (rng.Chance(50)) Array.Reverse(corners);
                 var ids = new List<char>();
                 foreach (var (c, rr) in corners) { char m = Take(Waypoints); map[rr, c] = m; ids.Add(m); }
                 for (int c = l; c <= r; c++) { keep.Add((c, t)); keep.Add((c, b)); }
                 for (int rr = t; rr <= b; rr++) { keep.Add((l, rr)); keep.Add((r, rr)); }
                 lines.Add($"patrol {string.Join(",", ids)} name={guard} speed={F(speed)} delay={F(1 + rng.Range(0, 3) * 0.5f)} turns={rng.Range(0, 4) * 90} stops={ids[0]}:Zero range={range}");
+                return true;
             }
-            else if (rng.Chance(65) || hall.Rows < 3)
+            // Pacing across the hall along one row, stopping at each end to look down it.
+            bool Pace()
             {
-                // Pacing across the hall along one row, stopping at each end to look down it.
                 // In front of the cells, the row furthest from their doors: a prisoner must be able to step out.
                 int rr = hall.Top == 3 ? hall.Bottom : rng.Range(hall.Top, hall.Bottom + 1);
                 if (hall.PillarTop >= 0 && rr >= hall.PillarTop && rr <= hall.PillarBottom) rr = hall.Top + (hall.Top == 3 ? 1 : 0);
                 int a = rng.Range(1, 4), bcol = w - 1 - rng.Range(1, 4);
-                bool clear = true;
-                for (int c = a; c <= bcol; c++) if (LevelFile.IsSolid(map[rr, c]) || LevelFile.IsMarker(map[rr, c])) clear = false;
-                if (!clear) { officers.RemoveAt(officers.Count - 1); continue; }
+                for (int c = a; c <= bcol; c++) if (LevelFile.IsSolid(map[rr, c]) || LevelFile.IsMarker(map[rr, c])) return false;
                 char m1 = Take(Waypoints), m2 = Take(Waypoints);
                 map[rr, a] = m1;
                 map[rr, bcol] = m2;
                 for (int c = a; c <= bcol; c++) keep.Add((c, rr));
                 lines.Add($"patrol {m1},{m2} name={guard} speed={F(speed)} delay={F(1.5f + rng.Range(0, 4) * 0.5f)} turns=90,270 stops={m1}:Zero,{m2}:One loop=pingpong range={range}");
+                return true;
             }
-            else
+            // A post in the hall looking round.
+            bool Post()
             {
-                // A post in the hall looking round.
                 var spots = new List<(int c, int r)>();
                 for (int rr = hall.Top + (hall.Top == 3 ? 1 : 0); rr <= hall.Bottom; rr++)
-                    for (int c = 2; c < w - 2; c++) if (Free(c, rr)) spots.Add((c, rr));
-                if (spots.Count == 0) { officers.RemoveAt(officers.Count - 1); continue; }
+                    for (int c = 2; c < w - 2; c++) if (Free(c, rr) && Clear(c, rr)) spots.Add((c, rr));
+                if (spots.Count == 0) return false;
                 var (pc, pr) = rng.Pick(spots);
                 char m = Take(Posts);
                 map[pr, pc] = m;
@@ -202,11 +215,17 @@ public static class LevelGenerator
                 int start = rng.Range(0, 4);
                 var turns = Enumerable.Range(0, 4).Select(i => (start + i) * 90 % 360);
                 lines.Add($"post {m} name={guard} turns={string.Join(",", turns)} delay={F(2.5f + rng.Range(0, 4) * 0.5f)} range={range}");
+                return true;
             }
+            // The kind the dice name first; when the hall has no room for it, the others in turn.
+            int roll = rng.Range(0, 100);
+            var kinds = roll < 75 && hall.PillarTop >= 0 ? new Func<bool>[] { Loop, Pace, Post }
+                : roll < 65 ? new Func<bool>[] { Pace, Post, Loop } : new Func<bool>[] { Post, Pace, Loop };
+            if (kinds.Any(kind => kind())) officers.Add(guard);
         }
 
         // Cameras on the north wall of a hall, looking down into it, each calling one of the guards.
-        int cameras = calm || officers.Count == 0 ? 0 : rng.Range(rules.MaxCameras > 0 ? 1 : 0, rules.MaxCameras + 1);
+        int cameras = guardsAtMost <= 1 || officers.Count == 0 ? 0 : rng.Range(rules.MaxCameras > 0 ? 1 : 0, rules.MaxCameras + 1);
         for (int k = 0; k < cameras; k++)
         {
             var hall = hallList[rng.Range(1, hallList.Count)];

@@ -111,6 +111,8 @@ public sealed class GuideBench : IBench
         host.Store.SetInt("Level", level);
         host.Store.SetInt("gameplay", 1);
         host.Load(GameScenes.GamePlay);
+        var recordTo = Environment.GetEnvironmentVariable("GUIDE_RECORD");
+        var recorder = recordTo != null && !guardsOff ? host.StartRecording() : null;
         host.Step();
         host.Click("BtnSkip");
         host.RunUntil(() => !TimeHandler.Static.startTime, 5f);
@@ -146,6 +148,11 @@ public sealed class GuideBench : IBench
         }
         var outcome = bot.Play(limit + 5f);
         if (outcome == GuideRunOutcome.Won) host.RunUntil(() => false, 0.1f);
+        if (recorder != null)
+        {
+            recorder.Stop();
+            File.WriteAllText(recordTo!, recorder.Replay.Save());
+        }
         var player = Game_Controller.Static?.player?.Transform.Position ?? default;
         string where = string.Create(CultureInfo.InvariantCulture, $"at=({player.X:0.0},{player.Z:0.0}) freed={GameManager.Instance.escapedPrisons:0}/{GameManager.Instance.totalPrisons:0}");
         return (outcome, GameManager.Instance.timeCounter / limit, where);

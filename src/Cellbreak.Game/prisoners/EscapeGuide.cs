@@ -158,7 +158,9 @@ public sealed class EscapeGuide : Behaviour
             if (d < best) { best = d; nearest = i; }
         }
         if (current < 0 || current >= doors.Count || nearest < 0) return nearest;
-        return best + margin < Vector3.Distance(from, doors[current]) ? nearest : current;
+        // Far from both, a swing sends the player back over ground already crossed: it needs a bigger lead then.
+        float toCurrent = Vector3.Distance(from, doors[current]);
+        return best + MathF.Max(margin, toCurrent * 0.4f) < toCurrent ? nearest : current;
     }
 
     private void FindLevel(Game_Controller registry)

@@ -15,7 +15,9 @@ public sealed class GuardForecast
     /// <summary>Seconds between two forecast poses.</summary>
     public float Step = 0.5f;
     /// <summary>Degrees added to each side of a fan, for a body's width and a turn's wobble.</summary>
-    public float AngleMargin = 8f;
+    public float AngleMargin = 12f;
+    /// <summary>A camera's sweep is foretold exactly and it never walks: its fans need less.</summary>
+    public float CameraAngleMargin = 8f;
     /// <summary>Metres added to a fan's reach, for a body's width.</summary>
     public float RangeMargin = 0.8f;
     /// <summary>Ground round an officer that he will walk into.</summary>
@@ -142,7 +144,7 @@ public sealed class GuardForecast
     {
         float from = now + t - Step * 0.5f, to = now + t + Step * 0.5f;
         if (body) map.MarkDisc(at, BodyReach, from, to);
-        if (!eyesBlind) map.MarkCone(at, yaw, LevelBuilder.FanAngles[^1] + AngleMargin, w.Range + RangeMargin, from, to);
+        if (!eyesBlind) map.MarkCone(at, yaw, LevelBuilder.FanAngles[^1] + (w.Camera != null ? CameraAngleMargin : AngleMargin), w.Range + RangeMargin, from, to);
     }
 
     // ------------------------------------------------------------------ patrols

@@ -30,6 +30,7 @@ public sealed class GuideWay
     private readonly List<Vector3> found = new(64);
     private Vector3 from, to, shownTo = new(float.NaN);
     private bool careful, shownSafe;
+    private int hideTries;
 
     /// <summary>The walk shown: the player's position, then every turn.</summary>
     public List<Vector3> Route => route;
@@ -89,6 +90,7 @@ public sealed class GuideWay
             if (here >= 0 && map.ClearFor(here, 0f, WaitHold)) { Adopt(map, plain, Kind.Wait, safe: false); return true; }
             map.BeginHide(from, HideReach, WaitHold);
             phase = Phase.Hide;
+            hideTries = 0;
         }
         if (phase == Phase.Hide)
         {
@@ -98,6 +100,12 @@ public sealed class GuideWay
             {
                 map.ReadRoute(from, found);
                 Adopt(map, found, Kind.Hide, safe: true);
+            }
+            else if (hideTries++ == 0)
+            {
+                // Nowhere near stays clear long: at least somewhere a little farther that stays clear a moment.
+                map.BeginHide(from, HideReach * 1.5f, WaitHold * 0.4f);
+                return false;
             }
             else Adopt(map, plain, Kind.Wait, safe: false);
             return true;

@@ -127,7 +127,8 @@ public sealed class EscapeGuideTests
     [InlineData(0f, 1, 0)]     // the current one is far behind: swing to the nearest
     [InlineData(5.6f, 0, 0)]   // a little nearer the second: keep the first
     [InlineData(5.6f, -1, 1)]  // no goal yet: the second is the nearest
-    [InlineData(6.5f, 0, 1)]   // clearly nearer the second: swing
+    [InlineData(6.5f, 0, 0)]   // nearer the second by more than the margin, but not by 40% of the way to the first: keep
+    [InlineData(8f, 0, 1)]     // clearly nearer the second: swing
     [InlineData(4f, 7, 0)]     // a stale index (that prisoner was freed): the nearest
     public void TheArrowKeepsItsCellUntilAnotherIsClearlyNearer(float x, int current, int expected)
     {

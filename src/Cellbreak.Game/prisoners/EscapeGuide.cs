@@ -140,6 +140,8 @@ public sealed class EscapeGuide : Behaviour
         Fleeing = Showing && Chased();
         if (Fleeing) RouteTarget = YardSpot;
 
+        // The guards' rounds are watched from the level's first frame, intro included, so their beat is known at play.
+        if (EnsureMap(registry)) forecast.Observe(Time.GameTime);
         PlanRoute(from, following);
         SetLine(prisoners.Length == 0 ? null : Fleeing ? LineRun : Waiting || Hiding ? LineWait : LineFor(ToFree, following));
     }
@@ -273,7 +275,6 @@ public sealed class EscapeGuide : Behaviour
         var registry = Game_Controller.Static!;
         if (!EnsureMap(registry)) return;
         var now = Time.GameTime;
-        forecast.Observe(now);
         var start = Flat(from);
         int budget = cellsPerFrame;
         if (!way.Busy)

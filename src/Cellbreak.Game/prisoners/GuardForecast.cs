@@ -37,6 +37,11 @@ public sealed class GuardForecast
         public float CountAt = float.NaN;
         public bool Irregular;
         public float YawBefore, YawLast;
+        // Up to two look-arounds may run side by side (a post that has walked to its spot starts a second one):
+        // when each last turned the head and to which entry.
+        public readonly float[] RoundAt = { float.NaN, float.NaN };
+        public readonly int[] RoundIndex = new int[2];
+        public bool WasWalking, WasAlarmed, Seen;
     }
 
     private Watcher[] watchers = Array.Empty<Watcher>();
@@ -49,7 +54,7 @@ public sealed class GuardForecast
     {
         var sb = new System.Text.StringBuilder();
         foreach (var w in watchers)
-            sb.Append(w.Camera == null && w.Post == null ? '-' : w.Irregular ? 'i' : float.IsNaN(w.CountAt) ? '?' : 'k');
+            sb.Append(w.Camera == null && w.Post == null ? '-' : w.Irregular ? 'i' : float.IsNaN(w.RoundAt[0]) && float.IsNaN(w.RoundAt[1]) ? '?' : !float.IsNaN(w.RoundAt[0]) && !float.IsNaN(w.RoundAt[1]) ? '2' : 'k');
         return sb.ToString();
     }
 
@@ -92,13 +97,12 @@ public sealed class GuardForecast
                 w.WasPaused = w.Path.IsPaused;
             }
             int count = w.Camera?.count ?? w.Post?.count ?? -1;
+            if (w.Post != null && count >= 0) ObserveRounds(w, now, count);
+            if (w.Camera != null && count >= 0 && count != w.LastCount && w.LastCount >= 0 && !float.IsNaN(w.CountAt) && MathF.Abs(now - w.CountAt - w.Camera.delay) > 0.2f) w.Irregular = true;
             if (count >= 0 && count != w.LastCount)
             {
                 if (w.LastCount >= 0)
                 {
-                    float delay = w.Camera?.delay ?? w.Post!.delay;
-                    // A second look-around beside the first turns the head off the beat: then it is never foretold.
-                    if (!float.IsNaN(w.CountAt) && MathF.Abs(now - w.CountAt - delay) > 0.2f) w.Irregular = true;
                     w.CountAt = now;
                     w.YawBefore = w.YawLast;
                 }
@@ -107,6 +111,59 @@ public sealed class GuardForecast
             if (w.Camera != null && w.Camera.Alarmed || w.Post != null && w.Post.Alarmed) w.CountAt = float.NaN;
             w.YawLast = MathUtil.YawOf(w.Owner.Transform.Forward);
         }
+    }
+
+    /// <summary>
+    /// Keeps each look-around's beat: one starts with the level, one when a post reaches its spot, one when an alarm
+    /// ends; each turns the head every delay seconds to its next entry. A turn off every known beat is a round not
+    /// seen starting: it is learnt from then on, and a third at once makes the head unforeseeable.
+    /// </summary>
+    private static void ObserveRounds(Watcher w, float now, int count)
+    {
+        float delay = w.Camera?.delay ?? w.Post!.delay;
+        bool walking = w.Owner.GetComponent<NavMeshTargetFP>() != null;
+        bool alarmed = w.Camera != null ? w.Camera.Alarmed : w.Post!.Alarmed || w.Post.startFollow;
+        if (!w.Seen)
+        {
+            // The level's own look-around started with the level, as this first look does.
+            w.Seen = true;
+            Begin(w, 0, now);
+        }
+        if (w.WasWalking && !walking) Begin(w, Free(w, now, delay), now);
+        if (alarmed) { w.RoundAt[0] = w.RoundAt[1] = float.NaN; w.Irregular = false; }
+        else if (w.WasAlarmed) Begin(w, 0, now);
+        w.WasWalking = walking;
+        w.WasAlarmed = alarmed;
+        // A beat that passes with no turn was never a round (or it has ended).
+        for (int r = 0; r < 2; r++)
+            if (!float.IsNaN(w.RoundAt[r]) && now - w.RoundAt[r] > delay + 0.35f) w.RoundAt[r] = float.NaN;
+        if (float.IsNaN(w.RoundAt[0]) && float.IsNaN(w.RoundAt[1])) w.Irregular = false;
+        if (alarmed || count == w.LastCount || w.LastCount < 0) return;
+        int match = -1;
+        for (int r = 0; r < 2; r++)
+            if (!float.IsNaN(w.RoundAt[r]) && MathF.Abs(now - w.RoundAt[r] - delay) < 0.2f) match = r;
+        if (match < 0)
+        {
+            int r = Free(w, now, delay);
+            if (!float.IsNaN(w.RoundAt[r]) && now - w.RoundAt[r] < delay + 0.2f) w.Irregular = true;
+            match = r;
+        }
+        w.RoundAt[match] = now;
+        w.RoundIndex[match] = count;
+    }
+
+    private static void Begin(Watcher w, int r, float now)
+    {
+        w.RoundAt[r] = now;
+        w.RoundIndex[r] = -1;
+    }
+
+    /// <summary>A slot for a new round: an empty one, or the one whose beat has lapsed.</summary>
+    private static int Free(Watcher w, float now, float delay)
+    {
+        for (int r = 0; r < 2; r++) if (float.IsNaN(w.RoundAt[r])) return r;
+        bool lapsed0 = now - w.RoundAt[0] > delay + 0.2f, lapsed1 = now - w.RoundAt[1] > delay + 0.2f;
+        return lapsed0 ? 0 : lapsed1 ? 1 : w.RoundAt[0] <= w.RoundAt[1] ? 0 : 1;
     }
 
     /// <summary>Writes the next few seconds of every guard into the map at once. With a power-up running, eyes see nobody; only bodies count.</summary>
@@ -333,7 +390,7 @@ public sealed class GuardForecast
     private void Schedule(GuideMap map, Watcher w, float now, Vector3 pos, float yaw, List<float> headings, float delay, float turnTime, int count, bool eyesBlind, bool body = true)
     {
         int n = headings.Count;
-        bool known = !float.IsNaN(w.CountAt) && !w.Irregular && delay > 0.1f;
+        bool known = (w.Camera != null ? !float.IsNaN(w.CountAt) : !float.IsNaN(w.RoundAt[0]) || !float.IsNaN(w.RoundAt[1])) && !w.Irregular && delay > 0.1f;
         if (w.Irregular)
         {
             // Two rounds at once turn the head off any beat: every heading counts all the time.
@@ -354,18 +411,55 @@ public sealed class GuardForecast
             }
             return;
         }
+        if (w.Camera != null)
+        {
+            // A camera runs one sweep at a time: its beat is its last swing's.
+            for (float t = 0f; t <= Horizon + 1e-3f; t += Step)
+            {
+                float since = now + t - w.CountAt;
+                int k = (int)MathF.Floor(since / delay);
+                float into = since - k * delay;
+                int idx = ((count + k) % n + n) % n;
+                float to = headings[idx];
+                float from = k == 0 ? w.YawBefore : headings[((idx - 1) % n + n) % n];
+                float y = into < turnTime ? MathUtil.LerpAngle(from, to, into / turnTime) : to;
+                Pose(map, w, pos, y, t, eyesBlind, body);
+                if (delay - into < Step + 0.5f) Pose(map, w, pos, MathUtil.LerpAngle(to, headings[(idx + 1) % n], 0.35f), t, eyesBlind, false);
+            }
+            return;
+        }
         for (float t = 0f; t <= Horizon + 1e-3f; t += Step)
         {
-            float since = now + t - w.CountAt;
-            int k = (int)MathF.Floor(since / delay);
-            float into = since - k * delay;
-            int idx = ((count + k) % n + n) % n;
-            float to = headings[idx];
-            float from = k == 0 ? w.YawBefore : headings[((idx - 1) % n + n) % n];
+            // The latest turn due by then, of either round, sets where the head is going; the one before, whence.
+            float T = now + t;
+            float lastAt = float.NegativeInfinity, prevAt = float.NegativeInfinity;
+            int lastIdx = count, prevIdx = -1;
+            for (int r = 0; r < 2; r++)
+            {
+                if (float.IsNaN(w.RoundAt[r])) continue;
+                for (int k = 0; k < 64; k++)
+                {
+                    float at = w.RoundAt[r] + k * delay;
+                    if (at > T) break;
+                    int idx = ((w.RoundIndex[r] + k) % n + n) % n;
+                    if (k == 0 && w.RoundIndex[r] < 0) continue;
+                    if (at >= lastAt) { prevAt = lastAt; prevIdx = lastIdx; lastAt = at; lastIdx = idx; }
+                    else if (at > prevAt) { prevAt = at; prevIdx = idx; }
+                }
+            }
+            float to = headings[((lastIdx % n) + n) % n];
+            float into = T - lastAt;
+            float from = prevIdx >= 0 ? headings[prevIdx] : w.YawBefore;
             float y = into < turnTime ? MathUtil.LerpAngle(from, to, into / turnTime) : to;
             Pose(map, w, pos, y, t, eyesBlind, body);
-            // A turn about to start: its first degrees count a little early.
-            if (delay - into < Step + 0.5f) Pose(map, w, pos, MathUtil.LerpAngle(to, headings[(idx + 1) % n], 0.35f), t, eyesBlind, false);
+            // Each round's next turn about to start: its first degrees count a little early.
+            for (int r = 0; r < 2; r++)
+            {
+                if (float.IsNaN(w.RoundAt[r])) continue;
+                float next = w.RoundAt[r] + MathF.Ceiling((T - w.RoundAt[r] + 1e-4f) / delay) * delay;
+                int k = (int)MathF.Round((next - w.RoundAt[r]) / delay);
+                if (next - T < Step + 0.5f) Pose(map, w, pos, MathUtil.LerpAngle(y, headings[((w.RoundIndex[r] + k) % n + n) % n], 0.35f), t, eyesBlind, false);
+            }
         }
     }
 

@@ -34,3 +34,19 @@ public sealed class GuideBotTests
         Assert.Equal(GuideRunOutcome.Won, bot.Play(TimeHandler.LevelTable[0].time));
     }
 }
+
+/// <summary>What the guide learns of the guards' rounds as it watches them.</summary>
+public sealed class GuardForecastTests
+{
+    [Fact]
+    public void PostsThatWalkToTheirSpotsKeepTwoLookAroundsAndStayForeseeable()
+    {
+        // Level 6: three guards walk out of the guard room to their posts, where each starts a second look-around.
+        using var g = GameplayFixture.StartLevel(6).SkipToPlay();
+        g.Run(25f);
+        var rounds = EscapeGuide.Static!.Forecast.Describe();
+        Assert.DoesNotContain('i', rounds);
+        Assert.DoesNotContain('?', rounds);
+        Assert.Contains('2', rounds);
+    }
+}

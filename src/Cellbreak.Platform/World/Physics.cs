@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
     {
         this.rt = rt;
         // Enough contacts for a busy level from the start, so play does not refill the pool.
-        for (int i = 0; i < 256; i++) contactPool.Push(new Contact());
+        for (int i = 0; i < 1024; i++) contactPool.Push(new Contact());
     }
 
     public IReadOnlyList<Collider> Colliders => colliders;

@@ -23,7 +23,8 @@ public sealed partial class PhysicsWorld
 
     public int ContactCount => contacts.Count;
 
-    private int contactRoom = 256;
+    // The stock made with the world: the largest level's bodies, a few contacts each.
+    private int contactRoom = 1024;
 
     /// <summary>
     /// Room for the contacts of this many body colliders (a few each, twice over), made when the world's membership

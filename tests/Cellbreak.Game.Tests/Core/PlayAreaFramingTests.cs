@@ -206,6 +206,30 @@ public class PlayAreaFramingTests
         Assert.Equal(DangerState.Calm, rig.Markers.Markers[0].State);
     }
 
+    [Theory]
+    [InlineData(-10f, -5f, true)]
+    [InlineData(2f, 3f, false)]
+    public void ACameraOutOfThePictureIsMarkedToo(float dx, float dz, bool marked)
+    {
+        using var game = GameplayFixture.StartLevel(3);
+        game.Runtime.Screen.Width = 480;
+        game.Runtime.Screen.Height = 700;
+        game.SkipToPlay();
+        foreach (var o in GameObject.FindGameObjectsWithTag("Police")) o.SetActive(false);
+        var camera = game.Host.FindComponents<FixedCamera>().First();
+        var player = Game_Controller.Static.player.Transform;
+        float mount = camera.Transform.Position.Y;
+        var marks = Game_Controller.Static.mainCamera.GetComponent<DangerMarkers>()!;
+        for (int i = 0; i < 120; i++)
+        {
+            camera.Transform.Position = player.Position + new Vector3(dx, mount, dz);
+            game.Step();
+        }
+        var cams = marks.Markers.ToArray().Where(m => m.IsCamera).ToArray();
+        Assert.Equal(marked, cams.Length == 1);
+        if (marked) Assert.Same(camera.GameObject, cams[0].Source);
+    }
+
     [Fact]
     public void NoMarksOnceTheLevelIsOver()
     {

@@ -94,6 +94,13 @@ public sealed class DailyPage : Behaviour
         }
     }
 
+    // Leaving the screen while a level is being made stops the making and frees its headless game.
+    protected override void OnDestroy()
+    {
+        forge?.Dispose();
+        forge = null;
+    }
+
     private void Choose(GenDifficulty d)
     {
         DailyEscape.ChosenDifficulty = d;

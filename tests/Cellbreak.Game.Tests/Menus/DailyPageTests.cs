@@ -54,6 +54,24 @@ public class DailyPageTests
     }
 
     [Fact]
+    public void BackWhileADayIsBeingMadeLeavesForTheMenuAndTheGameGoesOn()
+    {
+        try
+        {
+            using var g = Open();
+            g.Click("DailyItemDay3").Step();
+            Assert.True(g.Shown("DailyPreparing"));
+            g.Click("BtnBack");
+            Assert.True(g.WaitForScene(GameScenes.MainMenu, 5f));
+            // The window's game is the one in place, not the half-made level's.
+            Assert.Same(g.Runtime, Runtime.Current);
+            g.Step(30);
+            Assert.Null(Workshop.Playing);
+        }
+        finally { Reset(); }
+    }
+
+    [Fact]
     public void ADaysRecordAndTheStreakShowAndTheChosenDifficultyIsKept()
     {
         try

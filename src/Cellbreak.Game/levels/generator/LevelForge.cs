@@ -45,9 +45,9 @@ public sealed class LevelForge : IDisposable
     /// <summary>Layouts tried before giving up; the last but one has a single guard and the last none, so a day is hardly ever lost.</summary>
     public const int MaxAttempts = 8;
     /// <summary>The clock of a trial: a layout that takes the route player longer is too slow a day anyway.</summary>
-    public const int TrialClock = 150;
+    public const int TrialClock = 120;
     /// <summary>Game seconds all tries of a level may play together; past them only the guard-free try is left.</summary>
-    public const int MaxGameSeconds = 300;
+    public const int MaxGameSeconds = 240;
     /// <summary>The route player's plain, unhurried seed.</summary>
     public const int BotSeed = 1001;
     /// <summary>The shortest clock: a person needs longer than the route player to read a new prison.</summary>

@@ -235,7 +235,8 @@ public static class LevelGenerator
             int cc = rng.Pick(spots);
             char m = Take(Cameras);
             map[hall.Top, cc] = m;
-            keep.Add((cc, hall.Top));
+            // Two cameras side by side would watch the same ground.
+            for (int c = cc - 2; c <= cc + 2; c++) keep.Add((c, hall.Top));
             int swing = 40 + rng.Range(0, 4) * 10;
             lines.Add($"camera {m} sweep={180 - swing},{180 + swing} delay={F(2.5f + rng.Range(0, 4) * 0.5f)} speed=1.5 officer={rng.Pick(officers)} range={rules.Range + 1}");
         }

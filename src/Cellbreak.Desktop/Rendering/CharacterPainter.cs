@@ -90,6 +90,9 @@ public sealed class CharacterPainter
     }
 
     /// <summary>Advances the character's pose by the frame's game time; call once per frame before drawing.</summary>
+    /// <summary>Makes a figure's pose record ahead of its first frame (one switched off until play begins, the player's).</summary>
+    public void Prime(SkinnedMeshRenderer r) => poses.GetValue(r, static _ => new PoseState());
+
     public void Animate(SkinnedMeshRenderer r, float dt)
     {
         var s = poses.GetValue(r, static _ => new PoseState());

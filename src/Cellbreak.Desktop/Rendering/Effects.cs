@@ -20,8 +20,9 @@ public sealed class Effects : IDisposable
 
     private sealed class Emitter
     {
-        public readonly List<Particle> Particles = new();
-        public readonly List<(Vector3 pos, float age)> Trail = new();
+        // As many as a system ever holds, so the first puffs of dust in play grow nothing.
+        public readonly List<Particle> Particles = new(96);
+        public readonly List<(Vector3 pos, float age)> Trail = new(66);
         public float Accumulator;
         public Vector3 LastPos;
         public bool HasLast;
@@ -291,6 +292,9 @@ public sealed class Effects : IDisposable
     }
 
     // ------------------------------------------------------------------ particles
+
+    /// <summary>Makes a system's record ahead of its first frame (one switched off until play begins, the player's).</summary>
+    public void Prime(ParticleSystem ps) => emitters.GetValue(ps, static _ => new Emitter());
 
     /// <summary>Moves the particles of one system by the frame's game time and spawns new ones while it emits.</summary>
     public void Simulate(ParticleSystem ps, float dt)

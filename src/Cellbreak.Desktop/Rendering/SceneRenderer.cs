@@ -116,6 +116,25 @@ public sealed partial class SceneRenderer : IDisposable
         return levelDressing;
     }
 
+    private readonly List<SkinnedMeshRenderer> primeFigures = new();
+    private readonly List<ParticleSystem> primeParticles = new();
+
+    /// <summary>
+    /// The player is switched on only once the opening ends: its figure's and dust's records are made with the
+    /// level instead, so the first frames of play make none.
+    /// </summary>
+    private void PrimePlayer()
+    {
+        var player = Game_Controller.Static?.player;
+        if (player == null) return;
+        primeFigures.Clear();
+        primeParticles.Clear();
+        player.GetComponentsInChildren(primeFigures, includeInactive: true);
+        player.GetComponentsInChildren(primeParticles, includeInactive: true);
+        for (int i = 0; i < primeFigures.Count; i++) characters.Prime(primeFigures[i]);
+        for (int i = 0; i < primeParticles.Count; i++) effects.Prime(primeParticles[i]);
+    }
+
     /// <summary>Makes the dressing and the contact-shading map of a level unless they are those in use.</summary>
     private void UseLevel(LevelFile lf)
     {
@@ -124,6 +143,7 @@ public sealed partial class SceneRenderer : IDisposable
         {
             levelDressing = new Dressing(lf);
             dressedLevel = lf;
+            PrimePlayer();
         }
         if (!ReferenceEquals(lf, shadedLevel))
         {

@@ -30,6 +30,11 @@ public sealed class DangerMarkers : Behaviour
     public const int MaxMarkers = 32;
     /// <summary>Officers and cameras nearer than this, along the floor, are marked when unseen.</summary>
     public float range = 12f;
+    /// <summary>
+    /// An officer walking the player's way closes the gap at both their speeds, so he is marked from further off:
+    /// at 12 m a player running at him would have about a second between the mark and the touch.
+    /// </summary>
+    public float approachRange = 18f;
     /// <summary>Share of the play area, each side, between its edge and the middle of a mark.</summary>
     public float inset = 0.06f;
     /// <summary>A cone that stood down this recently still reads as searching.</summary>
@@ -75,7 +80,8 @@ public sealed class DangerMarkers : Behaviour
             if (o == null || o.IsDestroyed || !o.IsActiveAndEnabled) continue;
             if (o.Alarmed) alarmedAt[i] = now;
             var state = o.Chasing ? DangerState.Chasing : Searching(o.Alarmed, alarmedAt[i], now);
-            Consider(o.GameObject, o.Transform.Position + new Vector3(0, 1.3f, 0), from, state, false, area);
+            float reach = Approaching(o.Transform, from) ? approachRange : range;
+            Consider(o.GameObject, o.Transform.Position + new Vector3(0, 1.3f, 0), from, state, false, area, reach);
         }
         for (int i = 0; i < cameras.Count; i++)
         {
@@ -84,7 +90,7 @@ public sealed class DangerMarkers : Behaviour
             if (c == null || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             if (c.Alarmed) alarmedAt[slot] = now;
             var state = c.startFollow ? DangerState.Chasing : Searching(c.Alarmed, alarmedAt[slot], now);
-            Consider(c.GameObject, c.Transform.Position, from, state, true, area);
+            Consider(c.GameObject, c.Transform.Position, from, state, true, area, range);
         }
     }
 
@@ -114,6 +120,17 @@ public sealed class DangerMarkers : Behaviour
         return false;
     }
 
+    /// <summary>The officer faces the player, give or take 60 degrees, along the floor.</summary>
+    private static bool Approaching(Transform officer, Vector3 player)
+    {
+        var facing = officer.Forward;
+        facing.Y = 0f;
+        var toward = player - officer.Position;
+        toward.Y = 0f;
+        float lengths = facing.Length() * toward.Length();
+        return lengths > 1e-4f && Vector3.Dot(facing, toward) > 0.5f * lengths;
+    }
+
     private DangerState Searching(bool alarmed, float lastAlarmed, float now) =>
         alarmed || (lastAlarmed >= 0f && now - lastAlarmed < searchHold) ? DangerState.Searching : DangerState.Calm;
 
@@ -130,12 +147,12 @@ public sealed class DangerMarkers : Behaviour
         gathered = true;
     }
 
-    private void Consider(GameObject source, Vector3 point, Vector3 from, DangerState state, bool isCamera, Vector4 area)
+    private void Consider(GameObject source, Vector3 point, Vector3 from, DangerState state, bool isCamera, Vector4 area, float reach)
     {
         var flat = point - from;
         flat.Y = 0f;
         float distance = flat.Length();
-        if (distance > range || count >= MaxMarkers) return;
+        if (distance > reach || count >= MaxMarkers) return;
         var s = view!.WorldToScreenPoint(point);
         var screen = Runtime.Screen;
         float w = Math.Max(1, screen.Width), h = Math.Max(1, screen.Height);

@@ -42,12 +42,18 @@ public class PlayAreaFramingTests
         }
 
         /// <summary>Holds the officer at the offset from the player for a few seconds, as the camera settles.</summary>
-        public void HoldOfficer(Vector3 offset, float seconds = 3f)
+        public void HoldOfficer(Vector3 offset, float seconds = 3f, bool facingPlayer = false)
         {
+            // Facing away unless asked: one walking the player's way is marked from further off.
+            var toward = -offset;
+            toward.Y = 0f;
+            var look = facingPlayer ? toward : -toward;
+            var yaw = MathF.Atan2(look.X, look.Z);
             int frames = (int)(seconds * 60);
             for (int i = 0; i < frames; i++)
             {
                 Officer.Transform.Position = Player.Position + offset;
+                Officer.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
                 Game.Step();
             }
         }
@@ -184,6 +190,23 @@ public class PlayAreaFramingTests
         var s = rig.Camera.WorldToScreenPoint(middle);
         var toward = Vector2.Normalize(new Vector2(s.X, s.Y) - mark.Position * new Vector2(width, height));
         Assert.True(Vector2.Dot(toward, mark.Direction) > 0.9f, $"mark points {mark.Direction}, the officer lies {toward}");
+    }
+
+    public static readonly TheoryData<int, int, float, float, bool, bool> Approaches = new()
+    {
+        // Offset, whether he faces the player, and whether he is marked: walking this way, he is marked from 18 m.
+        { 1280, 720, 0f, -16f, true, true }, { 1280, 720, 0f, -16f, false, false }, { 1280, 720, 0f, -20f, true, false },
+        { 480, 700, 15f, 3f, true, true }, { 480, 700, 15f, 3f, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Approaches))]
+    public void AnOfficerWalkingThePlayersWayIsMarkedFromFurtherOff(int width, int height, float dx, float dz, bool facing, bool marked)
+    {
+        using var rig = new Rig(width, height);
+        rig.HoldOfficer(new Vector3(dx, 0, dz), facingPlayer: facing);
+        Assert.False(rig.Inside(rig.Officer.Transform.Position + new Vector3(0, 1.3f, 0)), "the officer is in the picture");
+        Assert.Equal(marked, rig.Markers.Count == 1);
     }
 
     [Fact]

@@ -1,37 +1,13 @@
 using System.Numerics;
 using Cellbreak.Platform;
 
+using static Cellbreak.Game.Tests.EditorHarness;
+
 namespace Cellbreak.Game.Tests;
 
 /// <summary>The editor never loses work without asking, and what it shows is about the level as it stands.</summary>
 public class EditorFaultTests
 {
-    private static GameHost OpenEditor(LevelDocument? doc = null, string name = "Test Level", string? storeDir = null)
-    {
-        Workshop.Playing = null;
-        Workshop.Open = doc;
-        Workshop.OpenName = name;
-        Workshop.SavedName = null;
-        Workshop.SavedText = null;
-        Workshop.LastProof = null;
-        var g = storeDir == null ? new GameHost() : new GameHost(o => o.StoreDirectory = storeDir);
-        g.Host.Store.SetInt("gameplay", 1);
-        g.Load(GameScenes.Editor).Step(2);
-        return g;
-    }
-
-    private static LevelEditor Editor(GameHost g) => g.Host.FindComponent<LevelEditor>()!;
-
-    private static Vector2 ScreenOf(GameHost g, int col, int row) => g.Runtime.UI.CanvasToScreen(Editor(g).grid.CenterOf(col, row));
-
-    private static void Keys(GameHost g, params string[] keys)
-    {
-        foreach (var k in keys) g.Host.Input.SetKey(k, true);
-        g.Step();
-        foreach (var k in keys) g.Host.Input.SetKey(k, false);
-        g.Step();
-    }
-
     private static void Type(GameHost g, string text)
     {
         g.Host.Input.AddTyped(text);

@@ -1,38 +1,13 @@
 using System.Numerics;
 using Cellbreak.Platform;
 
+using static Cellbreak.Game.Tests.EditorHarness;
+
 namespace Cellbreak.Game.Tests;
 
 /// <summary>The workshop in the headless game: pointer and keys on the map, the problem list, test play, saving, the level selection's page.</summary>
 public class EditorSceneTests
 {
-    private static GameHost OpenEditor(LevelDocument? doc = null, string name = "Test Level")
-    {
-        Workshop.Playing = null;
-        Workshop.Open = doc;
-        Workshop.OpenName = name;
-        Workshop.SavedName = null;
-        Workshop.SavedText = null;
-        Workshop.LastProof = null;
-        var g = new GameHost();
-        g.Host.Store.SetInt("gameplay", 1);
-        g.Load(GameScenes.Editor).Step(2);
-        return g;
-    }
-
-    private static LevelEditor Editor(GameHost g) => g.Host.FindComponent<LevelEditor>()!;
-
-    private static Vector2 ScreenOf(GameHost g, int col, int row) =>
-        g.Runtime.UI.CanvasToScreen(Editor(g).grid.CenterOf(col, row));
-
-    private static void Keys(GameHost g, params string[] keys)
-    {
-        foreach (var k in keys) g.Host.Input.SetKey(k, true);
-        g.Step();
-        foreach (var k in keys) g.Host.Input.SetKey(k, false);
-        g.Step();
-    }
-
     /// <summary>The level of the proof tests, made through the editor's operations.</summary>
     private static LevelDocument SmallLevel()
     {

@@ -1,36 +1,14 @@
 using System.Numerics;
 using Cellbreak.Platform;
 
+using static Cellbreak.Game.Tests.EditorHarness;
+
 namespace Cellbreak.Game.Tests;
 
 /// <summary>The level maker's tools: shapes, fill, zoom and pan, share codes, and a test play from the cursor.</summary>
 public class EditorToolTests
 {
-    private static GameHost OpenEditor(LevelDocument? doc = null, string name = "Tools")
-    {
-        Workshop.Playing = null;
-        Workshop.Open = doc;
-        Workshop.OpenName = name;
-        Workshop.SavedName = null;
-        Workshop.SavedText = null;
-        Workshop.LastProof = null;
-        var g = new GameHost();
-        g.Host.Store.SetInt("gameplay", 1);
-        g.Load(GameScenes.Editor).Step(2);
-        return g;
-    }
-
-    private static LevelEditor Editor(GameHost g) => g.Host.FindComponent<LevelEditor>()!;
-
-    private static Vector2 ScreenOf(GameHost g, int col, int row) => g.Runtime.UI.CanvasToScreen(Editor(g).grid.CenterOf(col, row));
-
-    private static void Keys(GameHost g, params string[] keys)
-    {
-        foreach (var k in keys) g.Host.Input.SetKey(k, true);
-        g.Step();
-        foreach (var k in keys) g.Host.Input.SetKey(k, false);
-        g.Step();
-    }
+    private static GameHost OpenEditor(LevelDocument? doc = null, string name = "Tools") => EditorHarness.OpenEditor(doc, name);
 
     private static void DragOnMap(GameHost g, (int col, int row) from, (int col, int row) to)
     {

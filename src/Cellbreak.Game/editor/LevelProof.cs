@@ -153,7 +153,7 @@ internal sealed class ProofRun : IDisposable
                 // What the route player was after, not the dodge or sidestep of the moment.
                 if (bot.Status.StartsWith("freeing", StringComparison.Ordinal) || bot.Status is "to the van" or "waiting for a prisoner" or "fleeing")
                     intent = bot.Status;
-                if (!over && !Stuck()) continue;
+                if (!over && !Stuck() && !ChasedTooLong()) continue;
                 Finish();
                 break;
             }
@@ -174,6 +174,20 @@ internal sealed class ProofRun : IDisposable
     private bool stuck;
     private string intent = "";
 
+    /// <summary>Game seconds without progress after which this run is taken to be stuck.</summary>
+    public float StuckAfter = StuckSeconds;
+    /// <summary>Game seconds of one chase after which the run is given up (the level maker's tries); never for the editor's proof.</summary>
+    public float GiveUpChasedSeconds = float.PositiveInfinity;
+    private int chasedFrames;
+    private bool chasedOut;
+
+    private bool ChasedTooLong()
+    {
+        chasedFrames = bot!.Status == "fleeing" ? chasedFrames + 30 : 0;
+        chasedOut = chasedFrames * host.FrameTime > GiveUpChasedSeconds;
+        return chasedOut;
+    }
+
     /// <summary>No one freed or boarded and hardly a step away from where it was, for a long while: it will not get further.</summary>
     private bool Stuck()
     {
@@ -189,7 +203,7 @@ internal sealed class ProofRun : IDisposable
             anchorFreed = freed;
             return false;
         }
-        stuck = now - anchorAt > StuckSeconds;
+        stuck = now - anchorAt > StuckAfter;
         return stuck;
     }
 
@@ -212,7 +226,8 @@ internal sealed class ProofRun : IDisposable
             result.Place = loaded != null ? TileOf(loaded, player) : null;
             string doing = Describe(intent.Length > 0 ? intent : bot.Status);
             string why = g.gameover ? "the guards caught the route player" : g.timeover ? "the clock ran out"
-                : stuck ? $"the route player got no further in {StuckSeconds:0} s" : "the run stopped";
+                : stuck ? $"the route player got no further in {StuckAfter:0} s"
+                : chasedOut ? $"the route player was chased for {GiveUpChasedSeconds:0} s" : "the run stopped";
             result.Message = $"Not proved: {why} while {doing}.";
             if (loaded != null)
             {

@@ -45,11 +45,15 @@ public sealed class LevelForge : IDisposable
     /// <summary>Layouts tried before giving up; the last but one has a single guard and the last none, so a day is hardly ever lost.</summary>
     public const int MaxAttempts = 8;
     /// <summary>The clock of a trial: a layout that takes the route player longer is too slow a day anyway.</summary>
-    public const int TrialClock = 120;
+    public const int TrialClock = 100;
     /// <summary>Game seconds all tries of a level may play together; past them only the guard-free try is left.</summary>
     public const int MaxGameSeconds = 240;
     /// <summary>The route player's plain, unhurried seed.</summary>
     public const int BotSeed = 1001;
+    /// <summary>Game seconds of one chase after which a try is given up.</summary>
+    public const float ChaseSeconds = 15f;
+    /// <summary>Game seconds without getting further after which a try is given up (a generated route is short).</summary>
+    public const float StuckSeconds = 25f;
     /// <summary>The shortest clock: a person needs longer than the route player to read a new prison.</summary>
     public const int MinClock = 90;
     /// <summary>Working time (summed slices) after which the forge gives up.</summary>
@@ -158,7 +162,12 @@ public sealed class LevelForge : IDisposable
         prisoners = lf.Entities.Count(e => e.Kind == "prisoner");
         trialClock = Math.Clamp(gameSecondsLeft, 60, TrialClock);
         trialText = WithClock(text, trialClock);
-        run = new ProofRun(new PlayerLevel { Name = name, Text = trialText, TimeLimit = trialClock, Prisoners = prisoners, ReturnScene = GameScenes.LevelSelection }, BotSeed, null);
+        run = new ProofRun(new PlayerLevel { Name = name, Text = trialText, TimeLimit = trialClock, Prisoners = prisoners, ReturnScene = GameScenes.LevelSelection }, BotSeed, null)
+        {
+            // A long chase is a layout lost: its game time is better spent on the next one.
+            GiveUpChasedSeconds = ChaseSeconds,
+            StuckAfter = StuckSeconds,
+        };
         return true;
     }
 

@@ -182,7 +182,7 @@ public sealed class DesktopHost : IDisposable
 
         scene = new SceneRenderer(rt);
         ui = new UiRenderer(rt, FontPath);
-        audio = new AudioBackend(rt);
+        audio = new AudioBackend(rt, keepToWallClock: !smoke || options.SmokeRealtime);
         devices = new RaylibDevices(X11RawClicks.TryOpen(rt.Log.Info));
         input = new InputFeed(rt, devices);
         rt.Device.VibrationBackend = Vibrate;

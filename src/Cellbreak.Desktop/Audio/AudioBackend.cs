@@ -26,13 +26,16 @@ public sealed unsafe class AudioBackend : IDisposable
     // The device's thread reaches the mixer through this; one window, one mixer.
     private static Mixer? live;
     // A device with no clock of its own (ALSA's null) pulls as fast as it can: held to real time here,
-    // so it neither burns a core nor fights the game for the mixer.
+    // so it neither burns a core nor fights the game for the mixer. Not in a smoke run that steps faster
+    // than real time: the device's wait holds the library's audio lock, and the game's frames with it.
     private static long fedFrames, feedStart;
+    private static bool holdToWallClock = true;
     private const double MostAhead = 0.2;
 
-    public AudioBackend(Runtime rt)
+    public AudioBackend(Runtime rt, bool keepToWallClock = true)
     {
         this.rt = rt;
+        holdToWallClock = keepToWallClock;
         try
         {
             Raylib.InitAudioDevice();
@@ -80,7 +83,7 @@ public sealed unsafe class AudioBackend : IDisposable
             if (fedFrames == 0) feedStart = System.Diagnostics.Stopwatch.GetTimestamp();
             fedFrames += frames;
             double ahead = fedFrames / (double)Mixer.Rate - System.Diagnostics.Stopwatch.GetElapsedTime(feedStart).TotalSeconds;
-            if (ahead > MostAhead) Thread.Sleep(TimeSpan.FromSeconds(ahead - MostAhead));
+            if (holdToWallClock && ahead > MostAhead) Thread.Sleep(TimeSpan.FromSeconds(ahead - MostAhead));
         }
         catch
         {

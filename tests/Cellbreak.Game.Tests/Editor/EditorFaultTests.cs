@@ -23,13 +23,7 @@ public class EditorFaultTests
 
     private static LevelDocument Cells()
     {
-        var doc = LevelDocument.New("Cells", 12, 10);
-        doc.Paint(2, 1, LevelFile.Bars);
-        doc.Paint(2, 2, LevelFile.Wall);
-        doc.Paint(1, 2, LevelFile.Door);
-        doc.Place("prisoner", 1, 1);
-        var p = doc.NewPatrol(7, 3)!;
-        doc.AddWaypoint(p, 10, 3);
+        var doc = OneCellAndPatrol("Cells", out _);
         doc.ForgetHistory();
         return doc;
     }

@@ -20,6 +20,19 @@ internal static class EditorHarness
         return g;
     }
 
+    /// <summary>A 12 x 10 level with one barred cell, its prisoner and a two-stop patrol, handed back for settings.</summary>
+    public static LevelDocument OneCellAndPatrol(string name, out EditEntity patrol)
+    {
+        var doc = LevelDocument.New(name, 12, 10);
+        doc.Paint(2, 1, LevelFile.Bars);
+        doc.Paint(2, 2, LevelFile.Wall);
+        doc.Paint(1, 2, LevelFile.Door);
+        doc.Place("prisoner", 1, 1);
+        patrol = doc.NewPatrol(7, 3)!;
+        doc.AddWaypoint(patrol, 10, 3);
+        return doc;
+    }
+
     public static LevelEditor Editor(GameHost g) => g.Host.FindComponent<LevelEditor>()!;
 
     public static Vector2 ScreenOf(GameHost g, int col, int row) => g.Runtime.UI.CanvasToScreen(Editor(g).grid.CenterOf(col, row));

@@ -11,13 +11,7 @@ public class EditorSceneTests
     /// <summary>The level of the proof tests, made through the editor's operations.</summary>
     private static LevelDocument SmallLevel()
     {
-        var doc = LevelDocument.New("Small", 12, 10);
-        doc.Paint(2, 1, LevelFile.Bars);
-        doc.Paint(2, 2, LevelFile.Wall);
-        doc.Paint(1, 2, LevelFile.Door);
-        doc.Place("prisoner", 1, 1);
-        var p = doc.NewPatrol(7, 3)!;
-        doc.AddWaypoint(p, 10, 3);
+        var doc = OneCellAndPatrol("Small", out var p);
         doc.SetSetting(p, "loop", "pingpong");
         doc.SetSetting(p, "range", "4");
         doc.ForgetHistory();

@@ -190,8 +190,8 @@ public static class Workshop
 
     /// <summary>
     /// Reads a level file from outside the game: an ordinary file, not a link, at most 1 MB of text
-    /// without NUL bytes. The read runs on a thread of its own: a pipe or a device that never answers
-    /// costs the game at most <see cref="ReadWaitMs"/>.
+    /// without NUL bytes. A pipe is refused by the open itself; the read runs on a thread of its own, so a
+    /// disk that never answers costs the game at most <see cref="ReadWaitMs"/>.
     /// </summary>
     public static (string? text, string? error) ReadFile(string path)
     {
@@ -205,22 +205,28 @@ public static class Workshop
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return (null, e.Message); }
         var done = new TaskCompletionSource<(string?, string?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Interlocked.Increment(ref readsUnderway);
         var reader = new Thread(() =>
         {
             try { done.SetResult(ReadNow(path)); }
             catch (Exception e) { done.SetResult((null, e.Message)); }
+            finally { Interlocked.Decrement(ref readsUnderway); }
         })
         { IsBackground = true, Name = "Workshop file read" };
         reader.Start();
-        if (!done.Task.Wait(ReadWaitMs)) return (null, $"{Path.GetFileName(path)} did not open in time: it is not an ordinary file");
+        if (!done.Task.Wait(ReadWaitMs)) return (null, $"{Path.GetFileName(path)} did not open within half a second (a disk that does not answer?); it was not read");
         return done.Task.Result;
     }
 
+    private static int readsUnderway;
+    /// <summary>Reads started by <see cref="ReadFile"/> whose thread has not finished: none stays behind once a file is refused.</summary>
+    public static int ReadsUnderway => Volatile.Read(ref readsUnderway);
+
     private static (string?, string?) ReadNow(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-        // Pipes and terminals cannot seek; an ordinary file can.
-        if (!fs.CanSeek) return (null, $"{Path.GetFileName(path)} is not an ordinary file");
+        // Opened without waiting and without following a link: a pipe is refused here, never left holding the thread.
+        using var fs = PlainFile.OpenRead(path, out var refusal);
+        if (fs == null) return (null, refusal);
         var buf = new byte[Math.Min(fs.Length, LevelLimits.MaxFileBytes) + 1];
         int n = 0;
         while (true)

@@ -28,7 +28,7 @@ public class WorkshopFileTests
     [Theory]
     [InlineData("link to a file outside", "is a link")]
     [InlineData("link to an endless device", "is a link")]
-    [InlineData("named pipe", "not an ordinary file")]
+    [InlineData("named pipe", "not an ordinary file (a pipe")]
     [InlineData("two megabytes", "larger than 1 MB")]
     [InlineData("NUL bytes", "NUL bytes")]
     [InlineData("not UTF-8", "not UTF-8")]
@@ -57,6 +57,15 @@ public class WorkshopFileTests
         Assert.True(clock.ElapsedMilliseconds < Workshop.ReadWaitMs + 1500, $"took {clock.ElapsedMilliseconds} ms");
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 << 20);
         Assert.Contains(g.Host.Log.Entries, e => e.level == LogLevel.Error && e.text.Contains("could not be read"));
+        // Refused, not timed out: no reader thread is left behind waiting on the file.
+        Assert.True(NoReadLeftBehind(), $"{Workshop.ReadsUnderway} reads still under way");
+    }
+
+    private static bool NoReadLeftBehind()
+    {
+        var clock = Stopwatch.StartNew();
+        while (Workshop.ReadsUnderway > 0 && clock.ElapsedMilliseconds < 3000) Thread.Sleep(10);
+        return Workshop.ReadsUnderway == 0;
     }
 
     [Fact]
@@ -80,6 +89,8 @@ public class WorkshopFileTests
         g.Step(2);
         Assert.Equal(GameScenes.LevelSelection, g.Host.ActiveScene);
         Assert.True(clock.ElapsedMilliseconds < 6 * Workshop.ReadWaitMs + 3000, $"took {clock.ElapsedMilliseconds} ms");
+        // The list's pictures, the open and the page each met the pipe; none of them left a thread on it.
+        Assert.True(NoReadLeftBehind(), $"{Workshop.ReadsUnderway} reads still under way");
     }
 
     [Fact]

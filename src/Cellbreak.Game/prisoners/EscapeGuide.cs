@@ -271,6 +271,14 @@ public sealed class EscapeGuide : Behaviour
 
     private void PlanRoute(Vector3 from, int following)
     {
+        PlanSome(from, following);
+        // The shown way starts where the player stands in every frame, also while the next plan is made over
+        // several frames and when one made from where the player was lands; else a runner outruns the chevrons.
+        if (way.ShownTarget == RouteTarget && way.Route.Count >= 2) way.FollowAlong(Flat(from));
+    }
+
+    private void PlanSome(Vector3 from, int following)
+    {
         if (!Showing || Goal == GuideGoal.None) { way.Clear(); forecasting = false; return; }
         var registry = Game_Controller.Static!;
         if (!EnsureMap(registry)) return;
@@ -280,11 +288,7 @@ public sealed class EscapeGuide : Behaviour
         if (!way.Busy)
         {
             bool stale = way.ShownTarget != RouteTarget || way.Route.Count < 2;
-            if (!stale && now < nextPlan)
-            {
-                way.FollowAlong(start);
-                return;
-            }
+            if (!stale && now < nextPlan) return;
             if (!forecasting)
             {
                 nextPlan = now + routeInterval;

@@ -178,7 +178,7 @@ public sealed class GuideWay
         return first;
     }
 
-    /// <summary>Between plans: the way starts where the player is, and turns reached are dropped.</summary>
+    /// <summary>The way starts where the player is, and turns reached are dropped.</summary>
     public void FollowAlong(Vector3 player)
     {
         if (route.Count < 2) return;

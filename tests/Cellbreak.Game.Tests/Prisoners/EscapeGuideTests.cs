@@ -96,6 +96,30 @@ public sealed class EscapeGuideTests
             Assert.True(nav.Raycast(route[i], route[i + 1]), $"leg {i} of the route crosses a wall");
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(15)]
+    public void WhileANewPlanIsMadeTheShownRouteStillStartsAtTheRunningPlayer(int framesPerSecond)
+    {
+        using var g = GameplayFixture.StartLevel(1).SkipToPlay();
+        // A slow window spends more frames on each plan; the chevrons must not stay where it began.
+        g.Host.FrameTime = 1f / framesPerSecond;
+        Assert.True(g.Host.RunUntil(() => Guide.Route.Count >= 2, 2f));
+        var player = Game_Controller.Static.player;
+        float worst = 0f;
+        for (int i = 0; i < framesPerSecond * 2; i++)
+        {
+            var to = Flat(Guide.Route[1]) - Flat(player.Transform.Position);
+            if (to.LengthSquared() > 1e-4f) to = Vector3.Normalize(to);
+            g.Host.SetAxes(to.X, to.Z);
+            g.Step();
+            worst = MathF.Max(worst, Vector3.Distance(Flat(Guide.Route[0]), Flat(player.Transform.Position)));
+        }
+        g.Host.SetAxes(0, 0);
+        // One frame's run at most: the way is redrawn from where the player stands.
+        Assert.True(worst < 0.6f, $"the route started {worst:F2} m from the player");
+    }
+
     [Fact]
     public void FreeingEveryoneTurnsTheArrowToTheVanAndACaughtPrisonerCountsAgain()
     {

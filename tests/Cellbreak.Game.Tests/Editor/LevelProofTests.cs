@@ -54,6 +54,42 @@ public class LevelProofTests
         finally { Workshop.Playing = null; }
     }
 
+    public static TheoryData<string> OneTileCorridors => new() { "corridor-dead-end", "corridor-both-sides", "corridor-row", "corridor-winding" };
+
+    /// <summary>
+    /// Eight prisoners freed along a corridor one tile wide: the player turns back through the ones that
+    /// follow, and they walk in single file to the van. Once the followers stood in the way for good.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OneTileCorridors))]
+    public void EightPrisonersInAOneTileCorridorAreProvedAtTheFirstTryAndTheRunReplays(string fixture)
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Editor", "Fixtures", fixture + ".txt"));
+        var doc = LevelDocument.Load(fixture + ".txt", text);
+        Assert.Empty(doc.Problems());
+        Assert.Equal(8, doc.Entities.Count(e => e.Kind == "prisoner"));
+        var level = Workshop.ToPlay(doc, fixture, GameScenes.Editor);
+        ProofResult result;
+        using (var proof = new LevelProof(level))
+        {
+            result = proof.Run();
+            Assert.True(result.Won, result.Message);
+            Assert.Equal(1, proof.Attempt);
+        }
+        output.WriteLine($"{fixture}: {result.Message}");
+
+        Workshop.Playing = level;
+        try
+        {
+            using var g = new GameHost(o => o.Seed = result.Replay!.Seed);
+            g.Host.PlayReplay(result.Replay!);
+            g.Host.RunUntil(() => g.State.win, 3f);
+            Assert.True(g.State.win);
+            Assert.Equal(8f, g.State.escapedPrisons);
+        }
+        finally { Workshop.Playing = null; }
+    }
+
     [Fact]
     public void ALevelWhoseCellIsSealedOffIsReportedUnwinnableWithTheReason()
     {

@@ -271,10 +271,13 @@ public sealed class EscapeGuide : Behaviour
 
     private void PlanRoute(Vector3 from, int following)
     {
+        int landed = way.Landed;
         PlanSome(from, following);
         // The shown way starts where the player stands in every frame, also while the next plan is made over
         // several frames and when one made from where the player was lands; else a runner outruns the chevrons.
-        if (way.ShownTarget == RouteTarget && way.Route.Count >= 2) way.FollowAlong(Flat(from));
+        if (way.ShownTarget != RouteTarget || way.Route.Count < 2) return;
+        if (way.Landed != landed) way.SkipPassed(map, from);
+        way.FollowAlong(Flat(from));
     }
 
     private void PlanSome(Vector3 from, int following)

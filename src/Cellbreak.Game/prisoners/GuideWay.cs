@@ -125,6 +125,7 @@ public sealed class GuideWay
     private void Adopt(GuideMap map, List<Vector3> way, Kind kind, bool safe)
     {
         phase = Phase.Idle;
+        Landed++;
         // A way shown while waiting is the one the player has been looking at: once it is clear, it goes on.
         bool keepable = kind == Kind.Clear && safe && (Shown == Kind.Clear || Shown == Kind.Wait) && shownTo == to && route.Count >= 2;
         if (keepable)
@@ -185,6 +186,20 @@ public sealed class GuideWay
         player = Flat(player);
         route[0] = player;
         while (route.Count > 2 && Vector3.DistanceSquared(player, route[1]) < 0.36f) route.RemoveAt(1);
+    }
+
+    /// <summary>Counts the plans shown, so a caller can tell the frame a new one lands.</summary>
+    public int Landed { get; private set; }
+
+    /// <summary>
+    /// A plan begun a few frames ago starts where the player was: turns already run past (the player beyond
+    /// them along the next leg, which is in reach) are dropped, so the chevrons do not point back.
+    /// </summary>
+    public void SkipPassed(GuideMap map, Vector3 player)
+    {
+        player = Flat(player);
+        while (route.Count > 2 && Vector3.Dot(player - route[1], route[2] - route[1]) > 0f && map.LineClear(player, route[2], 0f, false))
+            route.RemoveAt(1);
     }
 
     private static float Length(List<Vector3> way)

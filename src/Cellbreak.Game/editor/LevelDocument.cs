@@ -214,7 +214,9 @@ public sealed class LevelDocument
     private void Edit(Action change)
     {
         if (strokeStart == null) Snapshot();
+        var officersBefore = OfficerNames().ToList();
         change();
+        CallOfficers(officersBefore);
         // An edited level is written whole, even if it was read without its end line.
         hadEnd = true;
         Version++;
@@ -857,6 +859,25 @@ public sealed class LevelDocument
         string s = rows[row][col].ToString();
         foreach (var e in Entities) if (MarkersOf(e).Contains(s)) result.Add(e);
         return result;
+    }
+
+    /// <summary>
+    /// A camera calls an officer by name, and the editor has no box to type one: a camera whose officer went
+    /// away calls one that is left, and cameras placed before any officer call the first one placed.
+    /// </summary>
+    private void CallOfficers(List<string> before)
+    {
+        var now = OfficerNames().ToList();
+        if (now.Count == 0) return;
+        var added = now.FirstOrDefault(n => !before.Contains(n));
+        foreach (var cam in Entities)
+        {
+            if (cam.Kind != "camera") continue;
+            var called = cam.Get("officer");
+            if (called != null && now.Contains(called)) continue;
+            if (called != null && before.Contains(called)) cam.Set("officer", now[0]);
+            else if (added != null) cam.Set("officer", added);
+        }
     }
 
     public IEnumerable<string> OfficerNames() =>

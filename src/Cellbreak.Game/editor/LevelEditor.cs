@@ -371,6 +371,8 @@ public sealed class LevelEditor : Behaviour
                 break;
             case "powerup":
                 if (!Doc.AddPowerUpSpot(c, r)) Say("A power-up spot goes on an empty floor tile.");
+                // A spot has nothing to turn; the piece picked before keeps no Delete button that would take it away instead.
+                else { Selected = null; OverlayDirty = true; }
                 break;
             default:
                 {
@@ -490,7 +492,7 @@ public sealed class LevelEditor : Behaviour
         if (Selected != null && !Doc.Entities.Contains(Selected)) { Selected = null; OverlayDirty = true; }
         selectionTools.SetActive(Selected != null);
         selection.Value = Selected == null
-            ? (Hover is { } h ? $"Tile {h.col + 1},{h.row + 1}: {Describe(Doc[h.col, h.row])}" : "Pick a tool, then click or drag on the map.")
+            ? (Hover is { } h ? $"Tile {h.col + 1},{h.row + 1}: {DescribeTile(h.col, h.row)}" : "Pick a tool, then click or drag on the map.")
             : Selected.Kind + " " + string.Join(" ", Selected.Args) + "  " + string.Join("  ", Selected.Settings.Select(kv => kv.Key + "=" + kv.Value));
         btnProve.Interactable = Proof == null;
         btnCancel.GameObject.SetActive(Proof != null);
@@ -518,6 +520,23 @@ public sealed class LevelEditor : Behaviour
             }
             return dirty;
         }
+    }
+
+    /// <summary>A tile in words: what stands on a marker, not its letter.</summary>
+    private string DescribeTile(int col, int row)
+    {
+        char ch = Doc[col, row];
+        if (!LevelFile.IsMarker(ch)) return Describe(ch);
+        var words = Doc.At(col, row).Select(e => e.Kind switch
+        {
+            _ when e.Get("from") == ch.ToString() && (e.Args.Count == 0 || !e.List().Contains(ch.ToString())) => $"where {e.Get("name")} starts",
+            "patrol" => $"waypoint {e.List().IndexOf(ch.ToString()) + 1} of patrol {e.Get("name")}",
+            "post" => $"post of {e.Get("name")}",
+            "powerups" => "power-up spot",
+            "prisoner" => $"prisoner {ch}",
+            _ => $"{e.Kind} {ch}",
+        }).ToList();
+        return words.Count == 0 ? Describe(ch) : string.Join(", ", words);
     }
 
     private static string Describe(char ch) => ch switch

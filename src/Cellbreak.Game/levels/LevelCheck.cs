@@ -181,8 +181,10 @@ public static class LevelCheck
                             Use(e.Args[0], $"camera {e.Args[0]}");
                             lf.Floats(e, "sweep", 2);
                             var officer = lf.Setting(e, "officer", "");
-                            if (!officers.Contains(officer))
-                                problems.Add(new LevelProblem(Officer, $"camera {e.Args[0]} needs officer= naming a patrol or post of this level (got '{officer}')", place.c, place.r, e.Line));
+                            if (officers.Count == 0)
+                                problems.Add(new LevelProblem(Officer, $"camera {e.Args[0]} has no guard to call: place a patrol or a post", place.c, place.r, e.Line));
+                            else if (!officers.Contains(officer))
+                                problems.Add(new LevelProblem(Officer, $"camera {e.Args[0]} calls '{officer}', who is no patrol or post of this level (officer= names one)", place.c, place.r, e.Line));
                             lf.Float(e, "delay", 2f); lf.Float(e, "speed", 1.5f); lf.Float(e, "range", 7f);
                             break;
                         }
@@ -250,7 +252,7 @@ public static class LevelCheck
         }
         if (cell.Count > 2)
         {
-            problems.Add(new LevelProblem(Cell, $"the cell of prisoner '{token}' is open: close it with walls or bars but for its door", at.col, at.row, line));
+            problems.Add(new LevelProblem(Cell, $"the cell of prisoner '{token}' is open: close it round with walls or bars and one door", at.col, at.row, line));
             return;
         }
         var door = LevelBuilder.FindDoor(lf, at.col, at.row);

@@ -128,6 +128,25 @@ public class EditorFaultTests
     }
 
     [Fact]
+    public void APowerUpSpotPlacedAfterACameraLeavesNoCameraPickedForDelete()
+    {
+        using var g = OpenEditor(Cells());
+        var ed = Editor(g);
+        g.Host.Click("Tool_camera");
+        g.Host.Tap(ScreenOf(g, 5, 6));
+        Assert.Equal("camera", ed.Selected!.Kind);
+        g.Host.Click("Tool_powerup");
+        g.Host.Tap(ScreenOf(g, 8, 6));
+        Assert.Contains(ed.Doc.Entities, e => e.Kind == "powerups");
+        Assert.Null(ed.Selected);
+        Assert.False(g.Host.CanClick("BtnDelete"));
+        Keys(g, "Delete");
+        Assert.Contains(ed.Doc.Entities, e => e.Kind == "camera");
+        // The tile under the pointer says what stands there, not its letter.
+        Assert.Equal("Tile 9,7: power-up spot", ed.selection.Value);
+    }
+
+    [Fact]
     public void AVerdictTheCheckAlreadyProvesComesAtOnceAndAnyEditMakesItStale()
     {
         var doc = Cells();

@@ -54,6 +54,45 @@ patrol 1,2 name=Rudy turns=0
         Assert.Empty(doc.Problems());
     }
 
+    /// <summary>The editor has no box for the officer a camera calls: placing and taking away officers keeps every camera calling one.</summary>
+    [Fact]
+    public void ACameraPlacedBeforeAnyGuardCallsTheFirstOnePlacedAndAnotherWhenItsOfficerGoes()
+    {
+        var doc = LevelDocument.New("Cameras", 14, 12);
+        doc.Paint(2, 1, LevelFile.Bars);
+        doc.Paint(1, 2, LevelFile.Door);
+        doc.Place("prisoner", 1, 1);
+        EditEntity Camera() => doc.Entities.Single(e => e.Kind == "camera");
+        doc.Place("camera", 6, 6);
+        var alone = Assert.Single(doc.Problems());
+        Assert.Equal((LevelCheck.Officer, 6, 6), (alone.Rule, alone.Col, alone.Row));
+        Assert.Contains("has no guard to call: place a patrol or a post", alone.Message);
+
+        var patrol = doc.NewPatrol(3, 8)!;
+        doc.AddWaypoint(patrol, 10, 8);
+        var first = patrol.Get("name");
+        Assert.Equal(first, Camera().Get("officer"));
+        Assert.Empty(doc.Problems());
+        // A second officer takes no camera from the first.
+        var post = doc.Place("post", 3, 4)!;
+        Assert.Equal(first, Camera().Get("officer"));
+
+        // Erasing the patrol's waypoints takes it away: the camera calls the guard at the post.
+        doc.Remove(3, 8);
+        doc.Remove(10, 8);
+        Assert.DoesNotContain(doc.Entities, e => e.Kind == "patrol");
+        Assert.Equal(post.Get("name"), Camera().Get("officer"));
+        Assert.Empty(doc.Problems());
+        // Undo brings the patrol back, called by the camera as before.
+        doc.Undo();
+        doc.Undo();
+        Assert.Equal(first, Camera().Get("officer"));
+        // With the last officer gone the camera keeps its officer's name, and the check says what is missing.
+        doc.RemoveEntity(doc.Entities.Single(e => e.Kind == "patrol"));
+        doc.RemoveEntity(doc.Entities.Single(e => e.Kind == "post"));
+        Assert.Contains(doc.Problems(), p => p.Rule == LevelCheck.Officer && p.Message.Contains("no guard to call"));
+    }
+
     [Fact]
     public void TheLevelTableCountIsHeldAgainstAShippedLevel()
     {

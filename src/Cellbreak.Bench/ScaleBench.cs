@@ -26,6 +26,14 @@ public sealed class ScaleBench : IBench
         var errors = new List<string>();
         // --where plays level 27 alone and stacked 32 times with the probe on and prints where each one's frame goes.
         if (args.Contains("--where")) { Where(errors); return; }
+        // --spread-where plays the spread world at 1 and 32 yards with the probe on and prints where each frame goes.
+        if (args.Contains("--spread-where"))
+        {
+            int at = Array.IndexOf(args, "--spread-where");
+            var pair = at + 1 < args.Length && args[at + 1].Contains(',') ? args[at + 1].Split(',').Select(int.Parse).ToArray() : new[] { 1, Ks[^1] };
+            SpreadWhere(pair);
+            return;
+        }
         // --stress plays only the 64 x 64 fixture.
         if (args.Contains("--stress"))
         {
@@ -34,10 +42,12 @@ public sealed class ScaleBench : IBench
             Fail(errors);
             return;
         }
+        // --spread plays only the spread world's rounds.
+        bool spreadOnly = args.Contains("--spread");
         int turn = 0;
-        Figures.WarmUp("level 27 stacked twice and a spread world of 2 yards in turn", () =>
+        Figures.WarmUp(spreadOnly ? "a spread world of 2 yards" : "level 27 stacked twice and a spread world of 2 yards in turn", () =>
         {
-            if (turn++ % 2 == 0) GameplayBench.Collect(GameplayBench.Play(27, 2), errors, mustWin: false);
+            if (turn++ % 2 == 0 && !spreadOnly) GameplayBench.Collect(GameplayBench.Play(27, 2), errors, mustWin: false);
             else WorldBench.Measure(new WorldBench.Driver.Stats(), 300, 2);
         });
 
@@ -51,27 +61,14 @@ public sealed class ScaleBench : IBench
         for (int r = 0; r < Rounds; r++)
             for (int i = 0; i < Ks.Length; i++)
             {
-                stacked[i][r] = GameplayBench.Collect(GameplayBench.Play(27, Ks[i]), errors, mustWin: false);
+                if (!spreadOnly) stacked[i][r] = GameplayBench.Collect(GameplayBench.Play(27, Ks[i]), errors, mustWin: false);
                 var (frame, rays, _, bytes) = WorldBench.Measure(new WorldBench.Driver.Stats(), SpreadFrames, Ks[i]);
                 spread[i][r] = (frame, rays, bytes);
             }
 
-        Console.WriteLine($"level 27 stacked k times, every frame of the replay and the close, each frame's median over {Rounds} interleaved runs:");
-        Console.WriteLine("      k   median ms   p99 ms    max ms   re-arm window ms/frame  growth vs k=1   bytes/frame after frame 0");
         var window = new double[Ks.Length];
         var stackBytes = new double[Ks.Length];
-        for (int i = 0; i < Ks.Length; i++)
-        {
-            var merged = GameplayBench.MedianPerFrame(stacked[i]);
-            var s = Spread.Of(merged);
-            var rearm = stacked[i][0].Rearming;
-            double sum = 0;
-            int n = 0;
-            for (int f = 0; f < merged.Length && f < rearm.Length; f++) if (rearm[f]) { sum += merged[f]; n++; }
-            window[i] = n > 0 ? sum / n : 0;
-            stackBytes[i] = stacked[i].Min(x => x.BytesAfterFirstFrame);
-            Console.WriteLine($"  {Ks[i],5} {s.Median,11:0.0000} {s.P99,8:0.0000} {s.Max,9:0.0000} {window[i],24:0.0000} {window[i] / window[0],14:0.00}x {stackBytes[i],20:0.0}");
-        }
+        if (!spreadOnly) StackedFigures(stacked, window, stackBytes);
 
         Console.WriteLine($"spread world, k yards of {WorldBench.Yard:0} m ({WorldBench.Walls} walls, {WorldBench.Chasers} chasers, {WorldBench.Watchers * 5} rays each), " +
                           $"{SpreadFrames} frames after {WorldBench.Settle} to settle, each frame's median over {Rounds} interleaved runs:");
@@ -91,7 +88,7 @@ public sealed class ScaleBench : IBench
         }
 
         Console.WriteLine("goals:");
-        foreach (var (k, goal) in StackGoals)
+        foreach (var (k, goal) in spreadOnly ? Array.Empty<(int, double)>() : StackGoals)
         {
             int i = Array.IndexOf(Ks, k);
             Figures.Check(window[i] / window[0] <= goal, $"level 27 stacked {k} times, re-arm window within {goal}x of k=1", $"{window[i] / window[0]:0.00}x");
@@ -102,8 +99,26 @@ public sealed class ScaleBench : IBench
         Figures.Check(garbage.Count == 0, "0 bytes a frame, stacked and spread, every k",
             garbage.Count == 0 ? "none" : string.Join(", ", garbage.Select(i => $"k={Ks[i]} stacked {stackBytes[i]:0.0} B, spread {spreadBytes[i]:0.0} B")));
 
-        Stress(errors);
+        if (!spreadOnly) Stress(errors);
         Fail(errors);
+    }
+
+    private static void StackedFigures(GameplayBench.LevelRun[][] stacked, double[] window, double[] stackBytes)
+    {
+        Console.WriteLine($"level 27 stacked k times, every frame of the replay and the close, each frame's median over {Rounds} interleaved runs:");
+        Console.WriteLine("      k   median ms   p99 ms    max ms   re-arm window ms/frame  growth vs k=1   bytes/frame after frame 0");
+        for (int i = 0; i < Ks.Length; i++)
+        {
+            var merged = GameplayBench.MedianPerFrame(stacked[i]);
+            var s = Spread.Of(merged);
+            var rearm = stacked[i][0].Rearming;
+            double sum = 0;
+            int n = 0;
+            for (int f = 0; f < merged.Length && f < rearm.Length; f++) if (rearm[f]) { sum += merged[f]; n++; }
+            window[i] = n > 0 ? sum / n : 0;
+            stackBytes[i] = stacked[i].Min(x => x.BytesAfterFirstFrame);
+            Console.WriteLine($"  {Ks[i],5} {s.Median,11:0.0000} {s.P99,8:0.0000} {s.Max,9:0.0000} {window[i],24:0.0000} {window[i] / window[0],14:0.00}x {stackBytes[i],20:0.0}");
+        }
     }
 
     private static void Fail(List<string> errors)
@@ -206,6 +221,46 @@ public sealed class ScaleBench : IBench
             return (ms.ToArray(), load, bytes);
         }
         finally { Workshop.Playing = null; }
+    }
+
+    private static void SpreadWhere(int[] ks)
+    {
+        Figures.WarmUp("a spread world of 2 yards", () => WorldBench.Measure(new WorldBench.Driver.Stats(), 300, 2));
+        int phases = FrameProbe.PhaseCount;
+        var runs = new (double[] phase, Dictionary<Type, double> types, double rays, double plans)[2];
+        for (int round = 0; round < 3; round++)
+            for (int i = 0; i < ks.Length; i++)
+            {
+                var probe = new FrameProbe { ByType = round > 0 };
+                var sum = new double[phases];
+                var types = new Dictionary<Type, double>();
+                double rays = 0, plans = 0;
+                WorldBench.Measure(new WorldBench.Driver.Stats(), SpreadFrames, ks[i], probe, (rayMs, planMs) =>
+                {
+                    for (int p = 0; p < phases; p++) sum[p] += Figures.Ms(probe.PhaseTicks[p]);
+                    for (int t = 0; t < probe.Types.Count; t++)
+                        types[probe.Types[t]] = types.GetValueOrDefault(probe.Types[t]) + Figures.Ms(probe.TypeTicks[t]);
+                    rays += rayMs;
+                    plans += planMs;
+                });
+                if (round == 0) continue;
+                // The untimed-by-type round only warms; of the two timed ones the later is kept.
+                runs[i] = (sum.Select(x => x / SpreadFrames).ToArray(), types.ToDictionary(kv => kv.Key, kv => kv.Value / SpreadFrames), rays / SpreadFrames, plans / SpreadFrames);
+            }
+        Console.WriteLine($"spread world, phase: ms a frame at {ks[0]} / {ks[1]} yards (ratio)");
+        for (int p = 0; p < phases; p++)
+        {
+            double a = runs[0].phase[p], b = runs[1].phase[p];
+            if (b > 0.0005) Console.WriteLine($"  {(FramePhase)p,-12} {a:0.0000} / {b:0.0000} ({b / Math.Max(a, 1e-9):0.0}x)");
+        }
+        Console.WriteLine($"  {"all",-12} {runs[0].phase.Sum():0.0000} / {runs[1].phase.Sum():0.0000} ({runs[1].phase.Sum() / runs[0].phase.Sum():0.0}x)");
+        Console.WriteLine($"  rays {runs[0].rays:0.0000} / {runs[1].rays:0.0000} ({runs[1].rays / runs[0].rays:0.0}x), plans {runs[0].plans:0.0000} / {runs[1].plans:0.0000} ({runs[1].plans / runs[0].plans:0.0}x)");
+        Console.WriteLine("component steps:");
+        foreach (var (t, b) in runs[1].types.OrderByDescending(x => x.Value).Take(12))
+        {
+            double a = runs[0].types.GetValueOrDefault(t);
+            Console.WriteLine($"  {t.Name,-24} {a:0.0000} / {b:0.0000} ({b / Math.Max(a, 1e-9):0.0}x)");
+        }
     }
 
     private static void Where(List<string> errors)

@@ -69,7 +69,8 @@ public sealed class WorldBench : IBench
     }
 
     /// <summary>Per-frame milliseconds of the whole frame, of the rays and of the chasers' plans, and the bytes allocated.</summary>
-    internal static (double[] frame, double[] rays, double[] plans, long bytes) Measure(Driver.Stats stats, int measured, int yards = 1)
+    internal static (double[] frame, double[] rays, double[] plans, long bytes) Measure(Driver.Stats stats, int measured, int yards = 1,
+        FrameProbe? probe = null, Action<double, double>? eachFrame = null)
     {
         GameManager.ResetForNewProcess();
         using var host = new HeadlessHost(Array.Empty<SceneDefinition>(), new RuntimeOptions { Seed = 7 }) { FrameTime = 1f / 60f };
@@ -84,6 +85,7 @@ public sealed class WorldBench : IBench
         var rays = new double[measured];
         var plans = new double[measured];
         var gm = GameManager.Instance;
+        rt.Probe = probe;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < measured; i++)
         {
@@ -94,6 +96,7 @@ public sealed class WorldBench : IBench
             rays[i] = Figures.Ms(driver.RayTicks);
             plans[i] = Figures.Ms(driver.PlanTicks);
             stats.MostPending = Math.Max(stats.MostPending, rt.Scheduler.PendingTimedCalls);
+            eachFrame?.Invoke(rays[i], plans[i]);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         stats.Searches = rt.Navigation.SearchCount - searches;

@@ -17,6 +17,8 @@ public abstract class Behaviour
     internal bool startQueued;
     internal bool enabledCalled;
     internal StepMask steps;
+    /// <summary>Place in the order components were added to the runtime (type searches merge by it).</summary>
+    internal long order;
 
     public GameObject GameObject => gameObject;
     public Transform Transform => gameObject.Transform;

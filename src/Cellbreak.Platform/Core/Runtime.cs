@@ -23,6 +23,14 @@ public sealed partial class Runtime
 
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
+    // Those with each frame step, in creation order: a frame walks only these, not every collider and body of a big world.
+    private readonly List<Behaviour> updaters = new(), lateUpdaters = new(), fixedUpdaters = new(), guiSteppers = new();
+    // Components by their own type, each list in creation order: a search for a type walks the lists of the types
+    // that are one, not every component of the world.
+    private readonly Dictionary<Type, int> typeSlot = new();
+    private readonly List<Type> slotTypes = new();
+    private readonly List<List<Behaviour>> byType = new();
+    private long componentCounter;
     // Sized for a crowd switched on at once in play (the player, freed prisoners), so their starts grow nothing.
     private readonly List<Behaviour> startQueue = new(256);
     private readonly List<Behaviour> startScratch = new(256);

@@ -78,6 +78,11 @@ public sealed partial class Runtime
             listsDirty = false;
             objects.RemoveAll(static o => o.destroyed);
             behaviours.RemoveAll(static b => b.destroyed);
+            updaters.RemoveAll(static b => b.destroyed);
+            lateUpdaters.RemoveAll(static b => b.destroyed);
+            fixedUpdaters.RemoveAll(static b => b.destroyed);
+            guiSteppers.RemoveAll(static b => b.destroyed);
+            for (int i = 0; i < byType.Count; i++) byType[i].RemoveAll(static b => b.destroyed);
             startQueue.RemoveAll(static b => b.destroyed);
             foreach (var go in objects) go.components.RemoveAll(static c => c.destroyed);
         }

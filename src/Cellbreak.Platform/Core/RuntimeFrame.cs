@@ -152,13 +152,22 @@ public sealed partial class Runtime
     /// <summary>Times the phases of every frame while set (benches and tools); null costs a test per phase.</summary>
     public FrameProbe? Probe { get; set; }
 
+    private List<Behaviour> SteppersOf(StepMask step) => step switch
+    {
+        StepMask.Update => updaters,
+        StepMask.LateUpdate => lateUpdaters,
+        StepMask.FixedUpdate => fixedUpdaters,
+        _ => guiSteppers,
+    };
+
     private void CallStep(StepMask step, bool suspended = false)
     {
         if (Probe is { ByType: true } probe) { CallStepTimed(step, suspended, probe); return; }
-        int n = behaviours.Count;
+        var list = SteppersOf(step);
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = list[i];
             if ((b.steps & step) == 0 || !b.started || !b.enabled || b.destroyed) continue;
             if (suspended && b is not IRunsWhileSuspended) continue;
             if (!b.gameObject.ActiveInHierarchy) continue;
@@ -178,10 +187,11 @@ public sealed partial class Runtime
 
     private void CallStepTimed(StepMask step, bool suspended, FrameProbe probe)
     {
-        int n = behaviours.Count;
+        var list = SteppersOf(step);
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = list[i];
             if ((b.steps & step) == 0 || !b.started || !b.enabled || b.destroyed) continue;
             if (suspended && b is not IRunsWhileSuspended) continue;
             if (!b.gameObject.ActiveInHierarchy) continue;

@@ -16,6 +16,20 @@ public sealed partial class Runtime
     {
         c.steps = Behaviour.StepsOf(c.GetType());
         behaviours.Add(c);
+        c.order = componentCounter++;
+        var type = c.GetType();
+        if (!typeSlot.TryGetValue(type, out int slot))
+        {
+            slot = byType.Count;
+            typeSlot.Add(type, slot);
+            slotTypes.Add(type);
+            byType.Add(new List<Behaviour>());
+        }
+        byType[slot].Add(c);
+        if ((c.steps & StepMask.Update) != 0) updaters.Add(c);
+        if ((c.steps & StepMask.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((c.steps & StepMask.FixedUpdate) != 0) fixedUpdaters.Add(c);
+        if ((c.steps & StepMask.OnGUI) != 0) guiSteppers.Add(c);
         if (buildDepth > 0) { pendingAwake.Add(c); return; }
         if (c.gameObject.ActiveInHierarchy) AwakeComponent(c);
     }

@@ -12,6 +12,14 @@ public sealed class Transform
     private readonly List<Transform> children = new();
     /// <summary>Bumped by every change of this transform's own values or parent; the physics world uses it to skip unmoved colliders.</summary>
     internal int version;
+    /// <summary>Waiting in the physics world's list of moved transforms (its colliders and those below are looked at).</summary>
+    internal bool moveQueued;
+
+    private void Changed()
+    {
+        version++;
+        if (!moveQueued) GameObject.runtime.Physics.TransformMoved(this);
+    }
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -22,20 +30,20 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; version++; } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); version++; } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; version++; } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(localRotation);
-        set { localRotation = MathUtil.Euler(value); version++; }
+        set { localRotation = MathUtil.Euler(value); Changed(); }
     }
 
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); version++; }
+        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); Changed(); }
     }
 
     public Quaternion Rotation
@@ -45,7 +53,7 @@ public sealed class Transform
         {
             localRotation = parent == null ? Quaternion.Normalize(value)
                 : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
-            version++;
+            Changed();
         }
     }
 
@@ -110,7 +118,7 @@ public sealed class Transform
     {
         var q = MathUtil.Euler(eulerDegrees);
         if (worldSpace) Rotation = q * Rotation;
-        else { localRotation = Quaternion.Normalize(localRotation * q); version++; }
+        else { localRotation = Quaternion.Normalize(localRotation * q); Changed(); }
     }
 
     public void Translate(Vector3 delta, bool worldSpace = false)
@@ -128,7 +136,7 @@ public sealed class Transform
         Quaternion wr = Rotation;
         parent?.children.Remove(this);
         parent = newParent;
-        version++;
+        Changed();
         parent?.children.Add(this);
         if (keepWorld)
         {
@@ -143,7 +151,7 @@ public sealed class Transform
     {
         parent?.children.Remove(this);
         parent = null;
-        version++;
+        Changed();
     }
 
     public Transform? Find(string name)

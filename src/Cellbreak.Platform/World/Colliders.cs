@@ -8,7 +8,8 @@ public abstract class Collider : Behaviour, IPlatformComponent
 {
     public bool IsTrigger;
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
-    public Vector3 Center;
+    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
+    private Vector3 center;
     /// <summary>When false the navigation bake leaves this collider out (a door that opens at run time).</summary>
     public bool BlocksNavigation = true;
 
@@ -34,6 +35,15 @@ public abstract class Collider : Behaviour, IPlatformComponent
 
     internal int seenHash;
     internal Vector3 seenCenter, seenParams;
+    /// <summary>Place in the world's list of colliders (it only appends), and whether the next sync looks at it.</summary>
+    internal long listOrder;
+    internal bool syncQueued;
+
+    /// <summary>The shape's own values changed: the next sync looks at it again.</summary>
+    private protected void ShapeChanged()
+    {
+        if (registered && !syncQueued) GameObject.Runtime.Physics.ShapeChanged(this);
+    }
 
     internal abstract ShapeKind Kind { get; }
     internal abstract void RefreshShape(Quaternion rot, Vector3 scale);
@@ -84,7 +94,8 @@ public abstract class Collider : Behaviour, IPlatformComponent
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    public Vector3 Size { get => size; set { size = value; ShapeChanged(); } }
+    private Vector3 size = Vector3.One;
     internal override ShapeKind Kind => ShapeKind.Box;
     internal override Vector3 ShapeParams => Size;
 
@@ -102,7 +113,8 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    public float Radius { get => radiusValue; set { radiusValue = value; ShapeChanged(); } }
+    private float radiusValue = 0.5f;
     internal override ShapeKind Kind => ShapeKind.Sphere;
     internal override Vector3 ShapeParams => new(Radius, 0f, 0f);
 
@@ -120,8 +132,9 @@ public sealed class SphereCollider : Collider
 /// <summary>Upright capsule: its axis is the world vertical whatever the object's rotation.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 2f;
+    public float Radius { get => radiusValue; set { radiusValue = value; ShapeChanged(); } }
+    public float Height { get => height; set { height = value; ShapeChanged(); } }
+    private float radiusValue = 0.5f, height = 2f;
     internal override ShapeKind Kind => ShapeKind.Capsule;
     internal override Vector3 ShapeParams => new(Radius, Height, 0f);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Cellbreak.Platform;
 
@@ -25,6 +26,8 @@ public sealed class Rigidbody : Behaviour, IPlatformComponent
     internal bool registered;
     // Room from the start: a body's first collider is often filed in play (the player switched on after the opening).
     internal readonly List<Collider> solids = new(4);
+    /// <summary>Every collider that moves with the body (triggers and children too), in the world's order.</summary>
+    internal readonly List<Collider> attached = new(4);
 }
 
 public sealed partial class PhysicsWorld
@@ -40,6 +43,10 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> scratch = new(64);
     private readonly BroadGrid grid = new(GridCell);
     private int nextId;
+    private long nextListOrder;
+    // What moved or changed shape since the last sync: a sync looks at these, not at every collider of the world.
+    private readonly List<Transform> moved = new(1024);
+    private readonly List<Collider> toSync = new(1024);
     private bool membershipDirty = true;
     private long syncedFrame = -1;
     private int syncedStep = -1;
@@ -62,6 +69,7 @@ public sealed partial class PhysicsWorld
         if (c.registered) return;
         c.registered = true;
         if (c.id < 0) c.id = nextId++;
+        c.listOrder = nextListOrder++;
         colliders.Add(c);
         c.body = FindBody(c);
         c.Refresh();
@@ -111,13 +119,14 @@ public sealed partial class PhysicsWorld
     {
         membershipDirty = false;
         bodyColliders.Clear();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].solids.Clear();
+        for (int i = 0; i < bodies.Count; i++) { bodies[i].solids.Clear(); bodies[i].attached.Clear(); }
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             c.body = FindBody(c);
             if (c.body == null) continue;
             bodyColliders.Add(c);
+            c.body.attached.Add(c);
             if (!c.IsTrigger) c.body.solids.Add(c);
         }
         EnsureContactRoom(bodyColliders.Count);
@@ -132,18 +141,103 @@ public sealed partial class PhysicsWorld
         grid.FitContent();
     }
 
+    internal void TransformMoved(Transform t)
+    {
+        t.moveQueued = true;
+        moved.Add(t);
+    }
+
+    internal void ShapeChanged(Collider c)
+    {
+        c.syncQueued = true;
+        toSync.Add(c);
+    }
+
     private void Sync()
     {
         if (membershipDirty) RebuildMembership();
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < moved.Count; i++)
         {
-            var c = colliders[i];
-            if (!c.Stale()) continue;
+            var t = moved[i];
+            t.moveQueued = false;
+            QueueBelow(t);
+        }
+        moved.Clear();
+        // In the order of the world's list, as a walk over all of it would refresh them (the grid's chains keep that order).
+        SortToSync();
+        for (int i = 0; i < toSync.Count; i++)
+        {
+            var c = toSync[i];
+            c.syncQueued = false;
+            if (!c.registered || !c.Stale()) continue;
             c.Refresh();
             grid.Update(c);
         }
+        toSync.Clear();
         syncedFrame = rt.Time.FrameCount;
         syncedStep = stepCount;
+    }
+
+    /// <summary>Queues the registered colliders on a moved transform's object and below it.</summary>
+    private void QueueBelow(Transform t)
+    {
+        var go = t.GameObject;
+        if (go.destroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.registered && !c.syncQueued) ShapeChanged(c);
+        for (int i = 0; i < t.ChildCount; i++) QueueBelow(t.GetChild(i));
+    }
+
+    private Collider[] sortBuffer = new Collider[1024];
+
+    /// <summary>
+    /// Puts the queued colliders in the world's order. They come in a few ordered runs (agents' moves, then bodies'),
+    /// so a natural merge sort takes about one pass where a general sort would grow as n log n.
+    /// </summary>
+    private void SortToSync()
+    {
+        int n = toSync.Count;
+        var list = CollectionsMarshal.AsSpan(toSync);
+        int sorted = 1;
+        while (sorted < n && list[sorted - 1].listOrder < list[sorted].listOrder) sorted++;
+        if (sorted >= n) return;
+        if (sortBuffer.Length < n) sortBuffer = new Collider[Math.Max(n, sortBuffer.Length * 2)];
+        var buffer = sortBuffer.AsSpan(0, n);
+        var src = list;
+        var dst = buffer;
+        bool inBuffer = false;
+        while (true)
+        {
+            int runs = 0;
+            for (int start = 0; start < n; runs++)
+            {
+                int mid = RunEnd(src, start, n);
+                int end = mid < n ? RunEnd(src, mid, n) : n;
+                Merge(src, start, mid, end, dst);
+                start = end;
+            }
+            var t = src; src = dst; dst = t;
+            inBuffer = !inBuffer;
+            if (runs == 1) break;
+        }
+        if (inBuffer) src.CopyTo(list);
+        buffer.Clear();
+    }
+
+    private static int RunEnd(Span<Collider> s, int start, int n)
+    {
+        int i = start + 1;
+        while (i < n && s[i - 1].listOrder < s[i].listOrder) i++;
+        return i;
+    }
+
+    private static void Merge(Span<Collider> src, int start, int mid, int end, Span<Collider> dst)
+    {
+        int a = start, b = mid, o = start;
+        while (a < mid && b < end) dst[o++] = src[a].listOrder < src[b].listOrder ? src[a++] : src[b++];
+        while (a < mid) dst[o++] = src[a++];
+        while (b < end) dst[o++] = src[b++];
     }
 
     private void EnsureSynced()
@@ -247,9 +341,10 @@ public sealed partial class PhysicsWorld
 
     private void RefreshBodyColliders(Rigidbody b)
     {
-        for (int i = 0; i < bodyColliders.Count; i++)
+        var attached = b.attached;
+        for (int i = 0; i < attached.Count; i++)
         {
-            var c = bodyColliders[i];
+            var c = attached[i];
             if (c.body != b) continue;
             c.Refresh();
             grid.Update(c);

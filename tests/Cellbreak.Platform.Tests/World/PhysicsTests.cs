@@ -122,6 +122,88 @@ public class RaycastTests
         Assert.Equal(9f, hit.Distance, 3);
     }
 
+    // Each change leaves the shape's near face at the given distance along +Z from (0, 1, 0).
+    [Theory]
+    [InlineData("grandparent moved", 7.5f)]
+    [InlineData("grandparent turned", 4.2929f)]
+    [InlineData("moved to another parent", 9.5f)]
+    [InlineData("other parent moved after the move", 12.5f)]
+    [InlineData("centre", 3.5f)]
+    [InlineData("sphere radius", 4f)]
+    [InlineData("capsule radius and height", 4.2f)]
+    [InlineData("switched off, moved, switched on", 7.5f)]
+    public void A_change_up_the_chain_or_in_the_shape_is_seen_by_the_next_sync(string change, float expected)
+    {
+        using var w = new WorldFixture();
+        var root = new GameObject("Root");
+        root.Transform.Position = new Vector3(0, 0, 5);
+        var mid = new GameObject("Mid", root);
+        var leaf = new GameObject("Leaf", mid);
+        leaf.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var other = new GameObject("Other");
+        other.Transform.Position = new Vector3(0, 0, 10);
+        Collider shape = change switch
+        {
+            "sphere radius" => leaf.AddComponent<SphereCollider>(),
+            "capsule radius and height" => leaf.AddComponent<CapsuleCollider>(),
+            _ => leaf.AddComponent<BoxCollider>(),
+        };
+        // Many still walls elsewhere, which a sync no longer looks at one by one.
+        for (int i = 0; i < 50; i++) w.Box("Still" + i, new Vector3(40 + i * 2, 1, 0), Vector3.One);
+        w.Step();
+
+        switch (change)
+        {
+            case "grandparent moved": root.Transform.Position = new Vector3(0, 0, 8); break;
+            // A unit box turned 45 degrees shows its corner.
+            case "grandparent turned": root.Transform.Rotation = MathUtil.Euler(0, 45f, 0); break;
+            case "moved to another parent": leaf.Transform.SetParent(other.Transform, keepWorld: false); break;
+            case "other parent moved after the move":
+                leaf.Transform.SetParent(other.Transform, keepWorld: false);
+                w.Step();
+                other.Transform.Position = new Vector3(0, 0, 13);
+                break;
+            case "centre": ((BoxCollider)shape).Center = new Vector3(0, 0, -1); break;
+            case "sphere radius": ((SphereCollider)shape).Radius = 1f; break;
+            case "capsule radius and height":
+                var capsule = (CapsuleCollider)shape;
+                capsule.Radius = 0.8f;
+                capsule.Height = 3f;
+                break;
+            case "switched off, moved, switched on":
+                shape.Enabled = false;
+                w.Step();
+                root.Transform.Position = new Vector3(0, 0, 8);
+                w.Step();
+                shape.Enabled = true;
+                break;
+        }
+        w.Step();
+        Assert.True(w.Rt.Physics.Raycast(Vector3.UnitY, Vector3.UnitZ, out var hit, 40f), change);
+        Assert.Same(shape, hit.Collider);
+        Assert.Equal(expected, hit.Distance, 3);
+    }
+
+    // Orders in which five coincident boxes are moved within one frame.
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3, 4 })]
+    [InlineData(new[] { 4, 3, 2, 1, 0 })]
+    [InlineData(new[] { 2, 4, 0, 3, 1 })]
+    [InlineData(new[] { 3, 4, 0, 1, 2 })]
+    public void Moved_colliders_are_refreshed_in_the_worlds_order_whatever_order_they_moved_in(int[] moveOrder)
+    {
+        // A tie between coincident shapes goes to the one the world holds first; the grid keeps that order only if
+        // a sync refreshes moved colliders in the world's order, not in the order they happened to move.
+        using var w = new WorldFixture();
+        var boxes = Enumerable.Range(0, 5).Select(i => w.Box("B" + i, new Vector3(0, 1, 5 + i), Vector3.One)).ToArray();
+        w.Step();
+        foreach (int i in moveOrder) boxes[i].Transform.Position = new Vector3(0, 1, 20);
+        w.Step();
+        Assert.True(w.Rt.Physics.Raycast(Vector3.UnitY, Vector3.UnitZ, out var hit, 40f));
+        Assert.Equal(19.5f, hit.Distance, 3);
+        Assert.Same(boxes[0], hit.GameObject);
+    }
+
     [Theory]
     [InlineData(1f, 0f, 0f)]
     [InlineData(0f, 0f, -1f)]

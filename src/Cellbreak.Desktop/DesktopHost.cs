@@ -478,13 +478,21 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    // What the guide is showing, so a missing or odd way on screen can be told apart from no plan at all.
+    private static string GuideState()
+    {
+        var g = EscapeGuide.Static;
+        if (g == null || g.GameObject.IsDestroyed || !g.Showing) return "";
+        return string.Create(CultureInfo.InvariantCulture, $"  guide {g.Way.Shown} {g.Route.Count} turns{(g.Way.Busy ? " planning" : "")}");
+    }
+
     private void DrawDebugOverlay()
     {
         if (rt.Time.RealTime - debugTextAt > 0.5)
         {
             debugTextAt = rt.Time.RealTime;
             debugText = string.Create(CultureInfo.InvariantCulture,
-                $"{Raylib.GetFPS()} fps  scene {rt.Scenes.ActiveName}  objects {rt.Objects.Count}  drawn {scene!.DrawnObjects}  static {scene.Batcher.MemberCount} in {scene.Batcher.MeshCount} meshes  sounds {audio!.PlayingCount}");
+                $"{Raylib.GetFPS()} fps  scene {rt.Scenes.ActiveName}  objects {rt.Objects.Count}  drawn {scene!.DrawnObjects}  static {scene.Batcher.MemberCount} in {scene.Batcher.MeshCount} meshes  sounds {audio!.PlayingCount}{GuideState()}");
         }
         Draw2D.Rect(0, 0, rt.Screen.Width, 30, new RColor(0, 0, 0, 150), new RColor(0, 0, 0, 150));
         var layout = ui!.Fonts.LayoutFor(debugText, 18f, 0);

@@ -301,7 +301,7 @@ public sealed class EscapeGuide : Behaviour
             }
             // The guards' next seconds are written a few at a time, so no frame carries them all.
             int work = ForecastPerFrame;
-            if (!forecast.FillSome(map, now, GameManager.Instance.isHavePowerup, ref nextWatcher, ref work)) return;
+            if (!forecast.FillSome(map, now, BlindFor(), ref nextWatcher, ref work)) return;
             forecasting = false;
             squeezed = false;
             BlockGates(GateHalfThickness + playerRadius);
@@ -322,6 +322,20 @@ public sealed class EscapeGuide : Behaviour
         }
         if (way.LastFailed && !way.Busy) NoWay();
     }
+
+    /// <summary>
+    /// Seconds the guards' eyes stay blind to the player (a power-up runs), less the time a plan takes to land:
+    /// a way through their sight is only shown for as long as the power-up lasts.
+    /// </summary>
+    private static float BlindFor()
+    {
+        if (!GameManager.Instance.isHavePowerup) return 0f;
+        var badge = PowerUpBadge.Static;
+        float left = badge != null && !badge.GameObject.IsDestroyed ? badge.Remaining : 0f;
+        return MathF.Max(0f, left - PowerUpMargin);
+    }
+
+    private const float PowerUpMargin = 0.5f;
 
     private void NoWay()
     {

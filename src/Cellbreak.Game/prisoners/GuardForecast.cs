@@ -166,19 +166,22 @@ public sealed class GuardForecast
         return lapsed0 ? 0 : lapsed1 ? 1 : w.RoundAt[0] <= w.RoundAt[1] ? 0 : 1;
     }
 
-    /// <summary>Writes the next few seconds of every guard into the map at once. With a power-up running, eyes see nobody; only bodies count.</summary>
-    public void Fill(GuideMap map, float now, bool eyesBlind)
+    /// <summary>
+    /// Writes the next few seconds of every guard into the map at once. While a power-up runs (for blindFor more
+    /// seconds) eyes see nobody and only bodies count; what they look at after it ends counts again.
+    /// </summary>
+    public void Fill(GuideMap map, float now, float blindFor)
     {
         map.ClearDanger(now - 0.5f);
         int next = 0, budget = int.MaxValue;
-        FillSome(map, now, eyesBlind, ref next, ref budget);
+        FillSome(map, now, blindFor, ref next, ref budget);
     }
 
     /// <summary>
     /// Writes guards from <paramref name="next"/> on until the budget of marking work is spent; true once all are
     /// written. Times are kept on the game clock, so guards written in different frames agree.
     /// </summary>
-    public bool FillSome(GuideMap map, float now, bool eyesBlind, ref int next, ref int budget)
+    public bool FillSome(GuideMap map, float now, float blindFor, ref int next, ref int budget)
     {
         for (; next < watchers.Length; next++)
         {
@@ -187,9 +190,9 @@ public sealed class GuardForecast
             if (w.Owner.IsDestroyed || !w.Owner.ActiveInHierarchy) continue;
             this.now = now;
             int before = map.Work;
-            if (w.Patrol != null && w.Patrol.Enabled) FillPatrol(map, w, now, eyesBlind);
-            else if (w.Post != null && w.Post.Enabled) FillPost(map, w, now, eyesBlind);
-            else if (w.Camera != null && w.Camera.Enabled && !eyesBlind) FillCamera(map, w, now);
+            if (w.Patrol != null && w.Patrol.Enabled) FillPatrol(map, w, now, blindFor);
+            else if (w.Post != null && w.Post.Enabled) FillPost(map, w, now, blindFor);
+            else if (w.Camera != null && w.Camera.Enabled && blindFor <= Horizon) FillCamera(map, w, now, blindFor);
             budget -= map.Work - before + 50;
         }
         return true;
@@ -197,16 +200,16 @@ public sealed class GuardForecast
 
     private float now;
 
-    private void Pose(GuideMap map, Watcher w, Vector3 at, float yaw, float t, bool eyesBlind, bool body = true)
+    private void Pose(GuideMap map, Watcher w, Vector3 at, float yaw, float t, float blindFor, bool body = true)
     {
         float from = now + t - Step * 0.5f, to = now + t + Step * 0.5f;
         if (body) map.MarkDisc(at, BodyReach, from, to);
-        if (!eyesBlind) map.MarkCone(at, yaw, LevelBuilder.FanAngles[^1] + (w.Camera != null ? CameraAngleMargin : AngleMargin), w.Range + RangeMargin, from, to);
+        if (t >= blindFor) map.MarkCone(at, yaw, LevelBuilder.FanAngles[^1] + (w.Camera != null ? CameraAngleMargin : AngleMargin), w.Range + RangeMargin, from, to);
     }
 
     // ------------------------------------------------------------------ patrols
 
-    private void FillPatrol(GuideMap map, Watcher w, float now, bool eyesBlind)
+    private void FillPatrol(GuideMap map, Watcher w, float now, float blindFor)
     {
         var p = w.Patrol!;
         var f = w.Path;
@@ -215,7 +218,7 @@ public sealed class GuardForecast
         if (p.startFollow || f == null || f.Waypoints.Count == 0)
         {
             // Chasing: he goes where the player goes. Only where he is now is known.
-            for (float t = 0f; t <= Horizon + 1e-3f; t += Step) Pose(map, w, pos, yaw, t, eyesBlind);
+            for (float t = 0f; t <= Horizon + 1e-3f; t += Step) Pose(map, w, pos, yaw, t, blindFor);
             return;
         }
         float clock = 0f;
@@ -229,8 +232,8 @@ public sealed class GuardForecast
             corners.Clear();
             for (int i = agent.CurrentCorner; i < agent.Corners.Count; i++) corners.Add(Flat(agent.Corners[i]));
             for (int i = 0; i < corners.Count && clock <= Horizon; i++)
-                WalkTo(map, w, ref pos, ref yaw, corners[i], agent.Speed, ref clock, ref nextPose, eyesBlind);
-            Stand(map, w, pos, yaw, p.rotations.Count > 0 ? p.rotations[0] : yaw, p.delay, ref clock, ref nextPose, eyesBlind);
+                WalkTo(map, w, ref pos, ref yaw, corners[i], agent.Speed, ref clock, ref nextPose, blindFor);
+            Stand(map, w, pos, yaw, p.rotations.Count > 0 ? p.rotations[0] : yaw, p.delay, ref clock, ref nextPose, blindFor);
             target = 0;
             dir = 1;
         }
@@ -240,14 +243,14 @@ public sealed class GuardForecast
             if (p.isPrisonBool)
             {
                 float left = MathF.Max(0f, 2.5f - elapsed);
-                Stand(map, w, pos, yaw, yaw, left - 1f, ref clock, ref nextPose, eyesBlind);
+                Stand(map, w, pos, yaw, yaw, left - 1f, ref clock, ref nextPose, blindFor);
             }
             else
             {
                 float heading = StopHeading(p, f.LastWaypoint >= 0 && f.WaypointEvents.TryGetValue(f.LastWaypoint, out var ev) ? ev : null, yaw);
                 float left = MathF.Max(0f, p.delay + 1f - elapsed);
-                if (left >= 1f) Stand(map, w, pos, yaw, heading, left - 1f, ref clock, ref nextPose, eyesBlind);
-                else Turn(map, w, pos, yaw, heading, left, ref clock, ref nextPose, eyesBlind);
+                if (left >= 1f) Stand(map, w, pos, yaw, heading, left - 1f, ref clock, ref nextPose, blindFor);
+                else Turn(map, w, pos, yaw, heading, left, ref clock, ref nextPose, blindFor);
                 yaw = heading;
             }
         }
@@ -257,7 +260,7 @@ public sealed class GuardForecast
         {
             var wp = f.Waypoints[Math.Clamp(target, 0, n - 1)];
             if (wp == null) break;
-            WalkTo(map, w, ref pos, ref yaw, Flat(wp.Position), f.Speed, ref clock, ref nextPose, eyesBlind);
+            WalkTo(map, w, ref pos, ref yaw, Flat(wp.Position), f.Speed, ref clock, ref nextPose, blindFor);
             int arrived = target;
             Advance(f, ref target, ref dir);
             if (f.WaypointEvents.TryGetValue(arrived, out var name))
@@ -265,7 +268,7 @@ public sealed class GuardForecast
                 float heading = name == "StopMovementZero" ? At(p.rotations, 0, yaw)
                     : name == "StopMovementOne" ? At(p.rotations, 1, yaw)
                     : name == "StopMovementTwo" ? At(p.rotations, (twoFirst = !twoFirst) ? 3 : 2, yaw) : yaw;
-                Stand(map, w, pos, yaw, heading, p.delay, ref clock, ref nextPose, eyesBlind);
+                Stand(map, w, pos, yaw, heading, p.delay, ref clock, ref nextPose, blindFor);
                 yaw = heading;
             }
         }
@@ -299,7 +302,7 @@ public sealed class GuardForecast
         else target = ((next % n) + n) % n;
     }
 
-    private void WalkTo(GuideMap map, Watcher w, ref Vector3 pos, ref float yaw, Vector3 to, float speed, ref float clock, ref float nextPose, bool eyesBlind)
+    private void WalkTo(GuideMap map, Watcher w, ref Vector3 pos, ref float yaw, Vector3 to, float speed, ref float clock, ref float nextPose, float blindFor)
     {
         var d = to - pos;
         float len = d.Length();
@@ -309,7 +312,7 @@ public sealed class GuardForecast
         while (nextPose <= t1 && nextPose <= Horizon + 1e-3f)
         {
             var at = pos + d * ((nextPose - t0) / (t1 - t0));
-            Pose(map, w, at, yaw, nextPose, eyesBlind);
+            Pose(map, w, at, yaw, nextPose, blindFor);
             nextPose += Step;
         }
         clock = t1;
@@ -317,35 +320,35 @@ public sealed class GuardForecast
     }
 
     /// <summary>A stop: standing for a while facing on, then a one-second turn to the heading.</summary>
-    private void Stand(GuideMap map, Watcher w, Vector3 pos, float yaw, float heading, float seconds, ref float clock, ref float nextPose, bool eyesBlind)
+    private void Stand(GuideMap map, Watcher w, Vector3 pos, float yaw, float heading, float seconds, ref float clock, ref float nextPose, float blindFor)
     {
         float t1 = clock + MathF.Max(0f, seconds);
         while (nextPose <= t1 && nextPose <= Horizon + 1e-3f)
         {
-            Pose(map, w, pos, yaw, nextPose, eyesBlind);
+            Pose(map, w, pos, yaw, nextPose, blindFor);
             nextPose += Step;
         }
         clock = t1;
-        Turn(map, w, pos, yaw, heading, 1f, ref clock, ref nextPose, eyesBlind);
+        Turn(map, w, pos, yaw, heading, 1f, ref clock, ref nextPose, blindFor);
     }
 
-    private void Turn(GuideMap map, Watcher w, Vector3 pos, float from, float to, float seconds, ref float clock, ref float nextPose, bool eyesBlind)
+    private void Turn(GuideMap map, Watcher w, Vector3 pos, float from, float to, float seconds, ref float clock, ref float nextPose, float blindFor)
     {
         float t0 = clock, t1 = clock + MathF.Max(0f, seconds);
         while (nextPose <= t1 && nextPose <= Horizon + 1e-3f)
         {
             float u = t1 > t0 ? (nextPose - t0) / (t1 - t0) : 1f;
-            Pose(map, w, pos, MathUtil.LerpAngle(from, to, u), nextPose, eyesBlind);
+            Pose(map, w, pos, MathUtil.LerpAngle(from, to, u), nextPose, blindFor);
             nextPose += Step;
         }
         // The turn's end is where the next steps look from: mark it even between two poses.
-        if (t1 <= Horizon) Pose(map, w, pos, to, t1, eyesBlind, body: false);
+        if (t1 <= Horizon) Pose(map, w, pos, to, t1, blindFor, body: false);
         clock = t1;
     }
 
     // ------------------------------------------------------------------ posts and cameras
 
-    private void FillPost(GuideMap map, Watcher w, float now, bool eyesBlind)
+    private void FillPost(GuideMap map, Watcher w, float now, float blindFor)
     {
         var post = w.Post!;
         var pos = Flat(w.Owner.Transform.Position);
@@ -356,38 +359,38 @@ public sealed class GuardForecast
         {
             float clock = 0f, nextPose = 0f;
             for (int i = agent.CurrentCorner; i < agent.Corners.Count && clock <= Horizon; i++)
-                WalkTo(map, w, ref pos, ref yaw, Flat(agent.Corners[i]), agent.Speed, ref clock, ref nextPose, eyesBlind);
+                WalkTo(map, w, ref pos, ref yaw, Flat(agent.Corners[i]), agent.Speed, ref clock, ref nextPose, blindFor);
             // At the post he may look any way at once.
             for (; nextPose <= Horizon + 1e-3f; nextPose += Step)
-                for (int k = 0; k < post.rotations.Count; k++) Pose(map, w, pos, post.rotations[k], nextPose, eyesBlind);
+                for (int k = 0; k < post.rotations.Count; k++) Pose(map, w, pos, post.rotations[k], nextPose, blindFor);
             return;
         }
-        if (eyesBlind || post.startFollow || post.rotations.Count < 4)
+        if (blindFor > Horizon || post.startFollow || post.rotations.Count < 4)
         {
-            for (float t = 0f; t <= Horizon + 1e-3f; t += Step) Pose(map, w, pos, yaw, t, eyesBlind);
+            for (float t = 0f; t <= Horizon + 1e-3f; t += Step) Pose(map, w, pos, yaw, t, blindFor);
             return;
         }
-        Schedule(map, w, now, pos, yaw, post.rotations, post.delay, 1f, post.count, eyesBlind);
+        Schedule(map, w, now, pos, yaw, post.rotations, post.delay, 1f, post.count, blindFor);
     }
 
-    private void FillCamera(GuideMap map, Watcher w, float now)
+    private void FillCamera(GuideMap map, Watcher w, float now, float blindFor)
     {
         var cam = w.Camera!;
         var pos = Flat(w.Owner.Transform.Position);
         float yaw = MathUtil.YawOf(w.Owner.Transform.Forward);
         if (cam.rotations.Count < 2)
         {
-            for (float t = 0f; t <= Horizon + 1e-3f; t += Step) Pose(map, w, pos, yaw, t, false, body: false);
+            for (float t = 0f; t <= Horizon + 1e-3f; t += Step) Pose(map, w, pos, yaw, t, blindFor, body: false);
             return;
         }
-        Schedule(map, w, now, pos, yaw, cam.rotations, cam.delay, cam.speed, cam.count, false, body: false);
+        Schedule(map, w, now, pos, yaw, cam.rotations, cam.delay, cam.speed, cam.count, blindFor, body: false);
     }
 
     /// <summary>
     /// A head that turns to the next heading of a round every delay seconds, each turn taking turnTime. Known
     /// once a turn has been seen on the beat; until then every heading it may reach (and the way there) counts.
     /// </summary>
-    private void Schedule(GuideMap map, Watcher w, float now, Vector3 pos, float yaw, List<float> headings, float delay, float turnTime, int count, bool eyesBlind, bool body = true)
+    private void Schedule(GuideMap map, Watcher w, float now, Vector3 pos, float yaw, List<float> headings, float delay, float turnTime, int count, float blindFor, bool body = true)
     {
         int n = headings.Count;
         bool known = (w.Camera != null ? !float.IsNaN(w.CountAt) : !float.IsNaN(w.RoundAt[0]) || !float.IsNaN(w.RoundAt[1])) && !w.Irregular && delay > 0.1f;
@@ -396,8 +399,8 @@ public sealed class GuardForecast
             // Two rounds at once turn the head off any beat: every heading counts all the time.
             for (float t = 0f; t <= Horizon + 1e-3f; t += Step)
             {
-                Pose(map, w, pos, yaw, t, eyesBlind, body);
-                for (int k = 0; k < n; k++) Pose(map, w, pos, headings[k], t, eyesBlind, false);
+                Pose(map, w, pos, yaw, t, blindFor, body);
+                for (int k = 0; k < n; k++) Pose(map, w, pos, headings[k], t, blindFor, false);
             }
             return;
         }
@@ -406,8 +409,8 @@ public sealed class GuardForecast
             float next = headings[(count + 1) % n];
             for (float t = 0f; t <= Horizon + 1e-3f; t += Step)
             {
-                Pose(map, w, pos, yaw, t, eyesBlind, body);
-                for (float u = 0.25f; u <= 1.001f; u += 0.25f) Pose(map, w, pos, MathUtil.LerpAngle(yaw, next, u), t, eyesBlind, false);
+                Pose(map, w, pos, yaw, t, blindFor, body);
+                for (float u = 0.25f; u <= 1.001f; u += 0.25f) Pose(map, w, pos, MathUtil.LerpAngle(yaw, next, u), t, blindFor, false);
             }
             return;
         }
@@ -423,8 +426,8 @@ public sealed class GuardForecast
                 float to = headings[idx];
                 float from = k == 0 ? w.YawBefore : headings[((idx - 1) % n + n) % n];
                 float y = into < turnTime ? MathUtil.LerpAngle(from, to, into / turnTime) : to;
-                Pose(map, w, pos, y, t, eyesBlind, body);
-                if (delay - into < Step + 0.5f) Pose(map, w, pos, MathUtil.LerpAngle(to, headings[(idx + 1) % n], 0.35f), t, eyesBlind, false);
+                Pose(map, w, pos, y, t, blindFor, body);
+                if (delay - into < Step + 0.5f) Pose(map, w, pos, MathUtil.LerpAngle(to, headings[(idx + 1) % n], 0.35f), t, blindFor, false);
             }
             return;
         }
@@ -451,14 +454,14 @@ public sealed class GuardForecast
             float into = T - lastAt;
             float from = prevIdx >= 0 ? headings[prevIdx] : w.YawBefore;
             float y = into < turnTime ? MathUtil.LerpAngle(from, to, into / turnTime) : to;
-            Pose(map, w, pos, y, t, eyesBlind, body);
+            Pose(map, w, pos, y, t, blindFor, body);
             // Each round's next turn about to start: its first degrees count a little early.
             for (int r = 0; r < 2; r++)
             {
                 if (float.IsNaN(w.RoundAt[r])) continue;
                 float next = w.RoundAt[r] + MathF.Ceiling((T - w.RoundAt[r] + 1e-4f) / delay) * delay;
                 int k = (int)MathF.Round((next - w.RoundAt[r]) / delay);
-                if (next - T < Step + 0.5f) Pose(map, w, pos, MathUtil.LerpAngle(y, headings[((w.RoundIndex[r] + k) % n + n) % n], 0.35f), t, eyesBlind, false);
+                if (next - T < Step + 0.5f) Pose(map, w, pos, MathUtil.LerpAngle(y, headings[((w.RoundIndex[r] + k) % n + n) % n], 0.35f), t, blindFor, false);
             }
         }
     }

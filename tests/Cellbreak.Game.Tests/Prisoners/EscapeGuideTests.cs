@@ -120,6 +120,33 @@ public sealed class EscapeGuideTests
         Assert.True(worst < 0.6f, $"the route started {worst:F2} m from the player");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2.5f)]
+    [InlineData(99f)]
+    public void WhileAPowerUpRunsACamerasSightCountsFromTheMomentItEnds(float blindFor)
+    {
+        using var g = GameplayFixture.StartLevel(8).SkipToPlay();
+        // The cameras alone: officers' bodies count even while their eyes are blind.
+        foreach (var o in g.Runtime.FindObjectsOfType<Officer>().ToList()) o.GameObject.SetActive(false);
+        g.Step(2);
+        var map = Guide.Map;
+        float now = (float)g.Runtime.Time.GameTime;
+        Guide.Forecast.Fill(map, now, blindFor);
+        int watched = 0;
+        float first = float.PositiveInfinity;
+        for (int c = 0; c < map.Width * map.Depth; c++)
+        {
+            if (!map.Watched(c)) continue;
+            watched++;
+            first = MathF.Min(first, map.WatchedWhen(c).from);
+        }
+        if (blindFor > Guide.Forecast.Horizon) { Assert.Equal(0, watched); return; }
+        Assert.True(watched > 0, "the level's camera should watch some floor");
+        // Sight is written a pose at a time, each half a step either side of its moment.
+        Assert.InRange(first - now, blindFor - Guide.Forecast.Step, blindFor + Guide.Forecast.Step);
+    }
+
     [Fact]
     public void FreeingEveryoneTurnsTheArrowToTheVanAndACaughtPrisonerCountsAgain()
     {

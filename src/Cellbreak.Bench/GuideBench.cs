@@ -19,7 +19,7 @@ public sealed class GuideBench : IBench
     public void Run(string[] args)
     {
         int child = IntArg(args, "--child", 0);
-        if (child > 0) { PlayLevel(child, IntArg(args, "--runs", Runs), args.Contains("--trace")); return; }
+        if (child > 0) { PlayLevel(child, IntArg(args, "--runs", Runs), args.Contains("--trace"), IntArg(args, "--only", -1)); return; }
         var levels = ListArg(args, "--levels") ?? Enumerable.Range(1, 27).ToList();
         int runs = IntArg(args, "--runs", Runs);
         int parallel = IntArg(args, "--parallel", Math.Clamp(Environment.ProcessorCount / 3, 1, 5));
@@ -91,10 +91,11 @@ public sealed class GuideBench : IBench
     }
 
     /// <summary>In the child: every run of one level, a line each.</summary>
-    private static void PlayLevel(int level, int runs, bool trace)
+    private static void PlayLevel(int level, int runs, bool trace, int only)
     {
         for (int k = 0; k <= runs; k++)
         {
+            if (only >= 0 && k != only) continue;
             bool off = k == runs;
             float still = off ? 0f : runs > 1 ? 6f * k / (runs - 1) : 0f;
             int seed = 5000 + level * 100 + k;
@@ -122,12 +123,15 @@ public sealed class GuideBench : IBench
         if (trace)
         {
             var dumpAt = Environment.GetEnvironmentVariable("GUIDE_DUMP");
-            float dump = dumpAt != null ? float.Parse(dumpAt, CultureInfo.InvariantCulture) : -1f;
+            // GUIDE_DUMP=t or t,every: the map at that second of play (and every so often after).
+            var dumpParts = dumpAt?.Split(',');
+            float dump = dumpParts != null ? float.Parse(dumpParts[0], CultureInfo.InvariantCulture) : -1f;
+            float dumpEvery = dumpParts is { Length: > 1 } ? float.Parse(dumpParts[1], CultureInfo.InvariantCulture) : 0f;
             float nextAt = 0f;
             bool seen = false;
             bot.Trace = t =>
             {
-                if (dump >= 0 && t >= dump) { dump = -1; Dump(EscapeGuide.Static!); }
+                if (dump >= 0 && t >= dump) { dump = dumpEvery > 0 ? dump + dumpEvery : -1; Dump(EscapeGuide.Static!); }
                 if (!seen)
                 {
                     foreach (var o in host.Runtime.FindObjectsOfType<Officer>()) if (o.isPlayerCaught) { seen = true; var pp = Game_Controller.Static.player.Transform.Position; Console.WriteLine($"  SEEN by {o.Name} at t={t:0.00} officer ({o.Transform.Position.X:0.0},{o.Transform.Position.Z:0.0}) yaw {MathUtil.YawOf(o.Transform.Forward):0} player ({pp.X:0.0},{pp.Z:0.0}) powerup {GameManager.Instance.isHavePowerup}"); }
@@ -139,9 +143,16 @@ public sealed class GuideBench : IBench
                 var g = EscapeGuide.Static!;
                 var pl = Game_Controller.Static.player.Transform.Position;
                 var r = g.Route;
-                var gates = string.Join(",", host.Runtime.FindObjectsOfType<EscapeCollider>().Select(e => $"{e.gate!.Name}:{MathUtil.YawOf(e.gate.Transform.Forward):0}@({e.gate.Transform.Position.X:0.0},{e.gate.Transform.Position.Z:0.0})"));
+                var gates = string.Join(",", host.Runtime.FindObjectsOfType<EscapeCollider>().Select(e => $"{e.gate!.Name}:{MathUtil.YawOf(e.gate.Transform.Forward):0}@({e.gate.Transform.Position.X:0.0},{e.gate.Transform.Position.Z:0.0}){(e.once ? "!" : "")}{(e.GetComponent<BoxCollider>()!.Enabled ? "" : "x")}[{e.Transform.Position.X:0.0};{e.Transform.Position.Z:0.0}]"));
                 var posts = gates + " " + string.Join(",", host.Runtime.FindObjectsOfType<Officer>().Select(o => $"{o.Name}:{MathUtil.YawOf(o.Transform.Forward):0}@({o.Transform.Position.X:0},{o.Transform.Position.Z:0})"));
                 string next = r.Count > 1 ? $"({r[1].X:0.0},{r[1].Z:0.0})" : "-";
+                // How far the farthest follower trails the player.
+                float trail = 0f;
+                foreach (var pr in host.Runtime.FindObjectsOfType<PrisonerAI>())
+                    if (pr.Enabled && !pr.isCaught && pr.GameObject.ActiveSelf) trail = MathF.Max(trail, System.Numerics.Vector3.Distance(pr.Transform.Position, pl));
+                next += string.Create(CultureInfo.InvariantCulture, $" fol={trail:0.0} latched={Game_Controller.Static.player.GetComponent<PlayerController>()!.isCaught}");
+                if (Environment.GetEnvironmentVariable("GUIDE_ROUTE") != null)
+                    next += " route=" + string.Join(";", r.Select(v => string.Create(CultureInfo.InvariantCulture, $"{v.X:0.0},{v.Z:0.0}")));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  t={t:0.0} at=({pl.X:0.0},{pl.Z:0.0}) goal={g.Goal} target=({g.RouteTarget.X:0.0},{g.RouteTarget.Z:0.0}) turns={r.Count} next={next} wait={g.Waiting} flee={g.Fleeing} stick=({bot.Stick.X:0.00},{bot.Stick.Y:0.00}) line='{g.label.Value}' rounds={g.Forecast.Describe()} s={g.Map.NearestOpen(pl, 1.5f)} t={g.Map.NearestOpen(g.RouteTarget, 1.5f)} {posts}"));
             };
@@ -158,10 +169,63 @@ public sealed class GuideBench : IBench
         return (outcome, GameManager.Instance.timeCounter / limit, where);
     }
 
-    /// <summary>The guide's map round the player: # wall, o blocked, digits the second a guard's watch starts, . clear, @ player, * route.</summary>
+    /// <summary>
+    /// The guide's map round the player, with the guards' next seconds written afresh: # wall, o blocked, digits the
+    /// second from now a guard's watch starts, . clear, @ player, * route; then what a plan would show if the
+    /// player set off now or after waiting a little.
+    /// </summary>
     private static void Dump(EscapeGuide g)
     {
         var m = g.Map;
+        float now = Time.GameTime;
+        g.Forecast.Fill(m, now, GameManager.Instance.isHavePowerup ? PowerUpBadge.Static?.Remaining ?? 0f : 0f);
+        var from = Game_Controller.Static.player.Transform.Position;
+        var probe = new GuideWay();
+        float keepNow = m.Now;
+        var sbw = new System.Text.StringBuilder($"    t={now:0.00} trail={m.Trail:0.0} set off after:");
+        for (float d = 0f; d <= 4.01f; d += 0.5f)
+        {
+            m.Now = now + d;
+            var kind = probe.PlanNow(m, from, g.RouteTarget);
+            sbw.Append(CultureInfo.InvariantCulture, $" {d:0.0}s={kind}");
+        }
+        m.Now = now;
+        Console.WriteLine(sbw.ToString());
+        // Along the shortest way: when the player would pass each stretch, and when each is watched (a quarter second a mark).
+        if (m.BeginSearch(from, g.RouteTarget, safe: false, float.PositiveInfinity))
+        {
+            int budget = int.MaxValue;
+            if (m.Continue(ref budget) == GuideMap.SearchResult.Found)
+            {
+                var plain = new List<System.Numerics.Vector3>();
+                m.ReadRoute(from, plain);
+                float walked = 0f;
+                int lastCell = -1;
+                Console.WriteLine("    shortest way: metres, arrival s, cell, watched from now-0.5 s in quarter seconds (| arrival)");
+                for (int i = 0; i + 1 < plain.Count; i++)
+                {
+                    float len = System.Numerics.Vector3.Distance(plain[i], plain[i + 1]);
+                    for (float s = 0f; s < len; s += 1f)
+                    {
+                        var p = System.Numerics.Vector3.Lerp(plain[i], plain[i + 1], s / len);
+                        int c = m.CellAt(p);
+                        float at = (walked + s) / m.Speed;
+                        if (c == lastCell) continue;
+                        lastCell = c;
+                        var line = new System.Text.StringBuilder();
+                        for (int k = 0; k < 26; k++)
+                        {
+                            float slot = now - 0.5f + k * 0.25f + 0.01f;
+                            bool here = at >= slot - now - 0.01f && at < slot - now + 0.24f;
+                            line.Append(here ? '|' : m.WatchedAt(c, slot) ? '#' : '.');
+                        }
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {walked + s,5:0.0} {at,4:0.00} ({p.X,5:0.0},{p.Z,5:0.0}) {line} {(m.Dangerous(c, at) ? "DANGER" : "")}"));
+                    }
+                    walked += len;
+                }
+            }
+        }
+        m.Now = keepNow;
         var pl = Game_Controller.Static.player.Transform.Position;
         int pc = m.CellAt(pl);
         var onRoute = new HashSet<int>();
@@ -178,14 +242,41 @@ public sealed class GuideBench : IBench
             foreach (int d in new[] { 1, -1, m.Width, -m.Width })
                 if (c + d >= 0 && c + d < m.Width * m.Depth && m.IsOpen(c + d) && reach.Add(c + d)) q.Enqueue(c + d);
         }
-        for (int z = Math.Min(m.Depth - 1, pz + 40); z >= Math.Max(0, pz - 20); z--)
+        // GUIDE_BOX=x0,z0,x1,z1 (metres) shows that part of the map instead of the player's surroundings.
+        int zTop = pz + 40, zLow = pz - 20, xLow = px - 40, xTop = px + 40;
+        var box = Environment.GetEnvironmentVariable("GUIDE_BOX")?.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        if (box is { Length: 4 })
+        {
+            xLow = (int)((box[0] - m.Origin.X) / m.Cell); zLow = (int)((box[1] - m.Origin.Z) / m.Cell);
+            xTop = (int)((box[2] - m.Origin.X) / m.Cell); zTop = (int)((box[3] - m.Origin.Z) / m.Cell);
+        }
+        // GUIDE_SLICES=1: the box side by side at each second from now, # watched then.
+        if (Environment.GetEnvironmentVariable("GUIDE_SLICES") != null)
+        {
+            for (int z = Math.Min(m.Depth - 1, zTop); z >= Math.Max(0, zLow); z--)
+            {
+                var sb = new System.Text.StringBuilder();
+                for (float k = 0f; k <= 5.01f; k += 0.5f)
+                {
+                    for (int x = Math.Max(0, xLow); x < Math.Min(m.Width, xTop); x++)
+                    {
+                        int c = z * m.Width + x;
+                        sb.Append(c == pc ? '@' : m.IsOpaque(c) && !m.IsOpen(c) ? 'X' : !m.IsOpen(c) ? 'o' : m.WatchedAt(c, now + k + 0.01f) ? '#' : '.');
+                    }
+                    sb.Append(' ');
+                }
+                Console.WriteLine($"    {m.CenterOf(z * m.Width).Z,6:0.00} " + sb);
+            }
+            return;
+        }
+        for (int z = Math.Min(m.Depth - 1, zTop); z >= Math.Max(0, zLow); z--)
         {
             var sb = new System.Text.StringBuilder();
-            for (int x = Math.Max(0, px - 40); x < Math.Min(m.Width, px + 40); x++)
+            for (int x = Math.Max(0, xLow); x < Math.Min(m.Width, xTop); x++)
             {
                 int c = z * m.Width + x;
                 var (f, _) = m.WatchedWhen(c);
-                char ch = c == pc ? '@' : m.IsOpaque(c) && !m.IsOpen(c) ? '#' : !m.IsOpen(c) ? 'o' : m.Watched(c) ? (char)('0' + Math.Clamp((int)MathF.Max(0, f), 0, 9)) : onRoute.Contains(c) ? '*' : reach.Contains(c) ? ',' : '.';
+                char ch = c == pc ? '@' : m.IsOpaque(c) && !m.IsOpen(c) ? '#' : !m.IsOpen(c) ? 'o' : m.Watched(c) ? (char)('0' + Math.Clamp((int)MathF.Max(0, f - now), 0, 9)) : onRoute.Contains(c) ? '*' : reach.Contains(c) ? ',' : '.';
                 sb.Append(ch);
             }
             Console.WriteLine($"    {m.CenterOf(z * m.Width).Z,6:0.00} " + sb);

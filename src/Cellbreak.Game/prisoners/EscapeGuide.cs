@@ -38,6 +38,9 @@ public sealed class EscapeGuide : Behaviour
     {
         var gate = p.escapeCollider?.gate?.Transform;
         if (gate == null || p.startTarget == null) return Flat(DoorOf(p));
+        // A prisoner taken while following walks back to his cell with his door's trigger on him: until he is
+        // in, he is freed where he is, so the way leads to him.
+        if (Vector3.Distance(Flat(p.Transform.Position), Flat(p.startTarget.Transform.Position)) > LevelBuilder.Tile) return Flat(DoorOf(p));
         var leafCenter = gate.Position + MathUtil.YawDirection(p.escapeCollider!.gateCloseRot + 90f) * (LevelBuilder.Tile / 2f);
         var outward = Flat(leafCenter - p.startTarget.Transform.Position);
         outward = outward.LengthSquared() > 1e-4f ? Vector3.Normalize(outward) : Vector3.UnitZ;
@@ -268,6 +271,8 @@ public sealed class EscapeGuide : Behaviour
     }
 
     private const float GateHalfThickness = 0.11f;
+    /// <summary>Seconds the followers walk behind the player: they keep within two or three metres of a running player.</summary>
+    private const float FollowerTrail = 0.5f;
 
     private void PlanRoute(Vector3 from, int following)
     {
@@ -277,7 +282,7 @@ public sealed class EscapeGuide : Behaviour
         // several frames and when one made from where the player was lands; else a runner outruns the chevrons.
         if (way.ShownTarget != RouteTarget || way.Route.Count < 2) return;
         if (way.Landed != landed) way.SkipPassed(map, from);
-        way.FollowAlong(Flat(from));
+        way.FollowAlong(Flat(from), map);
     }
 
     private void PlanSome(Vector3 from, int following)
@@ -306,7 +311,7 @@ public sealed class EscapeGuide : Behaviour
             squeezed = false;
             BlockGates(GateHalfThickness + playerRadius);
             // Prisoners walk a second or so behind: the way must stay clear a little longer for them.
-            map.Trail = following > 0 ? 1.2f : 0f;
+            map.Trail = following > 0 ? FollowerTrail : 0f;
             map.Now = now;
             planFrom = start;
             if (!way.Begin(map, planFrom, RouteTarget, withCare: !Fleeing)) { NoWay(); return; }

@@ -207,6 +207,27 @@ public sealed class GuardForecast
         if (t >= blindFor) map.MarkCone(at, yaw, LevelBuilder.FanAngles[^1] + (w.Camera != null ? CameraAngleMargin : AngleMargin), w.Range + RangeMargin, from, to);
     }
 
+    /// <summary>How far through its angle a head is a share u of the way through its turn: the turn eases out, quick at first.</summary>
+    private static float Eased(float u)
+    {
+        u = Math.Clamp(u, 0f, 1f);
+        return 1f - (1f - u) * (1f - u);
+    }
+
+    /// <summary>
+    /// A head a share of the way round from one heading to another. Half a turn may go either way round (which way
+    /// is down to rounding in the turn itself), so both ways count.
+    /// </summary>
+    private void TurnPose(GuideMap map, Watcher w, Vector3 pos, float from, float to, float share, float t, float blindFor, bool body)
+    {
+        float d = MathUtil.DeltaAngle(from, to);
+        Pose(map, w, pos, from + d * share, t, blindFor, body);
+        if (MathF.Abs(d) > HalfTurn && share > 0f && share < 1f) Pose(map, w, pos, from + (d - MathF.Sign(d) * 360f) * share, t, blindFor, false);
+    }
+
+    /// <summary>Degrees of turn beyond which the way round cannot be told.</summary>
+    private const float HalfTurn = 170f;
+
     // ------------------------------------------------------------------ patrols
 
     private void FillPatrol(GuideMap map, Watcher w, float now, float blindFor)
@@ -338,7 +359,8 @@ public sealed class GuardForecast
         while (nextPose <= t1 && nextPose <= Horizon + 1e-3f)
         {
             float u = t1 > t0 ? (nextPose - t0) / (t1 - t0) : 1f;
-            Pose(map, w, pos, MathUtil.LerpAngle(from, to, u), nextPose, blindFor);
+            TurnPose(map, w, pos, from, to, Eased(u), nextPose, blindFor, true);
+
             nextPose += Step;
         }
         // The turn's end is where the next steps look from: mark it even between two poses.
@@ -410,7 +432,7 @@ public sealed class GuardForecast
             for (float t = 0f; t <= Horizon + 1e-3f; t += Step)
             {
                 Pose(map, w, pos, yaw, t, blindFor, body);
-                for (float u = 0.25f; u <= 1.001f; u += 0.25f) Pose(map, w, pos, MathUtil.LerpAngle(yaw, next, u), t, blindFor, false);
+                for (float u = 0.25f; u <= 1.001f; u += 0.25f) TurnPose(map, w, pos, yaw, next, u, t, blindFor, false);
             }
             return;
         }
@@ -425,46 +447,61 @@ public sealed class GuardForecast
                 int idx = ((count + k) % n + n) % n;
                 float to = headings[idx];
                 float from = k == 0 ? w.YawBefore : headings[((idx - 1) % n + n) % n];
-                float y = into < turnTime ? MathUtil.LerpAngle(from, to, into / turnTime) : to;
-                Pose(map, w, pos, y, t, blindFor, body);
-                if (delay - into < Step + 0.5f) Pose(map, w, pos, MathUtil.LerpAngle(to, headings[(idx + 1) % n], 0.35f), t, blindFor, false);
+                if (into < turnTime) TurnPose(map, w, pos, from, to, Eased(into / turnTime), t, blindFor, body);
+                else Pose(map, w, pos, to, t, blindFor, body);
+                if (delay - into < Step + 0.5f) TurnPose(map, w, pos, to, headings[(idx + 1) % n], 0.35f, t, blindFor, false);
             }
             return;
         }
-        for (float t = 0f; t <= Horizon + 1e-3f; t += Step)
+        // The turns due, of either round, in time order from the latest already begun. Each starts from wherever the
+        // head is at that moment, which with two rounds is often half way through the other round's turn.
+        int m = 0;
+        for (int r = 0; r < 2; r++)
         {
-            // The latest turn due by then, of either round, sets where the head is going; the one before, whence.
-            float T = now + t;
-            float lastAt = float.NegativeInfinity, prevAt = float.NegativeInfinity;
-            int lastIdx = count, prevIdx = -1;
-            for (int r = 0; r < 2; r++)
+            if (float.IsNaN(w.RoundAt[r])) continue;
+            for (int k = 0; k < 64 && m < turnAt.Length; k++)
             {
-                if (float.IsNaN(w.RoundAt[r])) continue;
-                for (int k = 0; k < 64; k++)
-                {
-                    float at = w.RoundAt[r] + k * delay;
-                    if (at > T) break;
-                    int idx = ((w.RoundIndex[r] + k) % n + n) % n;
-                    if (k == 0 && w.RoundIndex[r] < 0) continue;
-                    if (at >= lastAt) { prevAt = lastAt; prevIdx = lastIdx; lastAt = at; lastIdx = idx; }
-                    else if (at > prevAt) { prevAt = at; prevIdx = idx; }
-                }
-            }
-            float to = headings[((lastIdx % n) + n) % n];
-            float into = T - lastAt;
-            float from = prevIdx >= 0 ? headings[prevIdx] : w.YawBefore;
-            float y = into < turnTime ? MathUtil.LerpAngle(from, to, into / turnTime) : to;
-            Pose(map, w, pos, y, t, blindFor, body);
-            // Each round's next turn about to start: its first degrees count a little early.
-            for (int r = 0; r < 2; r++)
-            {
-                if (float.IsNaN(w.RoundAt[r])) continue;
-                float next = w.RoundAt[r] + MathF.Ceiling((T - w.RoundAt[r] + 1e-4f) / delay) * delay;
-                int k = (int)MathF.Round((next - w.RoundAt[r]) / delay);
-                if (next - T < Step + 0.5f) Pose(map, w, pos, MathUtil.LerpAngle(y, headings[((w.RoundIndex[r] + k) % n + n) % n], 0.35f), t, blindFor, false);
+                float at = w.RoundAt[r] + k * delay;
+                if (at > now + Horizon + 1f) break;
+                if (k == 0 && w.RoundIndex[r] < 0) continue;
+                int i = m++;
+                // Insertion into time order: there are only a few.
+                while (i > 0 && turnAt[i - 1] > at) { turnAt[i] = turnAt[i - 1]; turnTo[i] = turnTo[i - 1]; i--; }
+                turnAt[i] = at;
+                turnTo[i] = headings[((w.RoundIndex[r] + k) % n + n) % n];
             }
         }
+        int first = -1;
+        for (int i = 0; i < m; i++) if (turnAt[i] <= now) first = i;
+        if (first >= 0) turnFrom[first] = w.YawBefore;
+        else
+        {
+            // No turn of a known round has begun yet: the head holds where it is until the first one.
+            for (int i = m; i > 0; i--) { turnAt[i] = turnAt[i - 1]; turnTo[i] = turnTo[i - 1]; }
+            turnAt[0] = now - turnTime;
+            turnTo[0] = yaw;
+            turnFrom[0] = yaw;
+            first = 0;
+            m = Math.Min(m + 1, turnAt.Length);
+        }
+        for (int i = first; i + 1 < m; i++)
+            turnFrom[i + 1] = MathUtil.LerpAngle(turnFrom[i], turnTo[i], Eased((turnAt[i + 1] - turnAt[i]) / turnTime));
+        int cur = first;
+        for (float t = 0f; t <= Horizon + 1e-3f; t += Step)
+        {
+            float T = now + t;
+            while (cur + 1 < m && turnAt[cur + 1] <= T) cur++;
+            float into = T - turnAt[cur];
+            float y = into < turnTime ? MathUtil.LerpAngle(turnFrom[cur], turnTo[cur], Eased(into / turnTime)) : turnTo[cur];
+            if (into < turnTime) TurnPose(map, w, pos, turnFrom[cur], turnTo[cur], Eased(into / turnTime), t, blindFor, body);
+            else Pose(map, w, pos, y, t, blindFor, body);
+            // The next turn about to start: its first degrees count a little early.
+            if (cur + 1 < m && turnAt[cur + 1] - T < Step + 0.5f) TurnPose(map, w, pos, y, turnTo[cur + 1], 0.35f, t, blindFor, false);
+        }
     }
+
+    // A post's turns in time order while its next seconds are written: when each begins, whence and where to.
+    private readonly float[] turnAt = new float[24], turnFrom = new float[24], turnTo = new float[24];
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

@@ -199,6 +199,9 @@ public sealed class GuideMap
 
     public bool Watched(int c) => c >= 0 && watch[c] != 0;
 
+    /// <summary>True when a guard sees or walks over the cell in the quarter second holding this time of the clock, for tools and tests.</summary>
+    public bool WatchedAt(int c, float time) => c >= 0 && (watch[c] & SlotsOf(time, time)) != 0;
+
     /// <summary>When a cell is watched over the forecast (on the clock of <see cref="Now"/>), for tools and tests.</summary>
     public (float from, float to) WatchedWhen(int c)
     {

@@ -19,6 +19,8 @@ public sealed class GuideWay
     public float KeepShare = 0.15f, KeepMargin = 1.5f;
     /// <summary>Seconds a spot must stay clear to wait on it, and how far the guide looks for one.</summary>
     public float WaitHold = 2.5f, HideReach = 14f;
+    /// <summary>Seconds a spot stays clear to wait on it at ease: as long as the guards are foretold.</summary>
+    public float StayHold = 5f;
 
     /// <summary>Cells a link back onto the shown way may close: it is short, so this is generous.</summary>
     private const int LinkBudget = 600;
@@ -85,10 +87,12 @@ public sealed class GuideWay
                 Adopt(map, found, Kind.Clear, safe: true);
                 return true;
             }
-            // No safe way now. Where the player stands stays clear: wait there. Otherwise step aside first.
+            // No safe way now. Wait where the player stands if it stays clear for all the seconds foretold; otherwise
+            // step aside to the nearest spot that does. A spot clear for only a moment is a trap when a guard walks on
+            // towards it (the far end of his corridor), so that is the last resort.
             int here = map.NearestOpen(from, 1.5f);
-            if (here >= 0 && map.ClearFor(here, 0f, WaitHold)) { Adopt(map, plain, Kind.Wait, safe: false); return true; }
-            map.BeginHide(from, HideReach, WaitHold);
+            if (here >= 0 && map.ClearFor(here, 0f, StayHold)) { Adopt(map, plain, Kind.Wait, safe: false); return true; }
+            map.BeginHide(from, HideReach, StayHold);
             phase = Phase.Hide;
             hideTries = 0;
         }
@@ -102,6 +106,13 @@ public sealed class GuideWay
                 Adopt(map, found, Kind.Hide, safe: true);
             }
             else if (hideTries++ == 0)
+            {
+                int here = map.NearestOpen(from, 1.5f);
+                if (here >= 0 && map.ClearFor(here, 0f, WaitHold)) { Adopt(map, plain, Kind.Wait, safe: false); return true; }
+                map.BeginHide(from, HideReach, WaitHold);
+                return false;
+            }
+            else if (hideTries == 2)
             {
                 // Nowhere near stays clear long: at least somewhere a little farther that stays clear a moment.
                 map.BeginHide(from, HideReach * 1.5f, WaitHold * 0.4f);
@@ -138,6 +149,7 @@ public sealed class GuideWay
                 {
                     route[0] = from;
                     if (first > 1) route.RemoveRange(1, first - 1);
+                    FollowAlong(from, map);
                     Shown = Kind.Clear;
                     shownSafe = true;
                     return;
@@ -179,13 +191,28 @@ public sealed class GuideWay
         return first;
     }
 
-    /// <summary>The way starts where the player is, and turns reached are dropped.</summary>
-    public void FollowAlong(Vector3 player)
+    /// <summary>
+    /// The way starts where the player is, and turns reached are dropped, and so are turns the player
+    /// has swung past without touching them: left on the way, they would send the player back round behind them.
+    /// </summary>
+    public void FollowAlong(Vector3 player, GuideMap? map = null)
     {
         if (route.Count < 2) return;
         player = Flat(player);
         route[0] = player;
-        while (route.Count > 2 && Vector3.DistanceSquared(player, route[1]) < 0.36f) route.RemoveAt(1);
+        while (route.Count > 2 && (Vector3.DistanceSquared(player, route[1]) < 0.36f || map != null && Passed(map, player))) route.RemoveAt(1);
+    }
+
+    /// <summary>Metres within which a turn the player has gone beyond counts as passed.</summary>
+    private const float PassReach = 1.6f;
+
+    /// <summary>The player is near the next turn and already beyond it along the leg after it, with the way on in a straight walk.</summary>
+    private bool Passed(GuideMap map, Vector3 player)
+    {
+        var turn = route[1];
+        if (Vector3.DistanceSquared(player, turn) > PassReach * PassReach) return false;
+        var leg = route[2] - turn;
+        return Vector3.Dot(player - turn, leg) > 0f && map.LineClear(player, route[2], 0f, false);
     }
 
     /// <summary>Counts the plans shown, so a caller can tell the frame a new one lands.</summary>

@@ -28,6 +28,27 @@ public sealed class EscapeGuideTests
         g.Step(2);
     }
 
+    [Fact]
+    public void APrisonerTakenWhileFollowingIsFreedWhereHeIsUntilHeIsBackInHisCell()
+    {
+        using var g = GameplayFixture.StartLevel(2).SkipToPlay();
+        GuideBot.SwitchOffGuards(g.Runtime);
+        var p = PrisonersOf(2)[0];
+        var doorFront = EscapeGuide.DoorFront(p);
+        Free(g, p);
+        // He follows the player out into the yard, then is taken and walks back with his door's trigger on him.
+        Teleport(new Vector3(0, 0, -3f));
+        g.Run(3f);
+        p.isCaught = true;
+        g.Step();
+        Assert.True(Vector3.Distance(Flat(p.Transform.Position), Flat(p.startTarget.Transform.Position)) > LevelBuilder.Tile);
+        Assert.Equal(Flat(p.escapeCollider.Transform.Position), EscapeGuide.DoorFront(p), new Vec3Comparer(0.01f));
+        // Back in his cell, the way leads to the front of his door again.
+        Assert.True(g.Host.RunUntil(() => !p.Enabled, 30f), "he never got back to his cell");
+        g.Step();
+        Assert.Equal(doorFront, EscapeGuide.DoorFront(p), new Vec3Comparer(0.05f));
+    }
+
     [Theory]
     [InlineData(1, "Free 1 more")]
     [InlineData(2, "Free 2 more")]

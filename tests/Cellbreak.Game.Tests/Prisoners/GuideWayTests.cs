@@ -115,6 +115,47 @@ public sealed class GuideWayTests
         Assert.False(map.Watched(map.CellAt(end)));
     }
 
+    [Theory]
+    [InlineData(4.5f, GuideWay.Kind.Hide)]  // watched within the seconds foretold: a trap, step aside
+    [InlineData(7.5f, GuideWay.Kind.Wait)]  // watched only beyond them: wait here
+    public void ASpotClearForOnlyAMomentIsNoPlaceToWaitTheWayLeadsToOneClearForAllTheSecondsForetold(float watchedFrom, GuideWay.Kind expected)
+    {
+        // A corridor with a guard coming down it from the east: the far stretch is watched now, the player's own
+        // stretch from a few seconds on, the west end never.
+        var map = Ring(blockHalfWidth: 20);
+        var start = new Vector3(10f, 0, 2f);
+        Watch(map, 1, 6, 0f, 8f, 24, 38);
+        Watch(map, 1, 6, watchedFrom, 8f, 12, 23);
+        var way = new GuideWay();
+        Assert.Equal(expected, way.PlanNow(map, start, new Vector3(18.5f, 0, 2f)));
+        if (expected == GuideWay.Kind.Hide)
+        {
+            var end = way.Route[^1];
+            Assert.True(end.X < 6f, $"the hiding spot {end} is in the stretch he walks onto");
+            Assert.True(map.ClearFor(map.CellAt(end), 0f, way.StayHold));
+        }
+    }
+
+    [Theory]
+    [InlineData(1.0f, true)]    // a metre beyond the turn along the next leg: passed
+    [InlineData(-1.0f, false)]  // a metre short of it: still ahead
+    public void ATurnThePlayerHasSwungPastWithoutTouchingItIsDroppedFromTheWay(float along, bool dropped)
+    {
+        var map = Ring();
+        var way = new GuideWay();
+        Assert.Equal(GuideWay.Kind.Clear, way.PlanNow(map, West, East));
+        Assert.True(way.Route.Count >= 4, "the way round the block turns at its corners");
+        var turn = way.Route[1];
+        var next = way.Route[2];
+        var leg = Vector3.Normalize(next - turn);
+        // Off to the side of the leg by half a metre, so the turn itself is never touched.
+        var side = new Vector3(-leg.Z, 0, leg.X) * 0.5f;
+        var at = along > 0 ? turn + leg * along + side : turn - Vector3.Normalize(turn - way.Route[0]) * -along + side;
+        way.FollowAlong(at, map);
+        Assert.Equal(dropped, !way.Route.Contains(turn));
+        Assert.Equal(at, way.Route[0]);
+    }
+
     [Fact]
     public void WalkingTowardsABlockWithTwoEqualWaysRoundItKeepsTheWayShownUntilTheOtherIsClearlyBetter()
     {

@@ -288,6 +288,8 @@ public sealed class RenderBench : IBench
         var bare = new BareLoop(scene.Lit, scene.Sun);
         var gameTimes = new List<double>(frames);
         var bareTimes = new List<double>(frames);
+        var singleTimes = new List<double>(frames);
+        double singleDrawing = 0;
         var stages = new double[3];
         var bareStages = new double[2];
         long gameBytes = 0, bareBytes = 0, drawBytes = 0, sceneBytes0 = 0;
@@ -346,6 +348,15 @@ public sealed class RenderBench : IBench
                 bareStages[1] += Stopwatch.GetElapsedTime(drawn, t1).TotalMilliseconds;
             }
             long b3 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < n && bare.InstancedDrawCount > 0; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                long drawn = bare.Frame(oneByOne: true);
+                long t1 = Stopwatch.GetTimestamp();
+                if (warming) continue;
+                singleTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                singleDrawing += Stopwatch.GetElapsedTime(t0, drawn).TotalMilliseconds;
+            }
             if (warming) { drawBytes = 0; sceneBytes0 = scene.AllocatedBytes; sceneFrames0 = scene.Frames; continue; }
             gameBytes += b1 - b0;
             bareBytes += b3 - b2;
@@ -361,7 +372,7 @@ public sealed class RenderBench : IBench
             $"  scene: {bare.DrawCount} mesh draws per frame, {bare.ShadowDrawCount} of them into the sun's depth map ({scene.Batcher.MeshCount} batched static meshes holding {scene.Batcher.MemberCount} renderers and the dressing), {scene.DrawnObjects} objects drawn"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  draw calls per frame: {bare.DrawCount} mesh draws ({bare.DrawCount - bare.ShadowDrawCount} in the view, {bare.ShadowDrawCount} into the sun's map), {bare.Triangles:N0} triangles; " +
-            $"CPU submission (the drawing stage before the swap) {stages[1] / gameTimes.Count:0.00} ms a frame; most drawn meshes: {bare.MostDrawn}"));
+            $"CPU submission (the drawing stage before the swap) {stages[1] / gameTimes.Count:0.00} ms a frame; {bare.InstancedDrawCount} of the draws instanced, carrying {bare.InstancedParts} figures' parts; most drawn meshes: {bare.MostDrawn}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  game:  median {game:0.00} ms/frame ({1000.0 / game:0.0} fps), p99 {P99(gameTimes):0.00}, max {gameTimes.Max():0.00}, {(double)gameBytes / gameTimes.Count:0.0} bytes/frame in all, {(double)drawBytes / gameTimes.Count:0.0} of them drawing, {(double)(scene.AllocatedBytes - sceneBytes0) / Math.Max(1, scene.Frames - sceneFrames0):0.0} in the 3D world"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -370,6 +381,12 @@ public sealed class RenderBench : IBench
             $"  bare:  median {bareMs:0.00} ms/frame ({1000.0 / bareMs:0.0} fps), p99 {P99(bareTimes):0.00}, max {bareTimes.Max():0.00}, {(double)bareBytes / bareTimes.Count:0.0} bytes/frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"         mean split: drawing {bareStages[0] / bareTimes.Count:0.00} ms, swap {bareStages[1] / bareTimes.Count:0.00} ms"));
+        if (singleTimes.Count > 0)
+        {
+            int singles = bare.DrawCount - bare.InstancedDrawCount + bare.InstancedParts;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  bare, figures' parts one a draw as before ({singles} mesh draws): median {Median(singleTimes):0.00} ms/frame, p99 {P99(singleTimes):0.00}, max {singleTimes.Max():0.00}; mean drawing {singleDrawing / singleTimes.Count:0.00} ms against {bareStages[0] / bareTimes.Count:0.00} instanced ({singleDrawing / singleTimes.Count / Math.Max(1e-9, bareStages[0] / bareTimes.Count):0.00} x)"));
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  ratio game / bare: {game / bareMs:0.00} x (goal 1.2 x or less); game at {1000.0 / game:0.0} fps (goal 60 or more)"));
         Console.WriteLine($"  player active: {registry?.player?.ActiveInHierarchy ?? false}, captured: {gm.gameover}, won: {gm.win}, error lines: {errors}");
@@ -533,6 +550,7 @@ public sealed class RenderBench : IBench
         private readonly List<LitShader.DrawCall> recorded = new();
         private LitShader.DrawCall[] draws = Array.Empty<LitShader.DrawCall>();
         private Matrix4x4[] worlds = Array.Empty<Matrix4x4>();
+        private PartInstance[] parts = Array.Empty<PartInstance>();
         private Matrix4x4 proj = Matrix4x4.Identity, view = Matrix4x4.Identity;
         private RColor background = RColor.Black;
 
@@ -540,6 +558,9 @@ public sealed class RenderBench : IBench
 
         public int DrawCount => draws.Length;
         public int ShadowDrawCount { get; private set; }
+        /// <summary>Draws that carry many parts at once, and the parts they carry.</summary>
+        public int InstancedDrawCount { get; private set; }
+        public int InstancedParts { get; private set; }
         /// <summary>Triangles the recorded draws submit, all passes.</summary>
         public long Triangles { get; private set; }
         /// <summary>The meshes drawn most often in the frame, with how many draws each took (what instancing could fold).</summary>
@@ -548,7 +569,14 @@ public sealed class RenderBench : IBench
         public List<LitShader.DrawCall> StartRecording()
         {
             recorded.Clear();
+            lit.RecordedParts.Clear();
             return recorded;
+        }
+
+        private void Replay(int i, bool oneByOne)
+        {
+            if (oneByOne && draws[i].InstanceCount > 0) lit.ReplayOneByOne(draws[i], parts);
+            else lit.Replay(draws[i], worlds[i], parts);
         }
 
         /// <summary>Takes the finished recording and the camera it was drawn through.</summary>
@@ -558,7 +586,10 @@ public sealed class RenderBench : IBench
             worlds = new Matrix4x4[draws.Length];
             for (int i = 0; i < draws.Length; i++) worlds[i] = Matrix4x4.Transpose(draws[i].World);
             ShadowDrawCount = draws.Count(d => d.Shadow);
-            Triangles = draws.Sum(d => (long)d.Mesh.TriangleCount);
+            parts = lit.RecordedParts.ToArray();
+            Triangles = draws.Sum(d => (long)d.Mesh.TriangleCount * Math.Max(1, d.InstanceCount));
+            InstancedDrawCount = draws.Count(d => d.InstanceCount > 0);
+            InstancedParts = draws.Sum(d => d.InstanceCount);
             MostDrawn = string.Join(", ", draws.GroupBy(d => d.Mesh.VaoId).OrderByDescending(g => g.Count()).Take(6)
                 .Select(g => $"{g.Count()} x {g.First().Mesh.TriangleCount} triangles"));
             if (cam == null) return;
@@ -568,14 +599,17 @@ public sealed class RenderBench : IBench
         }
 
         /// <summary>Draws one frame; returns the timestamp at which the drawing was submitted, before the swap.</summary>
-        public long Frame()
+        public long Frame() => Frame(false);
+
+        /// <summary>With <paramref name="oneByOne"/>, the instanced draws go out one part a draw, as figures were drawn before.</summary>
+        public long Frame(bool oneByOne)
         {
             Raylib.BeginDrawing();
             if (ShadowDrawCount > 0)
             {
                 sun.Begin();
                 for (int i = 0; i < draws.Length; i++)
-                    if (draws[i].Shadow) lit.Replay(draws[i], worlds[i]);
+                    if (draws[i].Shadow) Replay(i, oneByOne);
                 sun.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
             Raylib.ClearBackground(background);
@@ -591,7 +625,7 @@ public sealed class RenderBench : IBench
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(0);
             for (int i = 0; i < draws.Length; i++)
-                if (!draws[i].Shadow) lit.Replay(draws[i], worlds[i]);
+                if (!draws[i].Shadow) Replay(i, oneByOne);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();

@@ -39,7 +39,7 @@ public sealed class CharacterPainter
     private readonly Shapes shapes;
     private readonly Effects? effects;
     private readonly ConditionalWeakTable<SkinnedMeshRenderer, PoseState> poses = new();
-    private readonly Mesh ring, rim;
+    private readonly Mesh ring, rimRing;
 
     private static readonly RColor[] SkinTones =
     {
@@ -53,8 +53,20 @@ public sealed class CharacterPainter
     private static readonly RColor TorchBody = new(48, 50, 58, 255);
     private static readonly RColor TorchLens = new(255, 246, 200, 255);
 
+    // Parts are gathered by mesh and drawn many to a call (one per mesh and pass) unless drawn one by one.
+    private readonly InstancedMesh[] partMeshes;
+    private readonly PartInstance[][] pending;
+    private readonly int[] pendingCount;
+
+    /// <summary>
+    /// While set, parts are drawn as they come, with the shader's uniforms: for see-through figures, whose parts
+    /// blend over each other in the order they are drawn.
+    /// </summary>
+    public bool OneByOne { get; set; }
+
     // Per-draw state.
     private Matrix4x4 root;
+    private Vector3 rim;
     private Pass pass;
     private RColor outlineColor;
     private float outlineWidth;
@@ -70,7 +82,42 @@ public sealed class CharacterPainter
         ring = b.Upload();
         var w = new MeshBuilder();
         Ring(w, 0.8f, 0.9f, 40);
-        rim = w.Upload();
+        rimRing = w.Upload();
+        partMeshes = new[]
+        {
+            lit.InstancingOf(shapes.UnitCube), lit.InstancingOf(shapes.UnitSphere),
+            lit.InstancingOf(shapes.UnitCapsule), lit.InstancingOf(shapes.UnitCylinder),
+        };
+        pending = new PartInstance[partMeshes.Length][];
+        for (int i = 0; i < pending.Length; i++) pending[i] = new PartInstance[InstancedMesh.Capacity];
+        pendingCount = new int[partMeshes.Length];
+    }
+
+    /// <summary>Draws the parts gathered since the last flush, one call per mesh, in the pass and camera now set.</summary>
+    public void Flush()
+    {
+        for (int i = 0; i < partMeshes.Length; i++) FlushMesh(i);
+    }
+
+    private void FlushMesh(int i)
+    {
+        if (pendingCount[i] == 0) return;
+        lit.DrawInstanced(partMeshes[i], pending[i].AsSpan(0, pendingCount[i]));
+        pendingCount[i] = 0;
+    }
+
+    /// <summary>One part of each mesh at the origin, drawn many-to-a-call in the pass now set (the drawing rehearsal).</summary>
+    public void RehearseInstanced(RColor color)
+    {
+        root = Matrix4x4.Identity;
+        pass = Pass.Normal;
+        emission = Vector3.Zero;
+        rim = Vector3.Zero;
+        bool was = OneByOne;
+        OneByOne = false;
+        for (int i = 0; i < partMeshes.Length; i++) Part(partMeshes[i].Mesh, Matrix4x4.Identity, color, LitShader.PatternStripes);
+        Flush();
+        OneByOne = was;
     }
 
     private static void Ring(MeshBuilder b, float inner, float outer, int segments)
@@ -163,11 +210,12 @@ public sealed class CharacterPainter
         var pants = police ? Shade(clothes, 0.5f) : clothes;
 
         if (r.Kind == CharacterKind.Player && pass == Pass.Normal) PlayerRing(world, clothes);
-        if (r.Kind == CharacterKind.Caught) { DrawKneeling(s, clothes, skin); return; }
+        if (r.Kind == CharacterKind.Caught) { rim = Vector3.Zero; DrawKneeling(s, clothes, skin); return; }
         // Dark uniforms with a pale rim stand out on light floors and dark ones alike.
-        if (police && pass == Pass.Normal) lit.SetRim(PoliceRim);
+        rim = police && pass == Pass.Normal ? PoliceRim : Vector3.Zero;
+        if (OneByOne && rim != Vector3.Zero) lit.SetRim(rim);
         try { DrawStanding(s, r, clothes, skin, police, caged, clothPattern, pants); }
-        finally { if (police) lit.SetRim(Vector3.Zero); }
+        finally { if (OneByOne && rim != Vector3.Zero) lit.SetRim(Vector3.Zero); }
     }
 
     private static readonly Vector3 PoliceRim = new(0.95f, 0.9f, 0.78f);
@@ -257,7 +305,7 @@ public sealed class CharacterPainter
         lit.SetSurface(bright, Vector3.Zero, LitShader.PatternNone, unlit: true);
         lit.Draw(ring, at);
         lit.SetSurface(White, Vector3.Zero, LitShader.PatternNone, unlit: true);
-        lit.Draw(rim, at);
+        lit.Draw(rimRing, at);
     }
 
     private void DrawKneeling(PoseState s, RColor clothes, RColor skin)
@@ -324,15 +372,34 @@ public sealed class CharacterPainter
     private void Part(Mesh mesh, Matrix4x4 local, RColor color, int pattern, bool shiny = false, bool glow = false)
     {
         var m = local * root;
-        if (pass == Pass.Outline)
+        bool outline = pass == Pass.Outline;
+        if (outline) m = Inflate(m, outlineWidth);
+        var e = outline ? Vector3.Zero : glow ? new Vector3(0.9f, 0.85f, 0.6f) : shiny ? emission + new Vector3(0.25f, 0.2f, 0.05f) : emission;
+        if (outline) { color = outlineColor; pattern = LitShader.PatternNone; }
+        if (OneByOne)
         {
-            lit.SetSurface(outlineColor, Vector3.Zero, LitShader.PatternNone, unlit: true);
-            lit.Draw(mesh, Inflate(m, outlineWidth));
+            lit.SetSurface(color, e, pattern, unlit: outline);
+            lit.Draw(mesh, m);
             return;
         }
-        var e = glow ? new Vector3(0.9f, 0.85f, 0.6f) : shiny ? emission + new Vector3(0.25f, 0.2f, 0.05f) : emission;
-        lit.SetSurface(color, e, pattern);
-        lit.Draw(mesh, m);
+        int k = MeshIndex(mesh);
+        if (k < 0)
+        {
+            lit.SetSurface(color, e, pattern, unlit: outline);
+            lit.Draw(mesh, m);
+            return;
+        }
+        if (pendingCount[k] == InstancedMesh.Capacity) FlushMesh(k);
+        // A silhouette is flat in its own colour, as a single draw would take it.
+        var c = lit.Silhouette ?? color;
+        pending[k][pendingCount[k]++] = PartInstance.Make(m, new Vector4(c.R, c.G, c.B, c.A) / 255f, e, pattern, outline, outline ? Vector3.Zero : rim);
+    }
+
+    private int MeshIndex(Mesh mesh)
+    {
+        for (int i = 0; i < partMeshes.Length; i++)
+            if (partMeshes[i].Mesh.VaoId == mesh.VaoId) return partMeshes[i].Ready ? i : -1;
+        return -1;
     }
 
     /// <summary>Grows a unit shape's world matrix by a fixed world thickness on every side.</summary>

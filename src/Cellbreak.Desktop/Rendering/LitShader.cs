@@ -15,6 +15,9 @@ public sealed unsafe class LitShader : IDisposable
     public const int MaxLights = 8;
     public const int PatternNone = 0, PatternStripes = 1, PatternChecker = 2, PatternGlass = 3;
 
+    /// <summary>First of the attribute locations a part drawn many to a call reads (after the mesh's own four).</summary>
+    public const int InstanceLocation = 4;
+
     private const string Vertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -36,16 +39,74 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    private const string Fragment = @"#version 330
+    // Figures' parts come many to a draw: each instance brings its world matrix (three rows), the normals' matrix
+    // (made on the CPU: cheaper than inverting per vertex), colour, emission, pattern, rim and unlit, where a single
+    // draw takes them from uniforms; the fragment stage is the same text, reading them from the vertex stage.
+    private const string InstancedVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+layout(location = 4) in vec4 instanceRow0;
+layout(location = 5) in vec4 instanceRow1;
+layout(location = 6) in vec4 instanceRow2;
+layout(location = 7) in vec4 instanceNormal0;
+layout(location = 8) in vec4 instanceNormal1;
+layout(location = 9) in vec4 instanceNormal2;
+layout(location = 10) in vec4 instanceColor;
+layout(location = 11) in vec4 instanceEmission;
+layout(location = 12) in vec4 instanceRim;
+uniform mat4 viewProj;
+out vec3 fragPosition;
+out vec3 fragNormal;
+out vec4 fragColor;
+out vec2 fragUv;
+flat out vec4 surfColor;
+flat out vec3 surfEmission;
+flat out vec2 surfLook;
+flat out vec3 surfRim;
+void main()
+{
+    fragColor = vertexColor;
+    fragUv = vertexTexCoord;
+    vec4 p = vec4(vertexPosition, 1.0);
+    fragPosition = vec3(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p));
+    fragNormal = normalize(vec3(dot(instanceNormal0.xyz, vertexNormal), dot(instanceNormal1.xyz, vertexNormal), dot(instanceNormal2.xyz, vertexNormal)));
+    surfColor = instanceColor;
+    surfEmission = instanceEmission.xyz;
+    surfLook = vec2(instanceNormal0.w, instanceNormal1.w);
+    surfRim = instanceRim.xyz;
+    gl_Position = viewProj * vec4(fragPosition, 1.0);
+}";
+
+    private const string Fragment = "#version 330\n" + FragmentBody;
+    private const string InstancedFragment = "#version 330\n#define INSTANCED\n" + FragmentBody;
+
+    private const string FragmentBody = @"
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec4 fragColor;
 in vec2 fragUv;
+#ifdef INSTANCED
+flat in vec4 surfColor;
+flat in vec3 surfEmission;
+flat in vec2 surfLook;
+flat in vec3 surfRim;
+#define surfPattern int(surfLook.x + 0.5)
+#define surfUnlit surfLook.y
+#else
 uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform int pattern;
-uniform int surface;
 uniform float unlit;
+uniform vec3 rimLight;
+#define surfColor colDiffuse
+#define surfEmission emission
+#define surfPattern pattern
+#define surfUnlit unlit
+#define surfRim rimLight
+#endif
+uniform int surface;
 uniform float silhouette;
 uniform vec3 viewPos;
 uniform vec3 sunDir;
@@ -66,7 +127,6 @@ uniform vec4 aoRect;
 uniform vec4 fadeFrom;
 uniform vec3 fadeCam;
 uniform vec4 haze;
-uniform vec3 rimLight;
 out vec4 finalColor;
 " + CutRegion + @"
 
@@ -144,14 +204,14 @@ float sunShadow(vec3 p, vec3 n, float ndl)
 
 void main()
 {
-    vec4 base = fragColor.a < 0.5 ? vec4(fragColor.rgb, colDiffuse.a) : colDiffuse * fragColor;
+    vec4 base = fragColor.a < 0.5 ? vec4(fragColor.rgb, surfColor.a) : surfColor * fragColor;
     vec3 n = normalize(fragNormal);
     vec3 v = normalize(viewPos - fragPosition);
     float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
     if (silhouette > 0.5)
     {
         // Seen through a wall: flat in the character's colour, brighter at the rim.
-        finalColor = vec4(colDiffuse.rgb * (0.75 + 0.5 * rim), colDiffuse.a);
+        finalColor = vec4(surfColor.rgb * (0.75 + 0.5 * rim), surfColor.a);
         return;
     }
     if (fadeFrom.w > 0.0 && fragPosition.y > CutHeight && cutAmount(fragPosition) > cutDither())
@@ -160,13 +220,13 @@ void main()
         // the fill pass paints the cut.
         discard;
     }
-    if (pattern == 1)
+    if (surfPattern == 1)
     {
         // Prison stripes: bands round the body.
         float s = smoothstep(0.42, 0.5, abs(fract(fragPosition.y * 5.5) - 0.5) * 2.0);
         base.rgb = mix(base.rgb, base.rgb * 0.18 + vec3(0.03), s);
     }
-    else if (pattern == 2)
+    else if (surfPattern == 2)
     {
         vec2 cell = floor(fragPosition.xz * 0.5);
         float c = mod(cell.x + cell.y, 2.0);
@@ -186,7 +246,7 @@ void main()
         // Only wall caps are concrete facing up at the walls' height.
         if (surface == 5 && top > 0.5 && fragPosition.y > 1.9) base.rgb = capLook(base.rgb, fragPosition);
     }
-    if (unlit > 0.5) { finalColor = vec4(base.rgb + emission, base.a); return; }
+    if (surfUnlit > 0.5) { finalColor = vec4(base.rgb + surfEmission, base.a); return; }
     float ao = 1.0;
     if (aoRect.z > 0.0)
     {
@@ -216,14 +276,14 @@ void main()
     vec3 col = base.rgb * light;
     col += rim * 0.1 * skyColor;
     // A bright rim round the silhouette (officers), so a dark figure reads on a floor of any colour.
-    col += rimLight * smoothstep(0.45, 0.85, 1.0 - clamp(dot(n, v), 0.0, 1.0));
-    if (pattern == 3)
+    col += surfRim * smoothstep(0.45, 0.85, 1.0 - clamp(dot(n, v), 0.0, 1.0));
+    if (surfPattern == 3)
     {
         float spec = pow(clamp(dot(reflect(sunDir, n), v), 0.0, 1.0), 24.0);
         col += vec3(0.6) * spec;
         base.a = max(base.a * 0.5, 0.25) + rim * 0.4;
     }
-    col += emission;
+    col += surfEmission;
     // Far ground fades into the sky towards the horizon.
     if (haze.a > 0.0) col = mix(col, haze.rgb, smoothstep(60.0, 330.0, length(fragPosition.xz - viewPos.xz)) * haze.a);
     // Roll off highlights instead of clipping white surfaces flat.
@@ -292,6 +352,18 @@ in vec3 vertexPosition;
 uniform mat4 mvp;
 void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }";
 
+    private const string InstancedDepthVertex = @"#version 330
+in vec3 vertexPosition;
+layout(location = 4) in vec4 instanceRow0;
+layout(location = 5) in vec4 instanceRow1;
+layout(location = 6) in vec4 instanceRow2;
+uniform mat4 viewProj;
+void main()
+{
+    vec4 p = vec4(vertexPosition, 1.0);
+    gl_Position = viewProj * vec4(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p), 1.0);
+}";
+
     private const string DepthFragment = @"#version 330
 out vec4 finalColor;
 void main() { finalColor = vec4(1.0); }";
@@ -303,6 +375,12 @@ void main() { finalColor = vec4(1.0); }";
     private readonly Shader depthShader;
     private readonly int locEmission, locPattern, locSurface, locUnlit, locSilhouette, locViewPos, locSunDir, locSunColor, locSky, locGround, locCount, locPos, locColor;
     private readonly int locSunMatrix, locShadowTexel, locShadowOn, locAoRect, locFadeFrom, locFadeCam, locHaze, locRim;
+    // The instanced programs: the lit one shares the frame's uniforms (each setter sends them to both), the depth one
+    // needs only the camera. Their sampler units are fixed, as a single draw binds the material's maps.
+    private readonly Shader instancedShader, instancedDepthShader;
+    private readonly int iViewProj, iDepthViewProj, iSilhouette, iViewPos, iSunDir, iSunColor, iSky, iGround, iCount, iPos, iColor;
+    private readonly int iSunMatrix, iShadowTexel, iShadowOn, iAoRect, iHaze;
+    private readonly List<InstancedMesh> instancing = new();
     /// <summary>Paints the inside of cut walls (drawn with the front faces culled).</summary>
     public Material FillMaterial;
     private readonly Shader fillShader;
@@ -354,6 +432,35 @@ void main() { finalColor = vec4(1.0); }";
         depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         DepthMaterial = Raylib.LoadMaterialDefault();
         DepthMaterial.Shader = depthShader;
+        instancedShader = Raylib.LoadShaderFromMemory(InstancedVertex, InstancedFragment);
+        iViewProj = Raylib.GetShaderLocation(instancedShader, "viewProj");
+        iSilhouette = Raylib.GetShaderLocation(instancedShader, "silhouette");
+        iViewPos = Raylib.GetShaderLocation(instancedShader, "viewPos");
+        iSunDir = Raylib.GetShaderLocation(instancedShader, "sunDir");
+        iSunColor = Raylib.GetShaderLocation(instancedShader, "sunColor");
+        iSky = Raylib.GetShaderLocation(instancedShader, "skyColor");
+        iGround = Raylib.GetShaderLocation(instancedShader, "groundColor");
+        iCount = Raylib.GetShaderLocation(instancedShader, "lightCount");
+        iPos = Raylib.GetShaderLocation(instancedShader, "lightPosRange");
+        iColor = Raylib.GetShaderLocation(instancedShader, "lightColor");
+        iSunMatrix = Raylib.GetShaderLocation(instancedShader, "sunMatrix");
+        iShadowTexel = Raylib.GetShaderLocation(instancedShader, "shadowTexel");
+        iShadowOn = Raylib.GetShaderLocation(instancedShader, "shadowOn");
+        iAoRect = Raylib.GetShaderLocation(instancedShader, "aoRect");
+        iHaze = Raylib.GetShaderLocation(instancedShader, "haze");
+        Raylib.SetShaderValue(instancedShader, Raylib.GetShaderLocation(instancedShader, "detailA"), (int)MaterialMapIndex.Metalness, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(instancedShader, Raylib.GetShaderLocation(instancedShader, "detailB"), (int)MaterialMapIndex.Normal, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(instancedShader, Raylib.GetShaderLocation(instancedShader, "shadowMap"), (int)MaterialMapIndex.Roughness, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(instancedShader, Raylib.GetShaderLocation(instancedShader, "aoMap"), (int)MaterialMapIndex.Occlusion, ShaderUniformDataType.Int);
+        // Figures are plain surfaces and never cut.
+        Raylib.SetShaderValue(instancedShader, Raylib.GetShaderLocation(instancedShader, "surface"), WorldLook.Plain, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(instancedShader, Raylib.GetShaderLocation(instancedShader, "fadeFrom"), Vector4.Zero, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(instancedShader, iShadowOn, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(instancedShader, iAoRect, Vector4.Zero, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(instancedShader, iHaze, Vector4.Zero, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(instancedShader, iSilhouette, 0f, ShaderUniformDataType.Float);
+        instancedDepthShader = Raylib.LoadShaderFromMemory(InstancedDepthVertex, DepthFragment);
+        iDepthViewProj = Raylib.GetShaderLocation(instancedDepthShader, "viewProj");
         fillShader = Raylib.LoadShaderFromMemory(FillVertex, FillFragment);
         fillShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(fillShader, "matModel");
         locFillFrom = Raylib.GetShaderLocation(fillShader, "fadeFrom");
@@ -375,6 +482,7 @@ void main() { finalColor = vec4(1.0); }";
         if (h == lastHaze) return;
         lastHaze = h;
         Raylib.SetShaderValue(Shader, locHaze, h, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(instancedShader, iHaze, h, ShaderUniformDataType.Vec4);
     }
     private Vector4 lastHaze;
 
@@ -400,9 +508,12 @@ void main() { finalColor = vec4(1.0); }";
         Material.Maps[(int)MaterialMapIndex.Roughness].Texture = depth;
         bool on = depth.Id != 0;
         Raylib.SetShaderValue(Shader, locShadowOn, on ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(instancedShader, iShadowOn, on ? 1f : 0f, ShaderUniformDataType.Float);
         if (!on) return;
         Raylib.SetShaderValueMatrix(Shader, locSunMatrix, Matrix4x4.Transpose(worldToSun));
         Raylib.SetShaderValue(Shader, locShadowTexel, new Vector2(1f / size, 1f / size), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValueMatrix(instancedShader, iSunMatrix, Matrix4x4.Transpose(worldToSun));
+        Raylib.SetShaderValue(instancedShader, iShadowTexel, new Vector2(1f / size, 1f / size), ShaderUniformDataType.Vec2);
     }
 
     /// <summary>The contact-shading map over the rectangle (min x, min z, 1 / width, 1 / depth); a zero id turns it off.</summary>
@@ -410,6 +521,7 @@ void main() { finalColor = vec4(1.0); }";
     {
         Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = map;
         Raylib.SetShaderValue(Shader, locAoRect, map.Id != 0 ? rect : Vector4.Zero, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(instancedShader, iAoRect, map.Id != 0 ? rect : Vector4.Zero, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Where walls are cut down: whatever hides a sphere of this radius round the player from the camera.</summary>
@@ -452,6 +564,14 @@ void main() { finalColor = vec4(1.0); }";
         }
         fixed (Vector4* p = lightPos) Raylib.SetShaderValueV(Shader, locPos, p, ShaderUniformDataType.Vec4, MaxLights);
         fixed (Vector4* c = lightCol) Raylib.SetShaderValueV(Shader, locColor, c, ShaderUniformDataType.Vec4, MaxLights);
+        Raylib.SetShaderValue(instancedShader, iViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(instancedShader, iSunDir, Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(instancedShader, iSunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(instancedShader, iSky, sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(instancedShader, iGround, ground, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(instancedShader, iCount, count, ShaderUniformDataType.Int);
+        fixed (Vector4* p = lightPos) Raylib.SetShaderValueV(instancedShader, iPos, p, ShaderUniformDataType.Vec4, MaxLights);
+        fixed (Vector4* c = lightCol) Raylib.SetShaderValueV(instancedShader, iColor, c, ShaderUniformDataType.Vec4, MaxLights);
     }
 
     /// <summary>Sets what changes per draw; uniforms are only sent when they differ.</summary>
@@ -473,8 +593,15 @@ void main() { finalColor = vec4(1.0); }";
         {
             silhouetteColor = value;
             float s = value.HasValue ? 1f : 0f;
-            if (s != lastSilhouette) { Raylib.SetShaderValue(Shader, locSilhouette, s, ShaderUniformDataType.Float); lastSilhouette = s; }
+            if (s != lastSilhouette) SendSilhouette(s);
         }
+    }
+
+    private void SendSilhouette(float s)
+    {
+        Raylib.SetShaderValue(Shader, locSilhouette, s, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(instancedShader, iSilhouette, s, ShaderUniformDataType.Float);
+        lastSilhouette = s;
     }
     private RColor? silhouetteColor;
 
@@ -484,10 +611,12 @@ void main() { finalColor = vec4(1.0); }";
     public bool FillPass { get; set; }
 
     /// <summary>One mesh draw as it was issued: the surface it was drawn with and its world matrix.</summary>
-    public readonly record struct DrawCall(Mesh Mesh, RColor Color, Vector3 Emission, int Pattern, int Surface, bool Unlit, bool Shadow, bool Fade, bool Silhouette, Matrix4x4 World, bool Fill = false);
+    public readonly record struct DrawCall(Mesh Mesh, RColor Color, Vector3 Emission, int Pattern, int Surface, bool Unlit, bool Shadow, bool Fade, bool Silhouette, Matrix4x4 World, bool Fill = false, int InstanceStart = 0, int InstanceCount = 0);
 
     /// <summary>When set, every draw is also appended here (the render bench replays a frame's draws from it).</summary>
     public List<DrawCall>? Recording { get; set; }
+    /// <summary>The parts of the recorded instanced draws, which name their range in it (cleared by whoever records).</summary>
+    public List<PartInstance> RecordedParts { get; } = new();
 
     public void Draw(Mesh mesh, Matrix4x4 world)
     {
@@ -498,9 +627,22 @@ void main() { finalColor = vec4(1.0); }";
         else Raylib.DrawMesh(mesh, ShadowPass ? DepthMaterial : Material, Matrix4x4.Transpose(world));
     }
 
-    /// <summary>Replays a recorded draw exactly as it was issued (the render bench's bare loop).</summary>
-    public void Replay(in DrawCall d, Matrix4x4 worldTransposed)
+    /// <summary>Replays a recorded draw exactly as it was issued (the render bench's bare loop), instanced ones from <paramref name="parts"/>.</summary>
+    public void Replay(in DrawCall d, Matrix4x4 worldTransposed, PartInstance[]? parts = null)
     {
+        if (d.InstanceCount > 0 && parts != null)
+        {
+            var im = InstancingOf(d.Mesh);
+            ShadowPass = d.Shadow;
+            if (!d.Shadow)
+            {
+                float si = d.Silhouette ? 1f : 0f;
+                if (si != lastSilhouette) SendSilhouette(si);
+            }
+            DrawInstanced(im, parts.AsSpan(d.InstanceStart, d.InstanceCount));
+            ShadowPass = false;
+            return;
+        }
         if (d.Shadow)
         {
             Raylib.DrawMesh(d.Mesh, DepthMaterial, worldTransposed);
@@ -514,9 +656,100 @@ void main() { finalColor = vec4(1.0); }";
         SetSurface(d.Color, d.Emission, d.Pattern, d.Unlit, d.Surface);
         SetFade(d.Fade);
         float s = d.Silhouette ? 1f : 0f;
-        if (s != lastSilhouette) { Raylib.SetShaderValue(Shader, locSilhouette, s, ShaderUniformDataType.Float); lastSilhouette = s; }
+        if (s != lastSilhouette) SendSilhouette(s);
         Raylib.DrawMesh(d.Mesh, Material, worldTransposed);
     }
+
+    /// <summary>A recorded instanced draw issued again one part at a time, as figures were drawn before (the render bench's comparison).</summary>
+    public void ReplayOneByOne(in DrawCall d, PartInstance[] parts)
+    {
+        ShadowPass = d.Shadow;
+        SetFade(false);
+        for (int i = d.InstanceStart; i < d.InstanceStart + d.InstanceCount; i++)
+        {
+            ref readonly var p = ref parts[i];
+            var world = new Matrix4x4(p.Row0.X, p.Row1.X, p.Row2.X, 0, p.Row0.Y, p.Row1.Y, p.Row2.Y, 0, p.Row0.Z, p.Row1.Z, p.Row2.Z, 0, p.Row0.W, p.Row1.W, p.Row2.W, 1);
+            var c = p.Color * 255f;
+            var color = new RColor((byte)MathF.Round(c.X), (byte)MathF.Round(c.Y), (byte)MathF.Round(c.Z), (byte)MathF.Round(c.W));
+            if (!d.Shadow)
+            {
+                SetSurface(color, new Vector3(p.Emission.X, p.Emission.Y, p.Emission.Z), (int)p.Normal0.W, p.Normal1.W > 0.5f);
+                SetRim(new Vector3(p.Rim.X, p.Rim.Y, p.Rim.Z));
+                Silhouette = d.Silhouette ? color : null;
+            }
+            Draw(d.Mesh, world);
+        }
+        Silhouette = null;
+        SetRim(Vector3.Zero);
+        ShadowPass = false;
+    }
+
+    /// <summary>The instanced form of a mesh (made once, at load: making one allocates).</summary>
+    public InstancedMesh InstancingOf(Mesh mesh)
+    {
+        for (int i = 0; i < instancing.Count; i++)
+            if (instancing[i].Mesh.VaoId == mesh.VaoId) return instancing[i];
+        var im = new InstancedMesh(mesh);
+        instancing.Add(im);
+        return im;
+    }
+
+    /// <summary>
+    /// Draws every part in one call per <see cref="InstancedMesh.Capacity"/>, lit as <see cref="Draw"/> lights a
+    /// plain surface (or into the sun's map in the shadow pass, flat while <see cref="Silhouette"/> is set), through the
+    /// camera set in the matrix stack. The walls' cut is off for them.
+    /// </summary>
+    public void DrawInstanced(InstancedMesh im, ReadOnlySpan<PartInstance> parts)
+    {
+        if (parts.Length == 0 || !im.Ready) return;
+        if (Recording != null)
+        {
+            Recording.Add(new DrawCall(im.Mesh, default, Vector3.Zero, 0, WorldLook.Plain, false, ShadowPass, false, silhouetteColor.HasValue, Matrix4x4.Identity,
+                false, RecordedParts.Count, parts.Length));
+            RecordedParts.AddRange(parts);
+        }
+        bool depth = ShadowPass;
+        var shader = depth ? instancedDepthShader : instancedShader;
+        // The matrix stack holds raylib's (column-vector) matrices: projection after view.
+        var viewProj = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(depth ? iDepthViewProj : iViewProj, viewProj);
+        if (!depth)
+        {
+            // Texture units as a single draw binds them: material map i on unit i.
+            for (int i = 0; i < MaterialMaps; i++)
+            {
+                uint id = Material.Maps[i].Texture.Id;
+                if (id == 0) continue;
+                Rlgl.ActiveTextureSlot(i);
+                Rlgl.EnableTexture(id);
+            }
+        }
+        fixed (PartInstance* p = parts)
+        {
+            for (int start = 0; start < parts.Length; start += InstancedMesh.Capacity)
+            {
+                int n = Math.Min(InstancedMesh.Capacity, parts.Length - start);
+                Rlgl.UpdateVertexBuffer(im.InstanceBuffer, p + start, n * sizeof(PartInstance), 0);
+                Rlgl.EnableVertexArray(im.VertexArray);
+                Rlgl.DrawVertexArrayInstanced(0, im.Mesh.VertexCount, n);
+                Rlgl.DisableVertexArray();
+            }
+        }
+        if (!depth)
+        {
+            for (int i = 0; i < MaterialMaps; i++)
+            {
+                if (Material.Maps[i].Texture.Id == 0) continue;
+                Rlgl.ActiveTextureSlot(i);
+                Rlgl.DisableTexture();
+            }
+        }
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>Material maps a draw binds (raylib's count).</summary>
+    private const int MaterialMaps = 12;
 
     /// <summary>The insides of cut walls: their back faces (the front ones under the mirrored projection).</summary>
     private void DrawFill(Mesh mesh, Matrix4x4 worldTransposed)
@@ -528,8 +761,12 @@ void main() { finalColor = vec4(1.0); }";
 
     public void Dispose()
     {
+        foreach (var im in instancing) im.Dispose();
+        instancing.Clear();
         Raylib.UnloadShader(Shader);
         Raylib.UnloadShader(depthShader);
+        Raylib.UnloadShader(instancedShader);
+        Raylib.UnloadShader(instancedDepthShader);
         Raylib.UnloadShader(fillShader);
     }
 }

@@ -83,6 +83,7 @@ public sealed partial class SceneRenderer
             Lit.ShadowPass = true;
             batcher.DrawShadowCasters(Lit);
             Lit.Draw(Shapes.UnitCube, Matrix4x4.Identity);
+            characters.RehearseInstanced(RColor.White);
             Lit.ShadowPass = false;
             shadow.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
@@ -119,7 +120,9 @@ public sealed partial class SceneRenderer
         Lit.Draw(Shapes.Disc, Matrix4x4.Identity);
         Lit.Silhouette = new RColor((byte)255, (byte)255, (byte)255, (byte)170);
         Lit.Draw(Shapes.UnitCapsule, Matrix4x4.Identity);
+        characters.RehearseInstanced(RColor.White);
         Lit.Silhouette = null;
+        characters.RehearseInstanced(RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Lit.SetSurface(new RColor((byte)255, (byte)255, (byte)255, (byte)120), Vector3.Zero, LitShader.PatternGlass);

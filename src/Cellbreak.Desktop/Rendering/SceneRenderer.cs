@@ -280,6 +280,8 @@ public sealed partial class SceneRenderer : IDisposable
             DrawShape(r, r.Transform.LocalToWorld);
             drawn++;
         }
+        // The figures' parts, many to a call.
+        characters.Flush();
 
         DrawOutlines(cam);
         Way.DrawMarkers(time);
@@ -295,12 +297,14 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         translucent.Sort(FarFirst);
+        characters.OneByOne = true;
         foreach (var (_, r) in translucent)
         {
             if (r is SkinnedMeshRenderer sk) characters.Draw(sk, r.Transform.LocalToWorld, CharacterPainter.Pass.Normal);
             else DrawShape(r, r.Transform.LocalToWorld);
             drawn++;
         }
+        characters.OneByOne = false;
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Additive);
         for (int i = 0; i < particles.Count; i++)
@@ -365,6 +369,7 @@ public sealed partial class SceneRenderer : IDisposable
                 if (m.Transparent || m.EmissionOn || m.Pattern == "glass") continue;
                 DrawShape(r, r.Transform.LocalToWorld);
             }
+            characters.Flush();
         }
         finally
         {
@@ -406,6 +411,8 @@ public sealed partial class SceneRenderer : IDisposable
             var c = CharacterPainter.Col(sk.SharedMaterial.Color);
             Lit.Silhouette = new RColor(c.R, c.G, c.B, (byte)170);
             characters.Draw(sk, sk.Transform.LocalToWorld, CharacterPainter.Pass.Outline, default, 0f);
+            // Each figure on its own, so overlapping silhouettes stack in the same order as before.
+            characters.Flush();
         }
         Lit.Silhouette = null;
         Rlgl.DrawRenderBatchActive();
@@ -536,6 +543,7 @@ public sealed partial class SceneRenderer : IDisposable
                 }
             }
         }
+        characters.Flush();
         Rlgl.SetCullFace(0);
     }
 

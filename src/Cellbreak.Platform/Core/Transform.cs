@@ -14,11 +14,19 @@ public sealed class Transform
     internal int version;
     /// <summary>Waiting in the physics world's list of moved transforms (its colliders and those below are looked at).</summary>
     internal bool moveQueued;
+    /// <summary>Registered colliders on this object, and on it and everything below it: a move with none below tells no one.</summary>
+    internal int ownColliders, collidersBelow;
 
     private void Changed()
     {
         version++;
-        if (!moveQueued) GameObject.runtime.Physics.TransformMoved(this);
+        if (!moveQueued && collidersBelow > 0) GameObject.runtime.Physics.TransformMoved(this);
+    }
+
+    /// <summary>Adds to the collider counts of this transform and those above it.</summary>
+    internal void CountColliders(int n)
+    {
+        for (var t = this; t != null; t = t.parent) t.collidersBelow += n;
     }
 
     internal Transform(GameObject owner) { GameObject = owner; }
@@ -135,7 +143,9 @@ public sealed class Transform
         Vector3 wp = Position;
         Quaternion wr = Rotation;
         parent?.children.Remove(this);
+        parent?.CountColliders(-collidersBelow);
         parent = newParent;
+        parent?.CountColliders(collidersBelow);
         Changed();
         parent?.children.Add(this);
         if (keepWorld)
@@ -150,6 +160,7 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         parent?.children.Remove(this);
+        parent?.CountColliders(-collidersBelow);
         parent = null;
         Changed();
     }

@@ -17,10 +17,13 @@ internal sealed class BroadGrid
 
     public readonly float Cell;
     private int[] head = new int[64 * 64];
+    // The same cells' triggers alone, in the same order: a solid body's contact query looks only for triggers.
+    private int[] trigHead = new int[64 * 64];
     private int originX, originZ, tableW = 64, tableH = 64;
     private bool capped;
-    private Collider?[] entCollider = new Collider?[1024];
-    private int[] entNext = new int[1024];
+    // An entry's collider and the next entry of its chain side by side: a chain walk reads one line an entry.
+    private struct Entry { public Collider? C; public int Next; }
+    private Entry[] ents = new Entry[1024];
     private int freeHead = -1;
     private int used;
     public readonly List<Collider> Oversized = new();
@@ -32,6 +35,7 @@ internal sealed class BroadGrid
     {
         Cell = cell;
         Array.Fill(head, -1);
+        Array.Fill(trigHead, -1);
     }
 
     public int NextStamp() => ++stamp;
@@ -49,38 +53,34 @@ internal sealed class BroadGrid
 
     /// <summary>First entry of the chain holding a cell; walk on with <see cref="Next"/>, -1 ends.</summary>
     public int First(int ix, int iz) => head[Slot(ix, iz)];
-    public int Next(int e) => entNext[e];
-    public Collider At(int e) => entCollider[e]!;
+    public int Next(int e) => ents[e].Next;
+    public Collider At(int e) => ents[e].C!;
 
     private int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v, -1e7f, 1e7f) / Cell);
 
-    private void Link(int bucket, Collider c)
+    private void Link(int[] heads, int bucket, Collider c)
     {
         int e;
-        if (freeHead >= 0) { e = freeHead; freeHead = entNext[e]; }
+        if (freeHead >= 0) { e = freeHead; freeHead = ents[e].Next; }
         else
         {
-            if (used == entCollider.Length)
-            {
-                Array.Resize(ref entCollider, used * 2);
-                Array.Resize(ref entNext, used * 2);
-            }
+            if (used == ents.Length) Array.Resize(ref ents, used * 2);
             e = used++;
         }
-        entCollider[e] = c;
-        entNext[e] = head[bucket];
-        head[bucket] = e;
+        ents[e].C = c;
+        ents[e].Next = heads[bucket];
+        heads[bucket] = e;
     }
 
-    private void Unlink(int bucket, Collider c)
+    private void Unlink(int[] heads, int bucket, Collider c)
     {
         int prev = -1;
-        for (int e = head[bucket]; e >= 0; prev = e, e = entNext[e])
+        for (int e = heads[bucket]; e >= 0; prev = e, e = ents[e].Next)
         {
-            if (entCollider[e] != c) continue;
-            if (prev < 0) head[bucket] = entNext[e]; else entNext[prev] = entNext[e];
-            entCollider[e] = null;
-            entNext[e] = freeHead;
+            if (ents[e].C != c) continue;
+            if (prev < 0) heads[bucket] = ents[e].Next; else ents[prev].Next = ents[e].Next;
+            ents[e].C = null;
+            ents[e].Next = freeHead;
             freeHead = e;
             return;
         }
@@ -114,9 +114,27 @@ internal sealed class BroadGrid
             return;
         }
         c.oversized = false;
+        c.filedTrigger = c.IsTrigger;
         for (int x = c.gx0; x <= c.gx1; x++)
             for (int z = c.gz0; z <= c.gz1; z++)
-                Link(Slot(x, z), c);
+            {
+                int slot = Slot(x, z);
+                Link(head, slot, c);
+                if (c.filedTrigger) Link(trigHead, slot, c);
+            }
+    }
+
+    /// <summary>A filed collider became a trigger or stopped being one: it joins or leaves the trigger chains.</summary>
+    public void TriggerChanged(Collider c)
+    {
+        if (!c.inGrid || c.oversized || c.filedTrigger == c.IsTrigger) return;
+        c.filedTrigger = c.IsTrigger;
+        for (int x = c.gx0; x <= c.gx1; x++)
+            for (int z = c.gz0; z <= c.gz1; z++)
+            {
+                if (c.filedTrigger) Link(trigHead, Slot(x, z), c);
+                else Unlink(trigHead, Slot(x, z), c);
+            }
     }
 
     /// <summary>
@@ -147,16 +165,21 @@ internal sealed class BroadGrid
         refile.Clear();
         int s = NextStamp();
         for (int b = 0; b < head.Length; b++)
-            for (int e = head[b]; e >= 0; e = entNext[e])
+            for (int e = head[b]; e >= 0; e = ents[e].Next)
             {
-                var c = entCollider[e]!;
+                var c = ents[e].C!;
                 if (c.queryStamp == s) continue;
                 c.queryStamp = s;
                 refile.Add(c);
             }
-        if (head.Length != tableW * tableH) head = new int[tableW * tableH];
+        if (head.Length != tableW * tableH)
+        {
+            head = new int[tableW * tableH];
+            trigHead = new int[tableW * tableH];
+        }
         Array.Fill(head, -1);
-        Array.Clear(entCollider, 0, used);
+        Array.Fill(trigHead, -1);
+        Array.Clear(ents, 0, used);
         used = 0;
         freeHead = -1;
         // Filed again oldest first, so each cell's chain keeps the newest in front as it had.
@@ -166,7 +189,11 @@ internal sealed class BroadGrid
             var c = refile[i];
             for (int x = c.gx0; x <= c.gx1; x++)
                 for (int z = c.gz0; z <= c.gz1; z++)
-                    Link(Slot(x, z), c);
+                {
+                    int slot = Slot(x, z);
+                    Link(head, slot, c);
+                    if (c.filedTrigger) Link(trigHead, slot, c);
+                }
         }
         refile.Clear();
     }
@@ -178,7 +205,11 @@ internal sealed class BroadGrid
         if (c.oversized) { Oversized.Remove(c); return; }
         for (int x = c.gx0; x <= c.gx1; x++)
             for (int z = c.gz0; z <= c.gz1; z++)
-                Unlink(Slot(x, z), c);
+            {
+                int slot = Slot(x, z);
+                Unlink(head, slot, c);
+                if (c.filedTrigger) Unlink(trigHead, slot, c);
+            }
     }
 
     /// <summary>Re-files a collider whose bounds changed cells.</summary>
@@ -202,12 +233,31 @@ internal sealed class BroadGrid
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > head.Length)
         {
             for (int b = 0; b < head.Length; b++)
-                for (int e = head[b]; e >= 0; e = entNext[e]) Consider(entCollider[e]!, min, max, s, results);
+                for (int e = head[b]; e >= 0; e = ents[e].Next) Consider(ents[e].C!, min, max, s, results);
             return;
         }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                for (int e = head[Slot(x, z)]; e >= 0; e = entNext[e]) Consider(entCollider[e]!, min, max, s, results);
+                for (int e = head[Slot(x, z)]; e >= 0; e = ents[e].Next) Consider(ents[e].C!, min, max, s, results);
+    }
+
+    /// <summary>Triggers whose bounds overlap the box, each once, in the order <see cref="Query"/> would give them.</summary>
+    public void QueryTriggers(Vector3 min, Vector3 max, List<Collider> results)
+    {
+        int s = NextStamp();
+        for (int i = 0; i < Oversized.Count; i++)
+            if (Oversized[i].IsTrigger) Consider(Oversized[i], min, max, s, results);
+        int x0 = CellOf(min.X), x1 = CellOf(max.X), z0 = CellOf(min.Z), z1 = CellOf(max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > trigHead.Length)
+        {
+            for (int b = 0; b < head.Length; b++)
+                for (int e = head[b]; e >= 0; e = ents[e].Next)
+                    if (ents[e].C!.IsTrigger) Consider(ents[e].C!, min, max, s, results);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                for (int e = trigHead[Slot(x, z)]; e >= 0; e = ents[e].Next) Consider(ents[e].C!, min, max, s, results);
     }
 
     private static void Consider(Collider c, Vector3 min, Vector3 max, int s, List<Collider> results)

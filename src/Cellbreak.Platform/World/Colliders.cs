@@ -6,7 +6,17 @@ internal enum ShapeKind : byte { Box, Sphere, Capsule }
 
 public abstract class Collider : Behaviour, IPlatformComponent
 {
-    public bool IsTrigger;
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            if (registered) GameObject.Runtime.Physics.TriggerChanged(this);
+        }
+    }
+    private bool isTrigger;
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
     public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
     private Vector3 center;
@@ -31,7 +41,7 @@ public abstract class Collider : Behaviour, IPlatformComponent
     internal float segHalf;              // capsule: half length of the inner vertical segment
     internal Vector3 bmin, bmax;         // world bounds
     internal int gx0, gz0, gx1, gz1;     // grid cells it is filed under
-    internal bool inGrid, oversized;
+    internal bool inGrid, oversized, filedTrigger;
 
     internal int seenHash;
     internal Vector3 seenCenter, seenParams;

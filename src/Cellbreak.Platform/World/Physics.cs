@@ -71,6 +71,8 @@ public sealed partial class PhysicsWorld
         if (c.id < 0) c.id = nextId++;
         c.listOrder = nextListOrder++;
         colliders.Add(c);
+        c.Transform.ownColliders++;
+        c.Transform.CountColliders(1);
         c.body = FindBody(c);
         c.Refresh();
         grid.Insert(c);
@@ -83,6 +85,8 @@ public sealed partial class PhysicsWorld
         if (!c.registered) return;
         c.registered = false;
         colliders.Remove(c);
+        c.Transform.ownColliders--;
+        c.Transform.CountColliders(-1);
         grid.Remove(c);
         membershipDirty = true;
         EndContactsOf(c);
@@ -147,6 +151,8 @@ public sealed partial class PhysicsWorld
         moved.Add(t);
     }
 
+    internal void TriggerChanged(Collider c) => grid.TriggerChanged(c);
+
     internal void ShapeChanged(Collider c)
     {
         c.syncQueued = true;
@@ -182,10 +188,14 @@ public sealed partial class PhysicsWorld
     private void QueueBelow(Transform t)
     {
         var go = t.GameObject;
-        if (go.destroyed) return;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && c.registered && !c.syncQueued) ShapeChanged(c);
+        if (go.destroyed || t.collidersBelow == 0) return;
+        if (t.ownColliders > 0)
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider c && c.registered && !c.syncQueued) ShapeChanged(c);
+        }
+        if (t.collidersBelow == t.ownColliders) return;
         for (int i = 0; i < t.ChildCount; i++) QueueBelow(t.GetChild(i));
     }
 

@@ -54,7 +54,9 @@ public sealed partial class PhysicsWorld
             var a = bodyColliders[i];
             if (!a.registered) continue;
             scratch.Clear();
-            grid.Query(a.bmin, a.bmax, scratch);
+            // A solid collider's contacts are all with triggers: it need not look at the walls round it.
+            if (a.IsTrigger) grid.Query(a.bmin, a.bmax, scratch);
+            else grid.QueryTriggers(a.bmin, a.bmax, scratch);
             for (int k = 0; k < scratch.Count; k++)
             {
                 var b = scratch[k];

@@ -327,6 +327,29 @@ public class TriggerContactTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_collider_made_a_trigger_or_solid_in_play_is_met_as_it_is_now(bool becomesTrigger)
+    {
+        // A solid body looks for its contacts among triggers only: one that turns into a trigger after it was filed
+        // must be found, and one that stops being a trigger must not.
+        using var w = new WorldFixture();
+        var rb = w.Body("Player", new Vector3(0, 1, 0), kinematic: true);
+        var probe = rb.GameObject.AddComponent<TriggerProbe>();
+        var gate = w.Box("Gate", new Vector3(0.5f, 1, 0), new Vector3(6, 2, 6), trigger: !becomesTrigger);
+        w.Step(2);
+        Assert.Equal(becomesTrigger ? "" : "Enter:Gate Stay*Gate", probe.Take());
+
+        gate.GetComponent<BoxCollider>()!.IsTrigger = becomesTrigger;
+        w.Step(2);
+        Assert.Equal(becomesTrigger ? "Enter:Gate Stay*Gate" : "Exit:Gate", probe.Take());
+        // It keeps being met, or not, after it moves to other cells.
+        gate.Transform.Position = new Vector3(3f, 1, 0);
+        w.Step(2);
+        Assert.Equal(becomesTrigger ? "Stay*Gate" : "", probe.Take());
+    }
+
+    [Theory]
     // moving shape against a trigger of each kind; start x, end x
     [InlineData("box")]
     [InlineData("sphere")]

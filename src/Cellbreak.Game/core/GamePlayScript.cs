@@ -81,6 +81,9 @@ public sealed class GamePlayScript : Behaviour
                     if (room > 0f) t.FontSize = Math.Min(t.FontSize, Math.Max(24f, room / (place.Length * 0.6f)));
                 }
         popups[3].Transform.Find("BtnMenu")?.GameObject.SetActive(false);
+        // Replay is left alone under the way on: it stands in the middle, not half of an empty row.
+        if (popups[3].Transform.Find("BtnReplay")?.GameObject.GetComponent<UIRect>() is { } replay)
+            replay.AnchoredPosition = new System.Numerics.Vector2(0f, replay.AnchoredPosition.Y);
     }
 
     private void Show(int i) => popups[i].SetActive(true);

@@ -360,7 +360,11 @@ public sealed class LevelEditor : Behaviour
             case "patrol":
                 if (Selected?.Kind == "patrol" && Doc.Entities.Contains(Selected))
                 {
-                    if (!Doc.AddWaypoint(Selected, c, r)) Say("A waypoint goes on an empty floor tile.");
+                    if (Doc.AddWaypoint(Selected, c, r)) { }
+                    else if (LevelFile.IsMarker(Doc[c, r]) && Selected.List().Contains(Doc[c, r].ToString()))
+                        // Clicking the first waypoint again is how many close a round: it closes by itself.
+                        Say($"Patrol {Selected.Get("name")} walks {(Selected.Get("loop") == "pingpong" ? "its waypoints back the way it came" : "from its last waypoint back to the first")} by itself; pick another tool when its round is done.");
+                    else Say("A waypoint goes on an empty floor tile.");
                 }
                 else
                 {

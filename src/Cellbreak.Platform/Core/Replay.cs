@@ -140,6 +140,7 @@ public sealed class ReplayPlayer
     {
         foreach (var kv in replay.Keys) rt.Store.SetInt(kv.Key, kv.Value);
         rt.Reseed(replay.Seed);
+        rt.Time.RestartFixedSteps();
     }
 
     /// <summary>Applies the input of the next frame; call right before running it.</summary>

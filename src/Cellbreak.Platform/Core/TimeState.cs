@@ -16,6 +16,12 @@ public sealed class TimeState
     internal bool inFixed;
     internal double accumulator;
 
+    /// <summary>
+    /// The fixed steps start afresh, as in a new game: a run recorded from a new game and played back in a
+    /// game that has been running lands its physics steps on the same frames as when it was recorded.
+    /// </summary>
+    public void RestartFixedSteps() => accumulator = 0;
+
     /// <summary>Scaled frame time; the fixed step while physics steps run.</summary>
     public float DeltaTime => inFixed ? FixedStep * (TimeScale > 0 ? 1f : 0f) : FrameDeltaTime;
 }

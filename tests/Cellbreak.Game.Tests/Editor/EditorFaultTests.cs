@@ -147,6 +147,24 @@ public class EditorFaultTests
     }
 
     [Fact]
+    public void ClickingAPatrolsFirstWaypointAgainSaysItsRoundClosesByItself()
+    {
+        using var g = OpenEditor(Cells());
+        var ed = Editor(g);
+        g.Host.Click("Tool_patrol");
+        g.Host.Tap(ScreenOf(g, 3, 6));
+        g.Host.Tap(ScreenOf(g, 8, 6));
+        g.Host.Tap(ScreenOf(g, 3, 6));
+        var patrol = ed.Selected!;
+        Assert.Equal(2, patrol.List().Count);
+        Assert.Contains("back to the first by itself", ed.Note);
+        // A tile that takes no waypoint still says so.
+        g.Host.Tap(ScreenOf(g, 0, 6));
+        Assert.Contains("empty floor tile", ed.Note);
+        Assert.Equal(2, patrol.List().Count);
+    }
+
+    [Fact]
     public void AVerdictTheCheckAlreadyProvesComesAtOnceAndAnyEditMakesItStale()
     {
         var doc = Cells();

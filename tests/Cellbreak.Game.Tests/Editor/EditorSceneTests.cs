@@ -137,6 +137,10 @@ public class EditorSceneTests
         // No tutorial in the way, and the way back says where it leads.
         Assert.False(GamePlayScript.Static.toturialCanvas.Enabled);
         Assert.All(g.Host.FindComponents<Text>().Where(t => t.GameObject.Name == "BtnMenuText"), t => Assert.Equal("Workshop", t.Value));
+        // The win panel keeps the way back and Replay, which stands in the middle of its row.
+        var win = GamePlayScript.Static.popups[3].Transform;
+        Assert.False(win.Find("BtnMenu")!.GameObject.ActiveSelf);
+        Assert.Equal(0f, win.Find("BtnReplay")!.GameObject.GetComponent<UIRect>()!.AnchoredPosition.X);
         g.Host.Click("BtnSkip");
         g.Host.RunUntil(() => !TimeHandler.Static.startTime, 5f);
         g.Host.Click("BtnPause");

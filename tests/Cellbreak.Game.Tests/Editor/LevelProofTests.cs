@@ -1,3 +1,5 @@
+using Cellbreak.Platform;
+
 namespace Cellbreak.Game.Tests;
 
 public class LevelProofTests
@@ -86,6 +88,50 @@ public class LevelProofTests
             g.Host.RunUntil(() => g.State.win, 3f);
             Assert.True(g.State.win);
             Assert.Equal(8f, g.State.escapedPrisons);
+        }
+        finally { Workshop.Playing = null; }
+    }
+
+    /// <summary>
+    /// Watch plays a proved run in the window's game, which has been running the editor on the real clock:
+    /// the run must land its physics steps on the frames it was recorded with, or a won proof plays to a capture.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(17)]
+    public void AProvedRunWatchedInAGameThatHasBeenRunningPlaysToTheSameWin(int framesBefore)
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Editor", "Fixtures", "first-level.txt"));
+        var doc = LevelDocument.Load("first-level.txt", text);
+        var level = Workshop.ToPlay(doc, "First Level", GameScenes.Editor);
+        Replay replay;
+        using (var proof = new LevelProof(level))
+        {
+            var result = proof.Run();
+            Assert.True(result.Won, result.Message);
+            replay = result.Replay!;
+        }
+        using var g = EditorHarness.OpenEditor(doc, "First Level");
+        var rt = g.Runtime;
+        // The window's frames are as long as the real clock makes them.
+        for (int i = 0; i < framesBefore; i++) rt.Frame(0.0137f * (1 + i % 3));
+        try
+        {
+            // What the window does when Watch is pressed.
+            Workshop.Playing = level;
+            ReplayPlayer.Prepare(rt, replay);
+            rt.Scenes.LoadImmediately(replay.Scene);
+            var player = new ReplayPlayer(rt, replay);
+            while (!player.Finished)
+            {
+                player.BeforeFrame();
+                rt.Frame(replay.FrameTime);
+            }
+            g.Host.RunUntil(() => g.State.win, 3f);
+            Assert.False(g.State.gameover);
+            Assert.True(g.State.win);
         }
         finally { Workshop.Playing = null; }
     }

@@ -483,7 +483,10 @@ public sealed class DesktopHost : IDisposable
     {
         var g = EscapeGuide.Static;
         if (g == null || g.GameObject.IsDestroyed || !g.Showing) return "";
-        return string.Create(CultureInfo.InvariantCulture, $"  guide {g.Way.Shown} {g.Route.Count} turns{(g.Way.Busy ? " planning" : "")}");
+        var r = g.Route;
+        float length = 0f;
+        for (int i = 0; i + 1 < r.Count; i++) length += Vector3.Distance(r[i], r[i + 1]);
+        return string.Create(CultureInfo.InvariantCulture, $"guide {g.Way.Shown} {r.Count} points {length:F1} m{(g.Way.Busy ? " planning" : "")}  ");
     }
 
     private void DrawDebugOverlay()
@@ -492,7 +495,7 @@ public sealed class DesktopHost : IDisposable
         {
             debugTextAt = rt.Time.RealTime;
             debugText = string.Create(CultureInfo.InvariantCulture,
-                $"{Raylib.GetFPS()} fps  scene {rt.Scenes.ActiveName}  objects {rt.Objects.Count}  drawn {scene!.DrawnObjects}  static {scene.Batcher.MemberCount} in {scene.Batcher.MeshCount} meshes  sounds {audio!.PlayingCount}{GuideState()}");
+                $"{GuideState()}{Raylib.GetFPS()} fps  scene {rt.Scenes.ActiveName}  objects {rt.Objects.Count}  drawn {scene!.DrawnObjects}  static {scene.Batcher.MemberCount} in {scene.Batcher.MeshCount} meshes  sounds {audio!.PlayingCount}");
         }
         Draw2D.Rect(0, 0, rt.Screen.Width, 30, new RColor(0, 0, 0, 150), new RColor(0, 0, 0, 150));
         var layout = ui!.Fonts.LayoutFor(debugText, 18f, 0);

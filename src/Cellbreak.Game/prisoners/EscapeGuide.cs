@@ -196,6 +196,8 @@ public sealed class EscapeGuide : Behaviour
     private int nextWatcher;
     /// <summary>Cells of sight marked per frame while the guards' next seconds are written.</summary>
     private const int ForecastPerFrame = 2000;
+    /// <summary>The most 60ths of a second of planning one slow frame takes on.</summary>
+    private const float MaxFramesOfWork = 8f;
     private int mapFor = -1;
     private float playerRadius = 0.4f;
     private Vector3 planFrom;
@@ -277,6 +279,8 @@ public sealed class EscapeGuide : Behaviour
     private void PlanRoute(Vector3 from, int following)
     {
         int landed = way.Landed;
+        // A way to a cell just opened (or to where the chase was) is not shown while the next goal's is made.
+        if (way.Route.Count > 0 && way.ShownTarget != RouteTarget) way.HideShown();
         PlanSome(from, following);
         // The shown way starts where the player stands in every frame, also while the next plan is made over
         // several frames and when one made from where the player was lands; else a runner outruns the chevrons.
@@ -292,7 +296,10 @@ public sealed class EscapeGuide : Behaviour
         if (!EnsureMap(registry)) return;
         var now = Time.GameTime;
         var start = Flat(from);
-        int budget = cellsPerFrame;
+        // The budgets are for a 60th of a second: a slower frame gets the work of the frames it stands for, so a
+        // way is ready as soon in play time on a slow machine as on a fast one.
+        float frames = Math.Clamp(Time.DeltaTime * 60f, 1f, MaxFramesOfWork);
+        int budget = (int)(cellsPerFrame * frames);
         if (!way.Busy)
         {
             bool stale = way.ShownTarget != RouteTarget || way.Route.Count < 2;
@@ -305,7 +312,7 @@ public sealed class EscapeGuide : Behaviour
                 map.ClearDanger(now - 0.5f);
             }
             // The guards' next seconds are written a few at a time, so no frame carries them all.
-            int work = ForecastPerFrame;
+            int work = (int)(ForecastPerFrame * frames);
             if (!forecast.FillSome(map, now, BlindFor(), ref nextWatcher, ref work)) return;
             forecasting = false;
             squeezed = false;

@@ -25,7 +25,7 @@ public sealed class GuideMap
     /// <summary>Seconds the way must stay clear behind the player, for the prisoners that follow.</summary>
     public float Trail;
     /// <summary>Seconds the end of the way must stay clear after arriving (a door takes a second to open).</summary>
-    public float Linger = 1.5f;
+    public float Linger = 2.5f;
     /// <summary>The clock that watched times are kept on: a search's time 0 is this moment.</summary>
     public float Now;
     /// <summary>Cells visited while marking sight, so the marking can be spread over frames.</summary>

@@ -51,6 +51,14 @@ public sealed class GuideWay
         shownTo = new Vector3(float.NaN);
     }
 
+    /// <summary>Takes the shown way down (its target is no longer the goal) and leaves a plan under way going on.</summary>
+    public void HideShown()
+    {
+        route.Clear();
+        Shown = Kind.None;
+        shownTo = new Vector3(float.NaN);
+    }
+
     /// <summary>Starts a plan from a point to a target; without care the shortest way is shown (nobody is watching).</summary>
     public bool Begin(GuideMap map, Vector3 start, Vector3 target, bool withCare)
     {

@@ -168,6 +168,30 @@ public sealed class EscapeGuideTests
         Assert.InRange(first - now, blindFor - Guide.Forecast.Step, blindFor + Guide.Forecast.Step);
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(10)]
+    public void OnceACellIsOpenedTheWayThereIsTakenDownAndTheNextGoalsWayComesSoon(int framesPerSecond)
+    {
+        using var g = GameplayFixture.StartLevel(2).SkipToPlay();
+        // A slow machine plans as much per second of play as a fast one, guards' seconds ahead included.
+        g.Host.FrameTime = 1f / framesPerSecond;
+        Assert.True(g.Host.RunUntil(() => Guide.Route.Count >= 2, 0.6f), "the first way should show within a few tenths of a second");
+        var cells = PrisonersOf(2);
+        var opened = Flat(cells[0].escapeCollider.Transform.Position);
+        Teleport(opened);
+        Assert.True(g.Host.RunUntil(() => cells[0].Enabled, 3f));
+        float waited = 0f;
+        while (Guide.Route.Count < 2 || Guide.Way.ShownTarget != Guide.RouteTarget)
+        {
+            // No frame shows the way to the cell already opened.
+            if (Guide.Route.Count >= 2) Assert.True(Vector3.Distance(Flat(Guide.Route[^1]), opened) > 3f, "the way still led to the opened cell");
+            g.Step();
+            waited += g.Host.FrameTime;
+            Assert.True(waited < 0.6f, "the next goal's way took too long");
+        }
+    }
+
     [Fact]
     public void FreeingEveryoneTurnsTheArrowToTheVanAndACaughtPrisonerCountsAgain()
     {

@@ -40,6 +40,8 @@ public sealed class GuideMap
     public const float Slot = 0.25f;
     public const int Slots = 32;
     private int[] marked = Array.Empty<int>();
+    // Cells some guard has been foretold to see or walk over since the map was made: the guards' beat.
+    private bool[] beat = Array.Empty<bool>();
     private int markedCount;
 
     // Search records, stamped per search so nothing is cleared between searches.
@@ -51,7 +53,7 @@ public sealed class GuideMap
     private float[] heapKey = Array.Empty<float>();
     private int heapCount, searchId;
     private int sStart, sGoal, sFound;
-    private bool sSafe, sHide;
+    private bool sSafe, sHide, sOffBeat;
     private float sMax, sHold;
     private Vector3 sGoalPoint;
     private readonly List<int> cells = new(1024);
@@ -63,12 +65,13 @@ public sealed class GuideMap
         if (walk.Length < n)
         {
             walk = new bool[n]; blocked = new bool[n]; opaque = new bool[n];
-            watch = new uint[n]; marked = new int[n];
+            watch = new uint[n]; marked = new int[n]; beat = new bool[n];
             g = new float[n]; parent = new int[n]; seen = new int[n]; closed = new int[n];
             heapNode = new int[n * 2 + 16]; heapKey = new float[n * 2 + 16];
         }
         Array.Clear(walk, 0, n); Array.Clear(blocked, 0, n); Array.Clear(opaque, 0, n);
         Array.Clear(watch, 0, n);
+        Array.Clear(beat, 0, n);
         Array.Clear(seen, 0, n); Array.Clear(closed, 0, n);
         markedCount = 0;
         searchId = 0;
@@ -138,7 +141,11 @@ public sealed class GuideMap
         if (c < 0) return;
         uint bits = SlotsOf(from, to);
         if (bits == 0) return;
-        if (watch[c] == 0) marked[markedCount++] = c;
+        if (watch[c] == 0)
+        {
+            marked[markedCount++] = c;
+            beat[c] = true;
+        }
         watch[c] |= bits;
     }
 
@@ -199,6 +206,9 @@ public sealed class GuideMap
 
     public bool Watched(int c) => c >= 0 && watch[c] != 0;
 
+    /// <summary>True when some guard has been foretold to see or walk over the cell since the map was made: it lies on a beat.</summary>
+    public bool OnBeat(int c) => c >= 0 && beat[c];
+
     /// <summary>True when a guard sees or walks over the cell in the quarter second holding this time of the clock, for tools and tests.</summary>
     public bool WatchedAt(int c, float time) => c >= 0 && (watch[c] & SlotsOf(time, time)) != 0;
 
@@ -224,13 +234,18 @@ public sealed class GuideMap
         return Begin(from, safe, maxLength) && sGoal >= 0;
     }
 
-    /// <summary>Starts a search for the nearest cell that stays clear for <paramref name="hold"/> seconds once reached.</summary>
-    public bool BeginHide(Vector3 from, float maxLength, float hold)
+    /// <summary>
+    /// Starts a search for the nearest cell that stays clear for <paramref name="hold"/> seconds once reached (and, if
+    /// <paramref name="offBeat"/>, that no guard has been seen to look at: the foretold seconds end, his beat does not);
+    /// without <paramref name="safeWay"/> the way there may cross watched ground.
+    /// </summary>
+    public bool BeginHide(Vector3 from, float maxLength, float hold, bool offBeat = false, bool safeWay = true)
     {
         sHide = true;
         sHold = hold;
+        sOffBeat = offBeat;
         sGoal = -1;
-        return Begin(from, true, maxLength);
+        return Begin(from, safeWay, maxLength);
     }
 
     private bool Begin(Vector3 from, bool safe, float maxLength)
@@ -276,7 +291,7 @@ public sealed class GuideMap
             budget--;
             float gc = g[c];
             float t = gc / Speed;
-            if (sHide ? ClearFor(c, t, sHold) : c == sGoal && (!sSafe || ClearFor(c, t, Linger)))
+            if (sHide ? ClearFor(c, t, sHold) && (!sOffBeat || !beat[c]) : c == sGoal && (!sSafe || ClearFor(c, t, Linger)))
             {
                 sFound = c;
                 FoundLength = gc;

@@ -32,7 +32,7 @@ public sealed class GuideWay
     private readonly List<Vector3> found = new(64);
     private Vector3 from, to, shownTo = new(float.NaN);
     private bool careful, shownSafe;
-    private int hideTries;
+    private int hideTry;
 
     /// <summary>The walk shown: the player's position, then every turn.</summary>
     public List<Vector3> Route => route;
@@ -95,14 +95,12 @@ public sealed class GuideWay
                 Adopt(map, found, Kind.Clear, safe: true);
                 return true;
             }
-            // No safe way now. Wait where the player stands if it stays clear for all the seconds foretold; otherwise
-            // step aside to the nearest spot that does. A spot clear for only a moment is a trap when a guard walks on
-            // towards it (the far end of his corridor), so that is the last resort.
-            int here = map.NearestOpen(from, 1.5f);
-            if (here >= 0 && map.ClearFor(here, 0f, StayHold)) { Adopt(map, plain, Kind.Wait, safe: false); return true; }
-            map.BeginHide(from, HideReach, StayHold);
+            // Already on the way and it has become only a near thing: going on beats stopping out in the open.
+            if (StillPassable(map)) return true;
+            // No safe way now: wait, on a spot as safe as can be found near.
+            hideTry = 0;
+            if (NextTry(map)) return true;
             phase = Phase.Hide;
-            hideTries = 0;
         }
         if (phase == Phase.Hide)
         {
@@ -111,24 +109,73 @@ public sealed class GuideWay
             if (r == GuideMap.SearchResult.Found)
             {
                 map.ReadRoute(from, found);
-                Adopt(map, found, Kind.Hide, safe: true);
+                Adopt(map, found, Kind.Hide, safe: !Tries[hideTry - 1].bold);
+                return true;
             }
-            else if (hideTries++ == 0)
-            {
-                int here = map.NearestOpen(from, 1.5f);
-                if (here >= 0 && map.ClearFor(here, 0f, WaitHold)) { Adopt(map, plain, Kind.Wait, safe: false); return true; }
-                map.BeginHide(from, HideReach, WaitHold);
-                return false;
-            }
-            else if (hideTries == 2)
-            {
-                // Nowhere near stays clear long: at least somewhere a little farther that stays clear a moment.
-                map.BeginHide(from, HideReach * 1.5f, WaitHold * 0.4f);
-                return false;
-            }
-            else Adopt(map, plain, Kind.Wait, safe: false);
-            return true;
+            return NextTry(map);
         }
+        return true;
+    }
+
+    /// <summary>
+    /// Where to wait, best first: where the player stands if it stays clear for all the seconds foretold; else a
+    /// spot near that does and lies off every guard's beat (a spot clear only until the forecast ends is a trap when
+    /// a guard walks on towards it, like the far end of his corridor), else the nearest that does; then the same
+    /// for a spot clear for a moment.
+    /// </summary>
+    private static readonly (bool here, bool stay, bool offBeat, float reach, bool bold)[] Tries =
+    {
+        (true, true, false, 1f, false), (false, true, true, OffBeatReach, false), (false, true, false, 1f, false),
+        (true, false, false, 1f, false), (false, false, false, 1f, false), (false, false, false, 1.5f, false),
+        // Nowhere clear can be reached unseen: out of the sight about to fall here, the shortest way.
+        (false, false, false, 1f, true),
+    };
+
+    /// <summary>Seconds kept clear before and after a guard's look when going on along a way already being walked.</summary>
+    public float CommitBefore = 0.5f, CommitAfter = 0.25f;
+
+    /// <summary>
+    /// The way shown is being walked and, with tighter margins before and after each look, still clear: it is kept
+    /// (the player is already out in the open, where stopping is worse than a close pass).
+    /// </summary>
+    private bool StillPassable(GuideMap map)
+    {
+        if (Shown != Kind.Clear || !shownSafe || shownTo != to || route.Count < 2) return false;
+        float before = map.Before, after = map.After;
+        map.Before = MathF.Min(before, CommitBefore);
+        map.After = MathF.Min(after, CommitAfter);
+        int first = FirstAhead(map);
+        bool ok = map.LineClear(from, route[first], 0f, true) && float.IsFinite(map.WayLength(from, route, first, safe: true));
+        map.Before = before;
+        map.After = after;
+        if (!ok) return false;
+        route[0] = from;
+        if (first > 1) route.RemoveRange(1, first - 1);
+        FollowAlong(from, map);
+        phase = Phase.Idle;
+        Landed++;
+        return true;
+    }
+
+    /// <summary>Share of the hiding reach searched for a spot off every beat: only a near one is worth the walk.</summary>
+    private const float OffBeatReach = 0.6f;
+
+    /// <summary>Goes on to the next place to wait; true once the plan has ended (false while a search for a spot runs).</summary>
+    private bool NextTry(GuideMap map)
+    {
+        int here = map.NearestOpen(from, 1.5f);
+        for (; hideTry < Tries.Length; hideTry++)
+        {
+            var (atHere, stay, offBeat, reach, bold) = Tries[hideTry];
+            float hold = stay ? StayHold : reach > 1f ? WaitHold * 0.4f : WaitHold;
+            if (atHere)
+            {
+                if (here >= 0 && map.ClearFor(here, 0f, hold) && (!offBeat || !map.OnBeat(here))) { Adopt(map, plain, Kind.Wait, safe: false); return true; }
+                continue;
+            }
+            if (map.BeginHide(from, HideReach * reach, hold, offBeat, safeWay: !bold)) { hideTry++; phase = Phase.Hide; return false; }
+        }
+        Adopt(map, plain, Kind.Wait, safe: false);
         return true;
     }
 
@@ -137,7 +184,7 @@ public sealed class GuideWay
     {
         if (!Begin(map, start, target, withCare)) return Kind.None;
         int budget = int.MaxValue;
-        Step(map, ref budget);
+        while (!Step(map, ref budget)) { }
         return Shown;
     }
 

@@ -137,6 +137,54 @@ public sealed class GuideWayTests
     }
 
     [Theory]
+    [InlineData(false, 6f)]  // the off-beat spot is near: the way leads there, past the nearer one on a beat
+    [InlineData(true, 6f)]   // no beat marked: the nearest clear spot
+    [InlineData(false, 2f)]  // the off-beat spot is far: the nearer one on a beat will do
+    public void AHidingSpotOffEveryGuardsBeatIsPreferredWhenNear(bool noBeat, float offBeatX)
+    {
+        var map = Ring(blockHalfWidth: 20);
+        var start = new Vector3(14f, 0, 2f);
+        // A guard stands east of the player, whose stretch is watched in two seconds; the stretch west of it only
+        // after all the seconds foretold, but a guard has been foretold there, so it lies on his beat.
+        Watch(map, 1, 6, 0f, 8f, 33, 38);
+        Watch(map, 1, 6, 2f, 8f, 26, 32);
+        if (!noBeat) Watch(map, 1, 6, 7.5f, 8f, (int)(offBeatX / Cell) + 2, 25);
+        var way = new GuideWay();
+        Assert.Equal(GuideWay.Kind.Hide, way.PlanNow(map, start, new Vector3(18.5f, 0, 2f)));
+        var end = way.Route[^1];
+        if (noBeat || offBeatX < 4f) Assert.True(end.X > 11f, $"the hiding spot {end} is farther than the nearest clear one");
+        else Assert.True(end.X < offBeatX + 1f && !map.OnBeat(map.CellAt(end)), $"the hiding spot {end} is on a guard's beat");
+    }
+
+    [Fact]
+    public void WhenNowhereClearCanBeReachedUnseenTheWayStillLeadsOutOfTheSightAboutToFall()
+    {
+        var map = Ring(blockHalfWidth: 20);
+        var start = new Vector3(10f, 0, 2f);
+        // All round the player is watched from half a second on; only the west end stays clear.
+        Watch(map, 1, 6, 0.5f, 8f, 10, 38);
+        var way = new GuideWay();
+        Assert.Equal(GuideWay.Kind.Hide, way.PlanNow(map, start, new Vector3(18.5f, 0, 2f)));
+        Assert.True(way.Route[^1].X < 5f, $"the way ends at {way.Route[^1]}, still in the sight");
+    }
+
+    [Fact]
+    public void AWayBeingWalkedIsKeptThroughACloseButClearPassWhereAFreshPlanWouldWait()
+    {
+        // One corridor east; a look falls across its middle a little after the player will have passed.
+        var map = Ring(blockHalfWidth: 20);
+        var target = new Vector3(18.5f, 0, 2f);
+        var way = new GuideWay();
+        Assert.Equal(GuideWay.Kind.Clear, way.PlanNow(map, new Vector3(1.2f, 0, 2f), target));
+        Watch(map, 1, 6, 2.4f, 3f, 19, 22);
+        var at = new Vector3(2f, 0, 2f);
+        Assert.Equal(GuideWay.Kind.Clear, way.PlanNow(map, at, target));
+        Assert.True(Vector3.Distance(way.Route[^1], target) < 0.5f);
+        // Not yet on the way, the same pass is too close: wait.
+        Assert.Equal(GuideWay.Kind.Wait, new GuideWay().PlanNow(map, at, target));
+    }
+
+    [Theory]
     [InlineData(1.0f, true)]    // a metre beyond the turn along the next leg: passed
     [InlineData(-1.0f, false)]  // a metre short of it: still ahead
     public void ATurnThePlayerHasSwungPastWithoutTouchingItIsDroppedFromTheWay(float along, bool dropped)

@@ -90,6 +90,12 @@ public sealed class GameplayBench : IBench
         int slowest = levels.OrderByDescending(l => runs[l][0].LongestReplanFrames).First();
         Console.WriteLine($"  agents' re-plans: {replans}, {100.0 * late / Math.Max(1, replans):0.0}% of them took effect a frame or more after they were asked for; " +
                           $"the longest took {runs[slowest][0].LongestReplanFrames} frames (level {slowest})");
+        // First plans past a frame's cells wait for later frames, standing.
+        int deferred = levels.Sum(l => runs[l][0].FirstPlansDeferred);
+        int biggest = levels.OrderByDescending(l => runs[l][0].LongestSearchCells).First();
+        int longestWait = levels.Max(l => runs[l][0].LongestFirstPlanFrames);
+        Console.WriteLine($"  first plans that waited for a later frame ({NavigationWorld.FirstPlanBudgetPerFrame} cells a frame): {deferred}, the longest wait {longestWait} frames; " +
+                          $"the most cells one search closed at once: {runs[biggest][0].LongestSearchCells} (level {biggest})");
 
         // Where the costliest frames go: one more run of each level over the spread goal (every level with
         // --phases) with the probe on, read at the frames the measured runs found costliest.
@@ -266,7 +272,7 @@ public sealed class GameplayBench : IBench
         public int SteadyFrom, SteadyTo;
         public double LongestSearchMs;
         public int Searches, SharedSearches, Gen0, MostPending;
-        public int Replans, ReplansLate, LongestReplanFrames;
+        public int Replans, ReplansLate, LongestReplanFrames, LongestSearchCells, FirstPlansDeferred, LongestFirstPlanFrames;
         public readonly List<string> Errors = new();
         /// <summary>Time spent in full path searches in each frame, and how many were made.</summary>
         public double[] SearchMs = Array.Empty<double>();
@@ -468,6 +474,9 @@ public sealed class GameplayBench : IBench
         run.Replans = rt.Navigation.ReplansDone;
         run.ReplansLate = rt.Navigation.ReplansLate;
         run.LongestReplanFrames = rt.Navigation.LongestReplanFrames;
+        run.LongestSearchCells = rt.Navigation.LongestSearchCells;
+        run.FirstPlansDeferred = rt.Navigation.FirstPlansDeferred;
+        run.LongestFirstPlanFrames = rt.Navigation.LongestFirstPlanFrames;
         run.SharedSearches = rt.Navigation.SharedSearchCount - shared;
         run.Gen0 = GC.CollectionCount(0) - gen0;
         foreach (var (lvl, text) in rt.Log.Entries)

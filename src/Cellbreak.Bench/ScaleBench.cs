@@ -214,7 +214,8 @@ public sealed class ScaleBench : IBench
             while (ms.Count < total && !bot.Advance(1)) Took();
             var nav = host.Runtime.Navigation;
             Console.WriteLine($"  run {seed + 1}: {ms.Count} frames, the bot {(bot.Won ? "won" : "at: " + bot.Status)}, {GameManager.Instance.escapedPrisons} prisoners out, " +
-                              $"{nav.SearchCount} path searches (longest {Figures.Ms(nav.LongestSearchTicks):0.0000} ms), {nav.ReplansLate} of {nav.ReplansDone} re-plans a frame or more late" +
+                              $"{nav.SearchCount} path searches (longest {Figures.Ms(nav.LongestSearchTicks):0.0000} ms), {nav.ReplansLate} of {nav.ReplansDone} re-plans a frame or more late, " +
+                              $"{nav.FirstPlansDeferred} first plans waited (longest {nav.LongestFirstPlanFrames} frames), most cells one search closed at once {nav.LongestSearchCells}" +
                               (hits.Count > 0 ? $"; frames that allocated (frame:bytes): {string.Join(", ", hits)}" : ""));
             foreach (var (lvl, line) in host.Runtime.Log.Entries)
                 if (lvl == LogLevel.Error) errors.Add("stress fixture: " + line.Split('\n')[0]);

@@ -69,7 +69,8 @@ public abstract class Officer : Behaviour
     /// <summary>Frames without a path add up over the whole chase; the rule fires once per level.</summary>
     protected void StuckRule()
     {
-        if (navMeshAgent.Enabled && !navMeshAgent.HasPath && !noPath && isPlayerCaught && GameManager.Instance.isEnterInPrison)
+        // A first plan still being searched over a few frames is not a missing path.
+        if (navMeshAgent.Enabled && !navMeshAgent.HasPath && !navMeshAgent.PathPending && !noPath && isPlayerCaught && GameManager.Instance.isEnterInPrison)
         {
             pathCount++;
             if (pathCount > 4)

@@ -69,8 +69,12 @@ public sealed partial class NavigationWorld
     private bool AStar(int s, int g)
     {
         now.Begin(s, g, w);
-        int budget = int.MaxValue;
-        bool found = Run(now, ref budget) > 0;
+        int budget = searchAllowance;
+        int result = Run(now, ref budget);
+        lastSearchCells = searchAllowance - budget;
+        if (lastSearchCells > LongestSearchCells) LongestSearchCells = lastSearchCells;
+        searchCut = result == 0;
+        bool found = result > 0;
         if (found) now.ReadPath(cellPath, moveOffset);
         else cellPath.Clear();
         return found;

@@ -33,6 +33,8 @@ public sealed class NavMeshAgent : Behaviour, IPlatformComponent
     public Vector3 Destination { get; private set; }
     /// <summary>True while the agent holds a path to its destination (also once it has arrived).</summary>
     public bool HasPath { get; internal set; }
+    /// <summary>True while the agent's first plan waits for a later frame's search (it stands meanwhile).</summary>
+    public bool PathPending => replanCause >= 0 && !HasPath;
     /// <summary>Distance left along the path; infinite when the destination cannot be reached, 0 without a destination.</summary>
     public float RemainingDistance { get; internal set; }
     public Vector3 Velocity { get; internal set; }

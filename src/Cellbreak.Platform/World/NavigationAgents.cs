@@ -79,6 +79,13 @@ public sealed partial class NavigationWorld
             UpdateRemaining(a, pos);
             return true;
         }
+        // A first plan already on its way is not begun again for a destination that moved on: it would never finish
+        // for a target that keeps changing cells. The next plan after it takes up the new destination.
+        if (current && a.PathPending)
+        {
+            UpdateRemaining(a, pos);
+            return false;
+        }
         CancelReplan(a);
         long spent = SearchTicks;
         a.corners.Clear();
@@ -86,10 +93,17 @@ public sealed partial class NavigationWorld
         a.lastFullPlan = now;
         a.planVersion = version;
         a.plannedCell = destCell;
+        // What this frame's first plans may still close; a search past it waits its turn, first in the queue.
+        searchAllowance = FirstPlanCellsLeft();
+        lastSearchCells = 0;
+        searchCut = false;
         a.HasPath = Search(pos, target, a.corners, out a.endExact, out _);
+        firstPlanLeft -= lastSearchCells;
+        searchAllowance = int.MaxValue;
         planSearches[(int)cause]++;
         planSearchTicks[(int)cause] += SearchTicks - spent;
         if (!a.HasPath) a.corners.Clear();
+        if (searchCut) Defer(a, cause);
         UpdateRemaining(a, pos);
         return a.HasPath;
     }

@@ -14,6 +14,42 @@ public sealed partial class NavigationWorld
     /// the way when its corners are pulled.</summary>
     public const int ReplanBudgetPerFrame = 200;
 
+    /// <summary>
+    /// Cells the first plans of all agents (those with no path to walk yet) may close in one frame. A first plan is
+    /// made at once while they last; one past them waits at the front of the re-plan queue, standing, and is searched
+    /// in the next frames on what is left of this, then on the re-plan budget. A level's usual searches fit many times.
+    /// </summary>
+    public const int FirstPlanBudgetPerFrame = 6000;
+
+    private int firstPlanLeft;
+    private long firstPlanFrame = -1;
+
+    /// <summary>First plans that waited for a later frame, and the most frames one waited, for the benches.</summary>
+    public int FirstPlansDeferred { get; private set; }
+    public int LongestFirstPlanFrames { get; private set; }
+
+    private int FirstPlanCellsLeft()
+    {
+        long frame = rt.Time.FrameCount;
+        if (frame != firstPlanFrame)
+        {
+            firstPlanFrame = frame;
+            firstPlanLeft = FirstPlanBudgetPerFrame;
+        }
+        return Math.Max(0, firstPlanLeft);
+    }
+
+    /// <summary>A first plan past this frame's cells: queued behind the other first plans, ahead of every re-plan.</summary>
+    private void Defer(NavMeshAgent a, PlanCause cause)
+    {
+        a.replanCause = (int)cause;
+        a.replanAsked = rt.Time.FrameCount;
+        int at = 0;
+        while (at < waiting.Count && !waiting[at].HasPath) at++;
+        waiting.Insert(at, a);
+        FirstPlansDeferred++;
+    }
+
     private readonly GridSearch later = new();
     private readonly List<NavMeshAgent> waiting = new(128);
     private readonly List<int> laterCells = new(1024);
@@ -73,12 +109,23 @@ public sealed partial class NavigationWorld
         if (!IsBaked) { DropReplans(); return; }
         int budget = ReplanBudgetPerFrame;
         long frame = 0;
-        while (budget > 0)
+        while (true)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (searching == null && !StartReplan()) break;
+            if (searching == null)
+            {
+                // A first plan waiting in front may use what this frame's first plans left, re-plans their own budget.
+                bool firstNext = waiting.Count > 0 && !waiting[0].HasPath && FirstPlanCellsLeft() > 0;
+                if (budget <= 0 && !firstNext) break;
+                if (!StartReplan()) break;
+            }
             var cause = searchingCause;
-            if (searching != null) ContinueReplan(ref budget);
+            if (searching != null)
+            {
+                if (!searching.HasPath && FirstPlanCellsLeft() > 0) ContinueReplan(ref firstPlanLeft);
+                else if (budget > 0) ContinueReplan(ref budget);
+                else break;
+            }
             long spent = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             planSearchTicks[(int)cause] += spent;
             frame += spent;
@@ -147,9 +194,17 @@ public sealed partial class NavigationWorld
         searching = null;
         a.replanCause = -1;
         int took = (int)(rt.Time.FrameCount - a.replanAsked);
-        ReplansDone++;
-        if (took > 0) ReplansLate++;
-        if (took > LongestReplanFrames) LongestReplanFrames = took;
+        if (!a.HasPath)
+        {
+            // A first plan that waited: it stood this many frames.
+            if (took > LongestFirstPlanFrames) LongestFirstPlanFrames = took;
+        }
+        else
+        {
+            ReplansDone++;
+            if (took > 0) ReplansLate++;
+            if (took > LongestReplanFrames) LongestReplanFrames = took;
+        }
         var pos = a.Transform.Position;
         a.corners.Clear();
         a.cornerIndex = 0;

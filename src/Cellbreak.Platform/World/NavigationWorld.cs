@@ -16,10 +16,19 @@ public sealed partial class NavigationWorld
 
     /// <summary>Full A* searches run so far (plans answered by a patch or a cache do not count).</summary>
     public int SearchCount { get; private set; }
+    /// <summary>The most cells one search answered at once closed, for the benches.</summary>
+    public int LongestSearchCells { get; private set; }
+    // What a search answered at once may close, what the last one closed, and whether it stopped for that.
+    private int searchAllowance = int.MaxValue, lastSearchCells;
+    private bool searchCut;
     /// <summary>Stopwatch ticks spent in full searches, and the longest single one, for the benches.</summary>
     public long SearchTicks { get; private set; }
     public long LongestSearchTicks { get; private set; }
-    public void ResetSearchTimes() { SearchTicks = 0; LongestSearchTicks = 0; ReplansDone = 0; ReplansLate = 0; LongestReplanFrames = 0; }
+    public void ResetSearchTimes()
+    {
+        SearchTicks = 0; LongestSearchTicks = 0; ReplansDone = 0; ReplansLate = 0; LongestReplanFrames = 0;
+        LongestSearchCells = 0; FirstPlansDeferred = 0; LongestFirstPlanFrames = 0;
+    }
 
     /// <summary>Why an agent's plan took a full search: its first plan (or a forced one, or a new bake), the
     /// re-plan interval having passed, or a destination that moved where no patch reaches.</summary>

@@ -57,6 +57,42 @@ public class StuckRuleTests
         Assert.True(read().noPath);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frames_while_a_long_first_plan_is_still_searched_do_not_count(bool patrol)
+    {
+        // The player at the far end of a serpentine: the officer's first plan of the chase closes more cells than a
+        // frame gives first plans, so it stands for a few frames without a path, which is not being stuck.
+        PoliceAttack? p = null;
+        FixedSpotPoliceAttack? f = null;
+        var playerAt = new Vector3(18f, 0f, 0f);
+        using var level = new GuardLevel(l =>
+        {
+            for (int i = 0; i < 9; i++)
+                l.Wall(new Vector3(-16 + i * 4, 1, i % 2 == 0 ? -4f : 4f), new Vector3(0.5f, 2, 32));
+            if (patrol) p = l.Patrol("Officer", new Vector3(-18, 0, 0), 0f, 1f, new[] { 0f, 0f, 0f, 0f }, new Vector3(-18, 0, 0));
+            else f = l.Posted("Officer", new Vector3(-18, 0, 0), 0f, 1f, new[] { 0f, 0f, 0f, 0f });
+        }, playerAt);
+        var nav = level.Runtime.Navigation;
+        nav.Bake(new Vector3(-20, 0, -20), new Vector3(20, 3, 20));
+        level.Step(2);
+        var path = new List<Vector3>();
+        Assert.True(nav.FindPath(new Vector3(-18, 0, 1), playerAt + new Vector3(0, 0, 1), path));
+        Assert.True(nav.LongestSearchCells > NavigationWorld.FirstPlanBudgetPerFrame, $"only {nav.LongestSearchCells} cells");
+        nav.ResetSearchTimes();
+
+        level.State.isEnterInPrison = true;
+        if (p != null) { p.isPlayerCaught = true; p.startFollow = true; } else { f!.isPlayerCaught = true; f.startFollow = true; }
+        var agent = (p != null ? (Behaviour)p : f!).GetComponent<NavMeshAgent>()!;
+        agent.Enabled = true;
+        level.Run(0.5f);
+        Assert.True(nav.FirstPlansDeferred > 0, "the chase's first plan was made at once");
+        Assert.True(agent.HasPath);
+        Assert.Equal((false, 0), p != null ? (p.noPath, p.pathCount) : (f!.noPath, f.pathCount));
+        Assert.True(level.Controls.Enabled);
+    }
+
     [Fact]
     public void Frames_outside_the_area_do_not_count()
     {

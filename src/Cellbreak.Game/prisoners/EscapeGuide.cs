@@ -144,7 +144,16 @@ public sealed class EscapeGuide : Behaviour
         if (Fleeing) RouteTarget = YardSpot;
 
         // The guards' rounds are watched from the level's first frame, intro included, so their beat is known at play.
-        if (EnsureMap(registry)) forecast.Observe(Time.GameTime);
+        if (EnsureMap(registry))
+        {
+            forecast.Observe(Time.GameTime);
+            // The walking distances to the goals are worked out over the level's first frames, the intro's too.
+            if (map.FieldsPending)
+            {
+                int cells = FieldCellsPerFrame;
+                map.FillFields(ref cells);
+            }
+        }
         PlanRoute(from, following);
         SetLine(prisoners.Length == 0 ? null : Fleeing ? LineRun : Waiting || Hiding ? LineWait : LineFor(ToFree, following));
     }
@@ -186,16 +195,19 @@ public sealed class EscapeGuide : Behaviour
 
     // ------------------------------------------------------------------ the way
 
-    /// <summary>Cells closed per frame by the guide's searches, so no frame carries a long one.</summary>
-    public int cellsPerFrame = 600;
+    /// <summary>
+    /// Work the guide does in a frame at most, so no frame carries a whole plan: a cell of sight marked is one, a
+    /// cell a search closes <see cref="CellWork"/>.
+    /// </summary>
+    public int workPerFrame = 2400;
+    private const int CellWork = 8;
+    private const int FieldCellsPerFrame = 300;
 
     private readonly GuideMap map = new();
     private readonly GuardForecast forecast = new();
     private readonly GuideWay way = new();
     private bool mapReady, squeezed, forecasting;
     private int nextWatcher;
-    /// <summary>Cells of sight marked per frame while the guards' next seconds are written.</summary>
-    private const int ForecastPerFrame = 2000;
     /// <summary>The most 60ths of a second of planning one slow frame takes on.</summary>
     private const float MaxFramesOfWork = 8f;
     private int mapFor = -1;
@@ -251,7 +263,11 @@ public sealed class EscapeGuide : Behaviour
         for (int i = 0; i < prisoners.Length; i++)
             if (prisoners[i].escapeCollider?.gate is { } gate) list.Add(gate);
         gates = list.ToArray();
-        forecast.Take(level);
+        forecast.Take(level, map.Cell);
+        // Walking distances to every place the way may lead, worked out over the first frames: the searches lean on them.
+        for (int i = 0; i < prisoners.Length; i++) map.AddField(DoorFront(prisoners[i]));
+        map.AddField(VanSpot);
+        map.AddField(YardSpot);
         mapFor = stamp;
         mapReady = true;
         forecasting = false;
@@ -299,7 +315,8 @@ public sealed class EscapeGuide : Behaviour
         // The budgets are for a 60th of a second: a slower frame gets the work of the frames it stands for, so a
         // way is ready as soon in play time on a slow machine as on a fast one.
         float frames = Math.Clamp(Time.DeltaTime * 60f, 1f, MaxFramesOfWork);
-        int budget = (int)(cellsPerFrame * frames);
+        // One budget of work a frame for the whole plan: writing the guards' next seconds, then the searches.
+        int work = (int)(workPerFrame * frames);
         if (!way.Busy)
         {
             bool stale = way.ShownTarget != RouteTarget || way.Route.Count < 2;
@@ -311,8 +328,7 @@ public sealed class EscapeGuide : Behaviour
                 nextWatcher = 0;
                 map.ClearDanger(now - 0.5f);
             }
-            // The guards' next seconds are written a few at a time, so no frame carries them all.
-            int work = (int)(ForecastPerFrame * frames);
+            // The guards' next seconds are written a few poses at a time, so no frame carries them all.
             if (!forecast.FillSome(map, now, BlindFor(), ref nextWatcher, ref work)) return;
             forecasting = false;
             squeezed = false;
@@ -322,8 +338,9 @@ public sealed class EscapeGuide : Behaviour
             map.Now = now;
             planFrom = start;
             if (!way.Begin(map, planFrom, RouteTarget, withCare: !Fleeing)) { NoWay(); return; }
-            return;
+            if (work <= 0) return;
         }
+        int budget = Math.Max(1, work / CellWork);
         if (!way.Step(map, ref budget)) return;
         if (way.LastFailed && !squeezed)
         {

@@ -42,6 +42,28 @@ public sealed class GuardForecast
         public readonly float[] RoundAt = { float.NaN, float.NaN };
         public readonly int[] RoundIndex = new int[2];
         public bool WasWalking, WasAlarmed, Seen;
+        // Fans this head swept lately, by where it stood and looked: one swept again is marked from its list.
+        public Fan[] Fans = Array.Empty<Fan>();
+    }
+
+    private sealed class Fan
+    {
+        public float X, Z, Yaw, Half, Range;
+        public int Count = -1, Version, Used;
+        public int[] Cells = Array.Empty<int>();
+    }
+
+    private const int FansKept = 12;
+    private int fanUses;
+
+    /// <summary>Room for the fans a head holds, made with the load: each list as long as its widest fan may be.</summary>
+    private void MakeFans(Watcher w, float cell)
+    {
+        float half = LevelBuilder.FanAngles[^1] + (w.Camera != null ? CameraAngleMargin : AngleMargin);
+        float r = (w.Range + RangeMargin) / cell + 2f;
+        int room = (int)(MathF.PI * r * r * (2f * half + 16f) / 360f + 6f * r) + 16;
+        w.Fans = new Fan[FansKept];
+        for (int i = 0; i < FansKept; i++) w.Fans[i] = new Fan { Cells = new int[room] };
     }
 
     private Watcher[] watchers = Array.Empty<Watcher>();
@@ -59,7 +81,7 @@ public sealed class GuardForecast
     }
 
     /// <summary>Takes the guards and cameras of a level; their rounds are learnt as they go.</summary>
-    public void Take(GameObject? level)
+    public void Take(GameObject? level, float cell = 0.5f)
     {
         if (level == null) { watchers = Array.Empty<Watcher>(); return; }
         var list = new List<Watcher>();
@@ -67,6 +89,7 @@ public sealed class GuardForecast
         foreach (var p in level.GetComponentsInChildren<FixedSpotPoliceAttack>(true)) list.Add(Make(p.GameObject));
         foreach (var c in level.GetComponentsInChildren<FixedCamera>(true)) list.Add(Make(c.GameObject));
         watchers = list.ToArray();
+        for (int i = 0; i < watchers.Length; i++) MakeFans(watchers[i], cell);
     }
 
     private static Watcher Make(GameObject owner)
@@ -179,32 +202,101 @@ public sealed class GuardForecast
 
     /// <summary>
     /// Writes guards from <paramref name="next"/> on until the budget of marking work is spent; true once all are
-    /// written. Times are kept on the game clock, so guards written in different frames agree.
+    /// written. Each guard's poses are worked out when it is reached (cheap) and then marked one by one, so a guard
+    /// with many fans is spread over frames too. Times are kept on the game clock, so poses marked in different
+    /// frames agree.
     /// </summary>
     public bool FillSome(GuideMap map, float now, float blindFor, ref int next, ref int budget)
     {
-        for (; next < watchers.Length; next++)
+        if (next == 0 && poseWatcher != 0) { poseCount = 0; poseNext = 0; }
+        while (true)
         {
+            for (; poseNext < poseCount; poseNext++)
+            {
+                if (budget <= 0) return false;
+                int before = map.Work;
+                Mark(map, ref poses[poseNext]);
+                budget -= map.Work - before;
+            }
+            poseCount = 0;
+            poseNext = 0;
+            if (next >= watchers.Length) { poseWatcher = 0; return true; }
             if (budget <= 0) return false;
-            var w = watchers[next];
+            var w = watchers[next++];
+            poseWatcher = next;
             if (w.Owner.IsDestroyed || !w.Owner.ActiveInHierarchy) continue;
             this.now = now;
-            int before = map.Work;
             if (w.Patrol != null && w.Patrol.Enabled) FillPatrol(map, w, now, blindFor);
             else if (w.Post != null && w.Post.Enabled) FillPost(map, w, now, blindFor);
             else if (w.Camera != null && w.Camera.Enabled && blindFor <= Horizon) FillCamera(map, w, now, blindFor);
-            budget -= map.Work - before + 50;
+            budget -= 50;
         }
-        return true;
     }
+
+    private struct PoseJob
+    {
+        public Watcher Who;
+        public Vector3 At;
+        public float Yaw, Half, Range, From, To;
+        public bool Body, Eyes, Held;
+    }
+
+    // Room for the most poses one guard's forecast makes (a post off its beat: every heading, every half second).
+    private PoseJob[] poses = new PoseJob[256];
+    private int poseCount, poseNext, poseWatcher;
 
     private float now;
 
     private void Pose(GuideMap map, Watcher w, Vector3 at, float yaw, float t, float blindFor, bool body = true)
     {
-        float from = now + t - Step * 0.5f, to = now + t + Step * 0.5f;
-        if (body) map.MarkDisc(at, BodyReach, from, to);
-        if (t >= blindFor) map.MarkCone(at, yaw, LevelBuilder.FanAngles[^1] + (w.Camera != null ? CameraAngleMargin : AngleMargin), w.Range + RangeMargin, from, to);
+        bool eyes = t >= blindFor;
+        if (!body && !eyes) return;
+        if (poseCount == poses.Length) Array.Resize(ref poses, poseCount * 2);
+        // A head that stays put (a camera, a post, a guard at a stop) sweeps the same fans again and again:
+        // those are listed once and marked from their lists. A walking guard's fans are each new.
+        bool held = w.Camera != null || w.Post != null || poseCount > 0 && poses[poseCount - 1].Who == w && poses[poseCount - 1].At == at;
+        poses[poseCount++] = new PoseJob
+        {
+            Who = w,
+            At = at,
+            Yaw = yaw,
+            Half = LevelBuilder.FanAngles[^1] + (w.Camera != null ? CameraAngleMargin : AngleMargin),
+            Range = w.Range + RangeMargin,
+            From = now + t - Step * 0.5f,
+            To = now + t + Step * 0.5f,
+            Body = body,
+            Eyes = eyes,
+            Held = held,
+        };
+    }
+
+    /// <summary>The same fan as one swept before: a head held on a heading, or turned back to it.</summary>
+    private static bool Same(Fan f, ref PoseJob j) => f.X == j.At.X && f.Z == j.At.Z && f.Yaw == j.Yaw && f.Half == j.Half && f.Range == j.Range;
+
+    /// <summary>One pose: the ground the body will walk into, and the fan its eyes will sweep (from a list, if swept before).</summary>
+    private void Mark(GuideMap map, ref PoseJob j)
+    {
+        if (j.Body) map.MarkDisc(j.At, BodyReach, j.From, j.To);
+        if (!j.Eyes) return;
+        var fans = j.Who.Fans;
+        if (!j.Held || fans.Length == 0) { map.MarkCone(j.At, j.Yaw, j.Half, j.Range, j.From, j.To); return; }
+        Fan? hit = null, oldest = fans[0];
+        for (int i = 0; i < fans.Length; i++)
+        {
+            var f = fans[i];
+            if (f.Count >= 0 && f.Version == map.SightVersion && Same(f, ref j)) { hit = f; break; }
+            if (f.Used < oldest.Used) oldest = f;
+        }
+        if (hit == null)
+        {
+            hit = oldest;
+            hit.X = j.At.X; hit.Z = j.At.Z; hit.Yaw = j.Yaw; hit.Half = j.Half; hit.Range = j.Range;
+            hit.Version = map.SightVersion;
+            hit.Count = map.ConeCells(j.At, j.Yaw, j.Half, j.Range, hit.Cells);
+        }
+        hit.Used = ++fanUses;
+        if (hit.Count >= 0) map.MarkCells(hit.Cells, hit.Count, j.From, j.To);
+        else map.MarkCone(j.At, j.Yaw, j.Half, j.Range, j.From, j.To);
     }
 
     /// <summary>How far through its angle a head is a share u of the way through its turn: the turn eases out, quick at first.</summary>

@@ -33,6 +33,8 @@ public sealed class GuideMap
 
     private bool[] walk = Array.Empty<bool>();
     private bool[] blocked = Array.Empty<bool>();
+    // Walkable and not blocked now: the one test a search makes of a cell.
+    private bool[] open = Array.Empty<bool>();
     private bool[] opaque = Array.Empty<bool>();
     // Per cell, one bit per quarter second from the forecast's start: when a guard will see or walk over it.
     private uint[] watch = Array.Empty<uint>();
@@ -43,6 +45,11 @@ public sealed class GuideMap
     // Cells some guard has been foretold to see or walk over since the map was made: the guards' beat.
     private bool[] beat = Array.Empty<bool>();
     private int markedCount;
+    // Per cell, the last fan that listed it, so a fan's list holds each cell once.
+    private int[] listedBy = Array.Empty<int>();
+    private int fanId;
+    /// <summary>Changes whenever what stops an eye may have changed: fans listed before it are stale.</summary>
+    public int SightVersion { get; private set; }
 
     // Search records, stamped per search so nothing is cleared between searches.
     private float[] g = Array.Empty<float>();
@@ -54,6 +61,8 @@ public sealed class GuideMap
     private int heapCount, searchId;
     private int sStart, sGoal, sFound;
     private bool sSafe, sHide, sOffBeat;
+    private float[]? sField;
+    private float sFieldOffset;
     private float sMax, sHold;
     private Vector3 sGoalPoint;
     private readonly List<int> cells = new(1024);
@@ -61,40 +70,60 @@ public sealed class GuideMap
     public void Reset(int width, int depth, Vector3 origin, float cell)
     {
         Width = width; Depth = depth; Origin = origin; Cell = cell;
+        inverse = 1f / cell;
+        exactInverse = cell > 0f && (BitConverter.SingleToInt32Bits(cell) & 0x7FFFFF) == 0;
         int n = width * depth;
         if (walk.Length < n)
         {
-            walk = new bool[n]; blocked = new bool[n]; opaque = new bool[n];
-            watch = new uint[n]; marked = new int[n]; beat = new bool[n];
+            walk = new bool[n]; blocked = new bool[n]; opaque = new bool[n]; open = new bool[n];
+            watch = new uint[n]; marked = new int[n]; listedBy = new int[n]; beat = new bool[n];
             g = new float[n]; parent = new int[n]; seen = new int[n]; closed = new int[n];
             heapNode = new int[n * 2 + 16]; heapKey = new float[n * 2 + 16];
         }
-        Array.Clear(walk, 0, n); Array.Clear(blocked, 0, n); Array.Clear(opaque, 0, n);
+        Array.Clear(walk, 0, n); Array.Clear(blocked, 0, n); Array.Clear(opaque, 0, n); Array.Clear(open, 0, n);
         Array.Clear(watch, 0, n);
         Array.Clear(beat, 0, n);
-        Array.Clear(seen, 0, n); Array.Clear(closed, 0, n);
+        Array.Clear(seen, 0, n); Array.Clear(closed, 0, n); Array.Clear(listedBy, 0, n);
         markedCount = 0;
         searchId = 0;
+        fanId = 0;
+        SightVersion++;
+        fieldCount = fieldsFull = 0;
+        fieldStarted = false;
     }
 
-    public int CellAt(Vector3 p)
-    {
-        float fx = (p.X - Origin.X) / Cell, fz = (p.Z - Origin.Z) / Cell;
-        if (!(fx >= 0f) || !(fz >= 0f)) return -1;
-        int x = (int)fx, z = (int)fz;
-        return x >= Width || z >= Depth ? -1 : z * Width + x;
-    }
+    public int CellAt(Vector3 p) => CellAt(p.X, p.Z);
+
+    // A power-of-two cell divides exactly as its inverse multiplies: the cheaper form gives the same cells.
+    private float inverse = 2f;
+    private bool exactInverse = true;
 
     public Vector3 CenterOf(int c) => new(Origin.X + (c % Width + 0.5f) * Cell, 0f, Origin.Z + (c / Width + 0.5f) * Cell);
 
-    public void SetWalkable(int x, int z, bool on) => walk[z * Width + x] = on;
-    public void SetOpaque(int x, int z, bool on) => opaque[z * Width + x] = on;
-    public bool IsOpen(int c) => c >= 0 && walk[c] && !blocked[c];
+    public void SetWalkable(int x, int z, bool on)
+    {
+        if (walk[z * Width + x] == on) return;
+        walk[z * Width + x] = on;
+        open[z * Width + x] = on && !blocked[z * Width + x];
+        fieldCount = fieldsFull = 0;
+        fieldStarted = false;
+    }
+    public void SetOpaque(int x, int z, bool on)
+    {
+        if (opaque[z * Width + x] == on) return;
+        opaque[z * Width + x] = on;
+        SightVersion++;
+    }
+    public bool IsOpen(int c) => c >= 0 && open[c];
     public bool IsOpaque(int c) => c < 0 || opaque[c];
 
     // ------------------------------------------------------------------ what blocks a body now
 
-    public void ClearBlocks() => Array.Clear(blocked, 0, Width * Depth);
+    public void ClearBlocks()
+    {
+        Array.Clear(blocked, 0, Width * Depth);
+        Array.Copy(walk, open, Width * Depth);
+    }
 
     /// <summary>Blocks every cell whose middle lies within <paramref name="reach"/> of the segment a-b.</summary>
     public void BlockSegment(Vector3 a, Vector3 b, float reach)
@@ -110,7 +139,7 @@ public sealed class GuideMap
             {
                 var p = new Vector2(Origin.X + (x + 0.5f) * Cell - a.X, Origin.Z + (z + 0.5f) * Cell - a.Z);
                 float u = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(p, ab) / len2, 0f, 1f) : 0f;
-                if ((p - ab * u).LengthSquared() <= reach * reach) blocked[z * Width + x] = true;
+                if ((p - ab * u).LengthSquared() <= reach * reach) { blocked[z * Width + x] = true; open[z * Width + x] = false; }
             }
     }
 
@@ -140,13 +169,27 @@ public sealed class GuideMap
     {
         if (c < 0) return;
         uint bits = SlotsOf(from, to);
-        if (bits == 0) return;
-        if (watch[c] == 0)
+        if (bits != 0) MarkBits(c, bits);
+    }
+
+    private void MarkBits(int c, uint bits)
+    {
+        uint had = watch[c];
+        if (had == 0)
         {
             marked[markedCount++] = c;
             beat[c] = true;
         }
-        watch[c] |= bits;
+        watch[c] = had | bits;
+    }
+
+    /// <summary>Marks cells listed by <see cref="ConeCells"/> (or any list of cells) as watched from one time to another.</summary>
+    public void MarkCells(int[] list, int count, float from, float to)
+    {
+        uint bits = SlotsOf(from, to);
+        if (bits == 0) return;
+        Work += count / 2;
+        for (int i = 0; i < count; i++) MarkBits(list[i], bits);
     }
 
     public void MarkDisc(Vector3 center, float radius, float from, float to)
@@ -154,12 +197,15 @@ public sealed class GuideMap
         int r = (int)MathF.Ceiling(radius / Cell);
         int c0 = CellAt(center);
         if (c0 < 0) return;
+        uint bits = SlotsOf(from, to);
+        if (bits == 0) return;
         int cx = c0 % Width, cz = c0 / Width;
+        Work += (2 * r + 1) * (2 * r + 1) / 2;
         for (int z = Math.Max(0, cz - r); z <= Math.Min(Depth - 1, cz + r); z++)
             for (int x = Math.Max(0, cx - r); x <= Math.Min(Width - 1, cx + r); x++)
             {
                 float dx = Origin.X + (x + 0.5f) * Cell - center.X, dz = Origin.Z + (z + 0.5f) * Cell - center.Z;
-                if (dx * dx + dz * dz <= radius * radius) MarkCell(z * Width + x, from, to);
+                if (dx * dx + dz * dz <= radius * radius) MarkBits(z * Width + x, bits);
             }
     }
 
@@ -169,8 +215,22 @@ public sealed class GuideMap
     /// </summary>
     public void MarkCone(Vector3 eye, float yaw, float halfAngle, float range, float from, float to, float widen = 0.6f)
     {
+        uint bits = SlotsOf(from, to);
+        if (bits != 0) Fan(eye, yaw, halfAngle, range, widen, bits, null);
+    }
+
+    /// <summary>
+    /// The cells <see cref="MarkCone"/> would mark for this fan, each once, into <paramref name="list"/>: a fan seen
+    /// again (a head held on a heading) is marked from its list. -1 when they do not fit.
+    /// </summary>
+    public int ConeCells(Vector3 eye, float yaw, float halfAngle, float range, int[] list, float widen = 0.6f) =>
+        Fan(eye, yaw, halfAngle, range, widen, 0, list);
+
+    private int Fan(Vector3 eye, float yaw, float halfAngle, float range, float widen, uint bits, int[]? list)
+    {
         float step = Cell * 0.5f;
         int rays = Math.Max(3, (int)MathF.Ceiling(2f * halfAngle * MathF.PI / 180f * range / (Cell * 0.9f)) + 1);
+        int id = list != null ? ++fanId : 0, count = 0, work = 0;
         for (int k = 0; k < rays; k++)
         {
             float a = (yaw - halfAngle + 2f * halfAngle * k / (rays - 1)) * MathF.PI / 180f;
@@ -182,27 +242,61 @@ public sealed class GuideMap
             int last = -2;
             for (float d = 0f; d <= range; d += step)
             {
-                Work++;
+                work++;
                 float px = eye.X + dx * d, pz = eye.Z + dz * d;
-                int c = CellAt(new Vector3(px, 0f, pz));
+                int c = CellAt(px, pz);
                 if (c < 0 || opaque[c]) break;
-                if (c != last) MarkCell(c, from, to);
+                if (c != last)
+                {
+                    if (list == null) MarkBits(c, bits);
+                    else if (listedBy[c] != id) count = List(c, id, list, count);
+                }
                 last = c;
                 if (edge)
                 {
-                    MarkCell(CellAt(new Vector3(px + sx * 0.5f, 0f, pz + sz * 0.5f)), from, to);
-                    int o = CellAt(new Vector3(px + sx, 0f, pz + sz));
-                    if (o >= 0 && !opaque[o]) MarkCell(o, from, to);
+                    int h = CellAt(px + sx * 0.5f, pz + sz * 0.5f);
+                    int o = CellAt(px + sx, pz + sz);
+                    if (o >= 0 && opaque[o]) o = -1;
+                    if (list == null)
+                    {
+                        if (h >= 0) MarkBits(h, bits);
+                        if (o >= 0) MarkBits(o, bits);
+                    }
+                    else
+                    {
+                        if (h >= 0 && listedBy[h] != id) count = List(h, id, list, count);
+                        if (o >= 0 && listedBy[o] != id) count = List(o, id, list, count);
+                    }
                 }
             }
         }
+        Work += work;
+        return count;
+    }
+
+    private int List(int c, int id, int[] list, int count)
+    {
+        listedBy[c] = id;
+        if (count < 0 || count == list.Length) return -1;
+        list[count] = c;
+        return count + 1;
+    }
+
+    private int CellAt(float px, float pz)
+    {
+        float fx, fz;
+        if (exactInverse) { fx = (px - Origin.X) * inverse; fz = (pz - Origin.Z) * inverse; }
+        else { fx = (px - Origin.X) / Cell; fz = (pz - Origin.Z) / Cell; }
+        if (!(fx >= 0f) || !(fz >= 0f)) return -1;
+        int x = (int)fx, z = (int)fz;
+        return x >= Width || z >= Depth ? -1 : z * Width + x;
     }
 
     /// <summary>True when a body in this cell at time t (seconds from now) would be seen or walked into.</summary>
-    public bool Dangerous(int c, float t) => (watch[c] & SlotsOf(Now + t - After, Now + t + Trail + Before)) != 0;
+    public bool Dangerous(int c, float t) => watch[c] != 0 && (watch[c] & SlotsOf(Now + t - After, Now + t + Trail + Before)) != 0;
 
     /// <summary>True when the cell stays clear from time t for as long as hold.</summary>
-    public bool ClearFor(int c, float t, float hold) => (watch[c] & SlotsOf(Now + t - After, Now + t + hold + Trail + Before)) == 0;
+    public bool ClearFor(int c, float t, float hold) => watch[c] == 0 || (watch[c] & SlotsOf(Now + t - After, Now + t + hold + Trail + Before)) == 0;
 
     public bool Watched(int c) => c >= 0 && watch[c] != 0;
 
@@ -212,12 +306,169 @@ public sealed class GuideMap
     /// <summary>True when a guard sees or walks over the cell in the quarter second holding this time of the clock, for tools and tests.</summary>
     public bool WatchedAt(int c, float time) => c >= 0 && (watch[c] & SlotsOf(time, time)) != 0;
 
+    /// <summary>The quarter seconds a cell is watched in, one bit each from the forecast's start, for tools and tests.</summary>
+    public uint WatchedSlots(int c) => c >= 0 ? watch[c] : 0u;
+
+    /// <summary>Takes every fan listed so far as stale, as a change of what stops an eye does (tools and tests).</summary>
+    public void ForgetFans() => SightVersion++;
+
     /// <summary>When a cell is watched over the forecast (on the clock of <see cref="Now"/>), for tools and tests.</summary>
     public (float from, float to) WatchedWhen(int c)
     {
         if (c < 0 || watch[c] == 0) return (float.PositiveInfinity, float.NegativeInfinity);
         uint m = watch[c];
         return (watchBase + System.Numerics.BitOperations.TrailingZeroCount(m) * Slot, watchBase + (32 - System.Numerics.BitOperations.LeadingZeroCount(m)) * Slot);
+    }
+
+    // ------------------------------------------------------------------ walking distances to the goals
+
+    /// <summary>
+    /// Walking distance from every cell to one goal cell over the walkable grid, doors left out so it never
+    /// overstates a way. The searches take it as their estimate of the way left: exact wherever nothing blocks, so
+    /// they walk down the way instead of flooding the floor round it.
+    /// </summary>
+    private sealed class Field
+    {
+        public float[] Dist = Array.Empty<float>();
+        public int Goal = -1;
+    }
+
+    private readonly List<Field> fields = new();
+    private int fieldCount;
+    private int[] fieldNode = Array.Empty<int>();
+    private float[] fieldKey = Array.Empty<float>();
+
+    /// <summary>Fields made for this map, for tests and tools.</summary>
+    public int FieldCount => fieldCount;
+
+    /// <summary>
+    /// Asks for the walking distances to the cell nearest <paramref name="to"/>; <see cref="FillFields"/> works
+    /// them out a slice at a time, and searches to there, or near there, use them once they are full.
+    /// </summary>
+    public void AddField(Vector3 to)
+    {
+        int goal = NearestOpen(to, 1.5f);
+        if (goal < 0) return;
+        for (int i = 0; i < fieldCount; i++) if (fields[i].Goal == goal) return;
+        int n = Width * Depth;
+        if (fieldCount == fields.Count) fields.Add(new Field());
+        var f = fields[fieldCount++];
+        if (f.Dist.Length < n) f.Dist = new float[n];
+        if (fieldNode.Length < n * 3 + 64) { fieldNode = new int[n * 3 + 64]; fieldKey = new float[n * 3 + 64]; }
+        f.Goal = goal;
+    }
+
+    /// <summary>True while some walking distances asked for are not full yet.</summary>
+    public bool FieldsPending => fieldsFull < fieldCount;
+
+    /// <summary>Settles up to <paramref name="budget"/> cells of the walking distances asked for (what is left is given back); true once all are full.</summary>
+    public bool FillFields(ref int budget)
+    {
+        while (fieldsFull < fieldCount)
+        {
+            var f = fields[fieldsFull];
+            var dist = f.Dist;
+            if (!fieldStarted)
+            {
+                dist.AsSpan(0, Width * Depth).Fill(float.PositiveInfinity);
+                dist[f.Goal] = 0f;
+                fieldHeap = 0;
+                PushField(ref fieldHeap, f.Goal, 0f);
+                fieldStarted = true;
+            }
+            while (fieldHeap > 0)
+            {
+                if (budget <= 0) return false;
+                float key = fieldKey[0];
+                int c = PopField(ref fieldHeap);
+                if (key > dist[c]) continue;
+                budget--;
+                int cx = c % Width, cz = c / Width;
+                for (int d = 0; d < 8; d++)
+                {
+                    int nx = cx + Dx[d], nz = cz + Dz[d];
+                    if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth) continue;
+                    int m = nz * Width + nx;
+                    if (!walk[m]) continue;
+                    if (d >= 4 && (!walk[cz * Width + nx] || !walk[nz * Width + cx])) continue;
+                    float nd = key + (d >= 4 ? 1.41421356f : 1f) * Cell;
+                    if (nd >= dist[m]) continue;
+                    dist[m] = nd;
+                    PushField(ref fieldHeap, m, nd);
+                }
+            }
+            fieldsFull++;
+            fieldStarted = false;
+        }
+        return true;
+    }
+
+    private int fieldsFull, fieldHeap;
+    private bool fieldStarted;
+
+    /// <summary>
+    /// The walking distances a search to this goal cell may lean on, and how far their own goal lies from it: any
+    /// field's distance less that stretch still never overstates the way left.
+    /// </summary>
+    private float[]? FieldFor(int goal, out float offset)
+    {
+        offset = 0f;
+        float[]? best = null;
+        float bestOffset = FieldReach;
+        for (int i = 0; i < fieldsFull; i++)
+        {
+            float d = fields[i].Dist[goal];
+            if (d < bestOffset || d == 0f) { best = fields[i].Dist; bestOffset = d; if (d == 0f) break; }
+        }
+        if (best != null) offset = bestOffset;
+        return best;
+    }
+
+    /// <summary>How far a search's goal may lie from a field's goal for the field to guide it.</summary>
+    private const float FieldReach = 3f;
+
+    private void PushField(ref int count, int node, float key)
+    {
+        if (count == fieldNode.Length)
+        {
+            Array.Resize(ref fieldNode, count * 2);
+            Array.Resize(ref fieldKey, count * 2);
+        }
+        int i = count++;
+        while (i > 0)
+        {
+            int up = (i - 1) >> 1;
+            if (fieldKey[up] <= key) break;
+            fieldNode[i] = fieldNode[up];
+            fieldKey[i] = fieldKey[up];
+            i = up;
+        }
+        fieldNode[i] = node;
+        fieldKey[i] = key;
+    }
+
+    private int PopField(ref int count)
+    {
+        int top = fieldNode[0];
+        int n = --count;
+        if (n == 0) return top;
+        int node = fieldNode[n];
+        float key = fieldKey[n];
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= n) break;
+            int r = l + 1;
+            int m = r < n && fieldKey[r] < fieldKey[l] ? r : l;
+            if (fieldKey[m] >= key) break;
+            fieldNode[i] = fieldNode[m];
+            fieldKey[i] = fieldKey[m];
+            i = m;
+        }
+        fieldNode[i] = node;
+        fieldKey[i] = key;
+        return top;
     }
 
     // ------------------------------------------------------------------ searches
@@ -231,6 +482,7 @@ public sealed class GuideMap
         sHide = false;
         sGoalPoint = to;
         sGoal = NearestOpen(to, 1.5f);
+        sField = sGoal >= 0 ? FieldFor(sGoal, out sFieldOffset) : null;
         return Begin(from, safe, maxLength) && sGoal >= 0;
     }
 
@@ -245,6 +497,7 @@ public sealed class GuideMap
         sHold = hold;
         sOffBeat = offBeat;
         sGoal = -1;
+        sField = null;
         return Begin(from, safeWay, maxLength);
     }
 
@@ -257,6 +510,7 @@ public sealed class GuideMap
         searchId++;
         sStart = NearestOpen(from, 1.5f);
         if (sStart < 0) return false;
+        if (sField != null && float.IsPositiveInfinity(sField[sStart])) { sStart = -1; return false; }
         g[sStart] = 0f;
         parent[sStart] = -1;
         seen[sStart] = searchId;
@@ -271,6 +525,7 @@ public sealed class GuideMap
     private float H(int c)
     {
         if (sHide || sGoal < 0) return 0f;
+        if (sField != null) return MathF.Max(0f, sField[c] - sFieldOffset);
         int dx = Math.Abs(c % Width - sGoal % Width), dz = Math.Abs(c / Width - sGoal / Width);
         return Cell * (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz));
     }
@@ -282,6 +537,9 @@ public sealed class GuideMap
     public SearchResult Continue(ref int budget)
     {
         if (sStart < 0 || !sHide && sGoal < 0) return SearchResult.NotFound;
+        int w = Width, depth = Depth;
+        float cell = Cell, diag = 1.41421356f * cell;
+        var field = sField;
         while (heapCount > 0)
         {
             if (budget <= 0) return SearchResult.Running;
@@ -297,24 +555,25 @@ public sealed class GuideMap
                 FoundLength = gc;
                 return SearchResult.Found;
             }
-            int cx = c % Width, cz = c / Width;
+            int cx = c % w, cz = c / w;
             for (int d = 0; d < 8; d++)
             {
                 int nx = cx + Dx[d], nz = cz + Dz[d];
-                if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth) continue;
-                int m = nz * Width + nx;
-                if (!IsOpen(m) || closed[m] == searchId) continue;
-                if (d >= 4 && (!IsOpen(cz * Width + nx) || !IsOpen(nz * Width + cx))) continue;
-                float ng = gc + (d >= 4 ? 1.41421356f : 1f) * Cell;
+                if (nx < 0 || nz < 0 || nx >= w || nz >= depth) continue;
+                int m = nz * w + nx;
+                if (!open[m] || closed[m] == searchId) continue;
+                if (d >= 4 && (!open[cz * w + nx] || !open[nz * w + cx])) continue;
+                float ng = gc + (d >= 4 ? diag : cell);
                 if (seen[m] == searchId && ng >= g[m]) continue;
-                float h = H(m);
-                if (ng + h > sMax) continue;
+                float h = field != null ? MathF.Max(0f, field[m] - sFieldOffset) : H(m);
+                if (ng + h > sMax || float.IsPositiveInfinity(h)) continue;
                 // The goal cell itself is tested on arrival, with the time it takes to open a door.
-                if (sSafe && m != sGoal && Dangerous(m, ng / Speed)) continue;
+                if (sSafe && m != sGoal && watch[m] != 0 && Dangerous(m, ng / Speed)) continue;
                 seen[m] = searchId;
                 g[m] = ng;
                 parent[m] = c;
-                Push(m, ng + h);
+                // On the walking distances every cell of a shortest way ties: the one farther along goes first.
+                Push(m, field != null ? ng + h * 1.001f : ng + h);
             }
         }
         return SearchResult.NotFound;
@@ -331,18 +590,49 @@ public sealed class GuideMap
         cells.Clear();
         for (int c = sFound; c >= 0; c = parent[c]) cells.Add(c);
         cells.Reverse();
-        var end = sHide ? CenterOf(sFound) : CellAt(sGoalPoint) == sFound ? Flat(sGoalPoint) : CenterOf(sFound);
+        Smooth(from, cells, FoundEnd(), sSafe, route);
+    }
+
+    /// <summary>
+    /// Keeps the cells of the way found (an unwatched one), to be read later by <see cref="ReadKept"/> if it is
+    /// shown after all: most plans show the safe way, and reading a way is most of a plan's last step.
+    /// </summary>
+    public void KeepWay()
+    {
+        kept.Clear();
+        if (sFound < 0) return;
+        for (int c = sFound; c >= 0; c = parent[c]) kept.Add(c);
+        kept.Reverse();
+        keptEnd = FoundEnd();
+    }
+
+    /// <summary>The way kept by <see cref="KeepWay"/>, read as <see cref="ReadRoute"/> would have read it then.</summary>
+    public void ReadKept(Vector3 from, List<Vector3> route)
+    {
+        route.Clear();
+        if (kept.Count == 0) return;
+        Smooth(from, kept, keptEnd, false, route);
+    }
+
+    private readonly List<int> kept = new(1024);
+    private Vector3 keptEnd;
+
+    private Vector3 FoundEnd() => sHide ? CenterOf(sFound) : CellAt(sGoalPoint) == sFound ? Flat(sGoalPoint) : CenterOf(sFound);
+
+    private void Smooth(Vector3 from, List<int> way, Vector3 end, bool safe, List<Vector3> route)
+    {
         var start = Flat(from);
         route.Add(start);
         var anchor = start;
         float anchorTime = 0f;
-        for (int k = 1; k < cells.Count; k++)
+        for (int k = 1; k < way.Count; k++)
         {
-            var next = k == cells.Count - 1 ? end : CenterOf(cells[k]);
-            if (LineClear(anchor, next, anchorTime, sSafe)) continue;
-            int keep = cells[k - 1];
+            var next = k == way.Count - 1 ? end : CenterOf(way[k]);
+            if (LineClear(anchor, next, anchorTime, safe)) continue;
+            int keep = way[k - 1];
             anchor = CenterOf(keep);
-            anchorTime = g[keep] / Speed;
+            // Only a watched way's times matter; an unwatched one may have been kept past its search.
+            anchorTime = safe ? g[keep] / Speed : 0f;
             route.Add(anchor);
         }
         if (Vector3.DistanceSquared(route[^1], end) > 1e-6f) route.Add(end);
@@ -370,6 +660,7 @@ public sealed class GuideMap
         int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
         while ((x != ex || z != ez) && guard-- > 0)
         {
+            Work++;
             float diff = tmx - tmz;
             float at = MathF.Min(tmx, tmz);
             float t = t0 + at * len / Speed;

@@ -80,8 +80,10 @@ public sealed class GuideWay
             var r = map.Continue(ref budget);
             if (r == GuideMap.SearchResult.Running) return false;
             if (r == GuideMap.SearchResult.NotFound) { phase = Phase.Idle; LastFailed = true; return true; }
-            map.ReadRoute(from, plain);
-            if (!careful) { Adopt(map, plain, Kind.Clear, safe: false); return true; }
+            if (!careful) { map.ReadRoute(from, plain); Adopt(map, plain, Kind.Clear, safe: false); return true; }
+            // Read only if the guide ends up waiting on it: most plans show the safe way.
+            map.KeepWay();
+            plainRead = false;
             map.BeginSearch(from, to, safe: true, map.FoundLength * DetourFactor + DetourSlack);
             phase = Phase.Safe;
         }
@@ -160,6 +162,16 @@ public sealed class GuideWay
     /// <summary>Share of the hiding reach searched for a spot off every beat: only a near one is worth the walk.</summary>
     private const float OffBeatReach = 0.6f;
 
+    /// <summary>The shortest way, read from the cells kept of it the first time it is wanted in a plan.</summary>
+    private List<Vector3> PlainWay(GuideMap map)
+    {
+        if (!plainRead) map.ReadKept(from, plain);
+        plainRead = true;
+        return plain;
+    }
+
+    private bool plainRead;
+
     /// <summary>Goes on to the next place to wait; true once the plan has ended (false while a search for a spot runs).</summary>
     private bool NextTry(GuideMap map)
     {
@@ -170,12 +182,12 @@ public sealed class GuideWay
             float hold = stay ? StayHold : reach > 1f ? WaitHold * 0.4f : WaitHold;
             if (atHere)
             {
-                if (here >= 0 && map.ClearFor(here, 0f, hold) && (!offBeat || !map.OnBeat(here))) { Adopt(map, plain, Kind.Wait, safe: false); return true; }
+                if (here >= 0 && map.ClearFor(here, 0f, hold) && (!offBeat || !map.OnBeat(here))) { Adopt(map, PlainWay(map), Kind.Wait, safe: false); return true; }
                 continue;
             }
             if (map.BeginHide(from, HideReach * reach, hold, offBeat, safeWay: !bold)) { hideTry++; phase = Phase.Hide; return false; }
         }
-        Adopt(map, plain, Kind.Wait, safe: false);
+        Adopt(map, PlainWay(map), Kind.Wait, safe: false);
         return true;
     }
 

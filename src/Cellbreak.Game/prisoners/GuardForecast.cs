@@ -318,7 +318,7 @@ public sealed class GuardForecast
     }
 
     /// <summary>Degrees of turn beyond which the way round cannot be told.</summary>
-    private const float HalfTurn = 170f;
+    private const float HalfTurn = 177f;
 
     // ------------------------------------------------------------------ patrols
 

@@ -49,6 +49,8 @@ public sealed class GuideWay
         phase = Phase.Idle;
         Shown = Kind.None;
         shownTo = new Vector3(float.NaN);
+        shownDir = Vector3.Zero;
+        turnBackSince = float.NaN;
     }
 
     /// <summary>Takes the shown way down (its target is no longer the goal) and leaves a plan under way going on.</summary>
@@ -94,7 +96,10 @@ public sealed class GuideWay
             if (r == GuideMap.SearchResult.Found)
             {
                 map.ReadRoute(from, found);
+                if (TurnsBack(map)) { Adopt(map, plain, Kind.Wait, safe: false); return true; }
+                turnBackSince = float.NaN;
                 Adopt(map, found, Kind.Clear, safe: true);
+                if (Shown == Kind.Clear) shownDir = Heading(route);
                 return true;
             }
             // Already on the way and it has become only a near thing: going on beats stopping out in the open.
@@ -132,6 +137,46 @@ public sealed class GuideWay
         // Nowhere clear can be reached unseen: out of the sight about to fall here, the shortest way.
         (false, false, false, 1f, true),
     };
+
+    /// <summary>Seconds a way back the way the player came is put off, waiting where it is clear, for the way ahead to clear again.</summary>
+    public float TurnBackHold = 6f;
+    private Vector3 shownDir;
+    private float turnBackSince = float.NaN;
+
+    /// <summary>
+    /// The new way sets off back the way the shown one was going (round the other side of a block): while the player's
+    /// spot stays clear and off every beat, wait a while for the way ahead instead. Else a guard turning to and fro between the two ways
+    /// sends the player running back and forth between them for ever.
+    /// </summary>
+    private bool TurnsBack(GuideMap map)
+    {
+        if (shownTo != to || route.Count < 2 || shownDir == Vector3.Zero) return false;
+        if (Shown != Kind.Clear && !(Shown == Kind.Wait && !float.IsNaN(turnBackSince))) return false;
+        if (Vector3.Dot(Heading(found), shownDir) > -0.85f) return false;
+        if (float.IsNaN(turnBackSince)) turnBackSince = map.Now;
+        if (map.Now - turnBackSince > TurnBackHold) return false;
+        // Only somewhere no guard comes: waiting on a beat for the way ahead is how a guard walks up behind.
+        int here = map.NearestOpen(from, 1.5f);
+        return here >= 0 && map.ClearFor(here, 0f, StayHold) && !map.OnBeat(here);
+    }
+
+    /// <summary>Which way a walk sets off: towards its point two metres on.</summary>
+    private static Vector3 Heading(List<Vector3> way)
+    {
+        float left = 2f;
+        for (int i = 0; i + 1 < way.Count; i++)
+        {
+            float len = Vector3.Distance(way[i], way[i + 1]);
+            if (len >= left || i + 2 == way.Count)
+            {
+                var p = len > 1e-4f ? Vector3.Lerp(way[i], way[i + 1], MathF.Min(1f, left / len)) : way[i + 1];
+                var d = Flat(p - way[0]);
+                return d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : Vector3.Zero;
+            }
+            left -= len;
+        }
+        return Vector3.Zero;
+    }
 
     /// <summary>Seconds kept clear before and after a guard's look when going on along a way already being walked.</summary>
     public float CommitBefore = 0.5f, CommitAfter = 0.25f;

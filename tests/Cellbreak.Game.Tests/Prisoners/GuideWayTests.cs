@@ -204,6 +204,37 @@ public sealed class GuideWayTests
         Assert.Equal(at, way.Route[0]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWayBackRoundTheOtherSideIsPutOffForAWhileWhereThePlayerCanWaitUnseen(bool hereOnBeat)
+    {
+        // A long block: along its north side the way east and the way back west are straight opposites.
+        var map = Ring(blockHalfWidth: 16);
+        var target = new Vector3(19f, 0, 6f);
+        // Round the other side is far longer here: allowed, so that only the turn back is in question.
+        var way = new GuideWay { DetourFactor = 4f };
+        var at = new Vector3(10f, 0, 10f);
+        Assert.Equal(GuideWay.Kind.Clear, way.PlanNow(map, at, target));
+        Assert.True(way.Route[1].X > at.X, "the way goes on east along the north side");
+        // The north side ahead is watched for the next seconds: the only clear way is back west and round the south.
+        Watch(map, 17, 22, 0f, 8f, 24, 38);
+        if (hereOnBeat) map.MarkCell(map.CellAt(at), 7.9f, 8f);
+        var kind = way.PlanNow(map, at, target);
+        if (hereOnBeat)
+        {
+            // A guard's beat is no place to wait for the way ahead: back round the other side.
+            Assert.Equal(GuideWay.Kind.Clear, kind);
+            Assert.True(Passes(way.Route, p => p.Z < 3.5f), "the way goes round the south side");
+            return;
+        }
+        Assert.Equal(GuideWay.Kind.Wait, kind);
+        // Put off for a while only: then the way back is taken after all.
+        map.Now = way.TurnBackHold + 0.5f;
+        Assert.Equal(GuideWay.Kind.Clear, way.PlanNow(map, at, target));
+        Assert.True(Passes(way.Route, p => p.Z < 3.5f), "the way goes round the south side");
+    }
+
     [Fact]
     public void WalkingTowardsABlockWithTwoEqualWaysRoundItKeepsTheWayShownUntilTheOtherIsClearlyBetter()
     {

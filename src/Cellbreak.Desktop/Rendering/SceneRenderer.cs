@@ -280,6 +280,7 @@ public sealed partial class SceneRenderer : IDisposable
             DrawShape(r, r.Transform.LocalToWorld);
             drawn++;
         }
+        Way.DrawThroughWalls(time);
         // The figures' parts, many to a call.
         characters.Flush();
 

@@ -128,6 +128,32 @@ public sealed class WayMarkers : IDisposable
         DrawChevrons(guide.Route, t, color);
     }
 
+    // How strongly the way shows through the walls between it and the camera.
+    private const float ThroughWalls = 0.45f;
+
+    /// <summary>
+    /// The chevrons faint and over everything drawn so far: a way along the far side of a wall or a cell block
+    /// is hidden from the camera by it, and the player must still see where it goes. Drawn after the walls and
+    /// before the figures, so nobody is painted over; the real chevrons come later with the translucent layer.
+    /// </summary>
+    public void DrawThroughWalls(double time)
+    {
+        var guide = Guide;
+        if (guide == null || !guide.Showing || guide.Route.Count < 2) return;
+        float t = (float)(time % 1000.0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (guide.Waiting) DrawChevrons(guide.Route, t, Draw2D.Fade(WaitColor, ThroughWalls * 0.8f), flowing: false);
+        else DrawChevrons(guide.Route, t, Draw2D.Fade(guide.Goal == GuideGoal.Van ? VanColor : CellColor, ThroughWalls));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
     private static void FloorRing(Vector3 c, float radius, float width, RColor color)
     {
         const int n = 32;
@@ -168,7 +194,7 @@ public sealed class WayMarkers : IDisposable
                 // Fade in by the player and out towards the far end.
                 float k = Math.Clamp((nextAt - RouteSkip) / 1.2f, 0f, 1f) * Math.Clamp((RouteShown - nextAt) / 3f, 0f, 1f);
                 if (!flowing) k = Math.Max(k, 0.35f);
-                Chevron(p, dir, 0.44f, Draw2D.Fade(Ink, 0.5f * k), 0.08f);
+                Chevron(p, dir, 0.44f, Draw2D.Fade(Ink, 0.5f * k * color.A / 255f), 0.08f);
                 Chevron(p, dir, 0.44f, Draw2D.Fade(color, k), 0f);
                 nextAt += ChevronSpacing;
             }

@@ -337,6 +337,13 @@ public sealed class GuideWay
     public void SkipPassed(GuideMap map, Vector3 player)
     {
         player = Flat(player);
+        // From where the player has got to, the plan's first leg may cut a corner or a wall: then the plan's
+        // start stays on as the first turn, so every leg shown can be walked.
+        if (route.Count >= 2 && !map.LineClear(player, route[1], 0f, false) && map.LineClear(player, route[0], 0f, false))
+        {
+            route.Insert(0, player);
+            return;
+        }
         while (route.Count > 2 && Vector3.Dot(player - route[1], route[2] - route[1]) > 0f && map.LineClear(player, route[2], 0f, false))
             route.RemoveAt(1);
     }

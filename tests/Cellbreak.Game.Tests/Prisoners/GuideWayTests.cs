@@ -236,6 +236,23 @@ public sealed class GuideWayTests
     }
 
     [Fact]
+    public void APlanThatLandsAfterThePlayerHasSteppedRoundACornerKeepsItsStartSoNoLegCutsTheBlock()
+    {
+        var map = Ring();
+        var way = new GuideWay();
+        // Planned from just north of the block's west end: the first leg runs straight along its north face.
+        var planned = new Vector3(5.5f, 0, 9.25f);
+        Assert.Equal(GuideWay.Kind.Clear, way.PlanNow(map, planned, East, withCare: false));
+        // By the time it lands the player has stepped back south, beside the block's west face.
+        var now = new Vector3(5.5f, 0, 8f);
+        Assert.False(map.LineClear(now, way.Route[1], 0f, false), "the fixture should put the first turn out of a straight walk");
+        way.SkipPassed(map, now);
+        way.FollowAlong(now, map);
+        Assert.Equal(now, way.Route[0]);
+        AssertWalkable(map, way.Route);
+    }
+
+    [Fact]
     public void WalkingTowardsABlockWithTwoEqualWaysRoundItKeepsTheWayShownUntilTheOtherIsClearlyBetter()
     {
         var map = Ring();

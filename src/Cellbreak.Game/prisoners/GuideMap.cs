@@ -18,8 +18,11 @@ public sealed class GuideMap
 
     /// <summary>Planning pace in metres per second: a little under the player's run, for the turns.</summary>
     public float Speed = 5.5f;
-    /// <summary>Seconds kept clear before a guard's look or step reaches a cell.</summary>
-    public float Before = 1f;
+    /// <summary>
+    /// Seconds kept clear before a guard's look or step reaches a cell: room for a person who reacts later than
+    /// the guide expects, or whose thumb overshoots a turn.
+    /// </summary>
+    public float Before = 1.5f;
     /// <summary>Seconds kept clear after it has left.</summary>
     public float After = 0.5f;
     /// <summary>Seconds the way must stay clear behind the player, for the prisoners that follow.</summary>

@@ -13,8 +13,44 @@ public sealed class RayCast : Behaviour
     public bool isCCTVCamera;
     // Sized for a full level, so the first capture in play does not grow it.
     public List<PrisonerAI> objs = new(LevelCheck.MaxPrisoners);
-    public List<RayCast> rayCastObjects = new();
-    public bool once;
+    /// <summary>The level's live rays on active objects, as of this ray's last re-arm (none before its first).</summary>
+    public List<RayCast> rayCastObjects
+    {
+        get
+        {
+            if (lastRearmFrame < 0) return noRays;
+            var s = Shared;
+            if (s.foundFrame != s.frame)
+            {
+                s.foundFrame = s.frame;
+                s.found.Clear();
+                for (int i = 0; i < s.rays.Count; i++)
+                {
+                    var r = s.rays[i];
+                    if (!r.IsDestroyed && r.GameObject.ActiveInHierarchy) s.found.Add(r);
+                }
+            }
+            return s.found;
+        }
+    }
+    private readonly List<RayCast> noRays = new();
+
+    /// <summary>Latched: this ray caught the player and does not catch again until the level re-arms.</summary>
+    public bool once
+    {
+        get => latched;
+        set
+        {
+            latched = value;
+            if (value && !listed)
+            {
+                // Only latched rays are looked at by a re-arm, not every ray of the level.
+                listed = true;
+                Shared.latchedRays.Add(this);
+            }
+        }
+    }
+    private bool latched, listed;
 
     /// <summary>The owner's sight cone and this ray's edge in it; set when the ray is made as part of a fan.</summary>
     public SightFan? fan;
@@ -38,7 +74,8 @@ public sealed class RayCast : Behaviour
     {
         public readonly List<RayCast> rays = new(64);
         public readonly List<RayCast> found = new(64);
-        public long frame = -1;
+        public readonly List<RayCast> latchedRays = new(64);
+        public long frame = -1, foundFrame = -1;
         public bool latchedSince;
         public double[] due = new double[256];
         public int head, count;
@@ -75,6 +112,8 @@ public sealed class RayCast : Behaviour
     {
         var s = Shared;
         s.rays.Remove(this);
+        if (listed) s.latchedRays.Remove(this);
+        listed = false;
         if (s.carrier == this) HandOver(s);
     }
 
@@ -169,17 +208,18 @@ public sealed class RayCast : Behaviour
             // Once a frame (again only if a ray latched since): every ray of the level is armed and the player unseen.
             s.frame = frame;
             s.latchedSince = false;
-            s.found.Clear();
-            for (int i = 0; i < s.rays.Count; i++)
+            // Every latched ray of the level on an active object is armed again; one switched off stays latched.
+            int keep = 0;
+            for (int i = 0; i < s.latchedRays.Count; i++)
             {
-                var r = s.rays[i];
-                if (r.IsDestroyed || !r.GameObject.ActiveInHierarchy) continue;
-                r.once = false;
-                s.found.Add(r);
+                var r = s.latchedRays[i];
+                if (r.IsDestroyed) { r.listed = false; continue; }
+                if (!r.latched || r.GameObject.ActiveInHierarchy) { r.latched = false; r.listed = false; continue; }
+                s.latchedRays[keep++] = r;
             }
+            s.latchedRays.RemoveRange(keep, s.latchedRays.Count - keep);
             Game_Controller.Static.player.GetComponent<PlayerController>()!.isCaught = false;
         }
-        rayCastObjects = s.found;
         lastRearmFrame = frame;
 
         double at = Runtime.Time.GameTime + 2.0;

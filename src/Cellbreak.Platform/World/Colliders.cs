@@ -8,15 +8,14 @@ public abstract class Collider : Behaviour, IPlatformComponent
 {
     public bool IsTrigger
     {
-        get => isTrigger;
+        get => hot.Trigger;
         set
         {
-            if (isTrigger == value) return;
-            isTrigger = value;
+            if (hot.Trigger == value) return;
+            hot.Trigger = value;
             if (registered) GameObject.Runtime.Physics.TriggerChanged(this);
         }
     }
-    private bool isTrigger;
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
     public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
     private Vector3 center;
@@ -30,16 +29,46 @@ public abstract class Collider : Behaviour, IPlatformComponent
     void IPlatformComponent.OnPlatformDisable() => GameObject.Runtime.Physics.Remove(this);
 
     // ---- world-space shape, refreshed by the physics world ----
+    /// <summary>
+    /// What rays and queries read of a collider, kept together in one struct so they lie on two cache lines of the
+    /// object (a class's own fields are laid out by the runtime, scattered over all of it): in a big world most
+    /// colliders a ray meets are not in the cache.
+    /// </summary>
+    internal struct Hot
+    {
+        public int QueryStamp;
+        public ShapeKind Kind;
+        public bool Trigger;
+        public Vector3 Min, Max;         // world bounds
+        public Vector3 Centre;
+        public Vector3 Half;             // box half extents
+        public Vector3 AxisX, AxisY, AxisZ;
+        public float Radius;             // sphere and capsule radius
+        public float SegHalf;            // capsule: half length of the inner vertical segment
+    }
+    internal Hot hot;
+
+    private protected Collider()
+    {
+        hot.AxisX = Vector3.UnitX;
+        hot.AxisY = Vector3.UnitY;
+        hot.AxisZ = Vector3.UnitZ;
+    }
+    internal ref int queryStamp => ref hot.QueryStamp;
+    internal ref Vector3 wc => ref hot.Centre;
+    internal ref Vector3 ax => ref hot.AxisX;
+    internal ref Vector3 ay => ref hot.AxisY;
+    internal ref Vector3 az => ref hot.AxisZ;
+    internal ref Vector3 half => ref hot.Half;
+    internal ref float radius => ref hot.Radius;
+    internal ref float segHalf => ref hot.SegHalf;
+    internal ref Vector3 bmin => ref hot.Min;
+    internal ref Vector3 bmax => ref hot.Max;
+    internal ShapeKind Kind => hot.Kind;
+
     internal int id = -1;
-    internal int queryStamp;
     internal bool registered;
     internal Rigidbody? body;
-    internal Vector3 wc;                 // centre
-    internal Vector3 ax = Vector3.UnitX, ay = Vector3.UnitY, az = Vector3.UnitZ; // box axes
-    internal Vector3 half;               // box half extents
-    internal float radius;               // sphere and capsule radius
-    internal float segHalf;              // capsule: half length of the inner vertical segment
-    internal Vector3 bmin, bmax;         // world bounds
     internal int gx0, gz0, gx1, gz1;     // grid cells it is filed under
     internal bool inGrid, oversized, filedTrigger;
 
@@ -55,7 +84,6 @@ public abstract class Collider : Behaviour, IPlatformComponent
         if (registered && !syncQueued) GameObject.Runtime.Physics.ShapeChanged(this);
     }
 
-    internal abstract ShapeKind Kind { get; }
     internal abstract void RefreshShape(Quaternion rot, Vector3 scale);
     internal abstract Vector3 ShapeParams { get; }
 
@@ -106,7 +134,7 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 Size { get => size; set { size = value; ShapeChanged(); } }
     private Vector3 size = Vector3.One;
-    internal override ShapeKind Kind => ShapeKind.Box;
+    public BoxCollider() => hot.Kind = ShapeKind.Box;
     internal override Vector3 ShapeParams => Size;
 
     internal override void RefreshShape(Quaternion rot, Vector3 scale)
@@ -125,7 +153,7 @@ public sealed class SphereCollider : Collider
 {
     public float Radius { get => radiusValue; set { radiusValue = value; ShapeChanged(); } }
     private float radiusValue = 0.5f;
-    internal override ShapeKind Kind => ShapeKind.Sphere;
+    public SphereCollider() => hot.Kind = ShapeKind.Sphere;
     internal override Vector3 ShapeParams => new(Radius, 0f, 0f);
 
     internal override void RefreshShape(Quaternion rot, Vector3 scale)
@@ -145,7 +173,7 @@ public sealed class CapsuleCollider : Collider
     public float Radius { get => radiusValue; set { radiusValue = value; ShapeChanged(); } }
     public float Height { get => height; set { height = value; ShapeChanged(); } }
     private float radiusValue = 0.5f, height = 2f;
-    internal override ShapeKind Kind => ShapeKind.Capsule;
+    public CapsuleCollider() => hot.Kind = ShapeKind.Capsule;
     internal override Vector3 ShapeParams => new(Radius, Height, 0f);
 
     internal override void RefreshShape(Quaternion rot, Vector3 scale)

@@ -111,6 +111,38 @@ public class StuckRuleTests
 public class RearmTests
 {
     [Fact]
+    public void A_latched_ray_on_a_switched_off_officer_stays_latched_until_a_re_arm_finds_it_on_again()
+    {
+        RayCast[] rays = null!;
+        GameObject posted = null!;
+        using var level = new GuardLevel(l =>
+        {
+            var a = l.Patrol("A", new Vector3(10, 0, 0), 0f, 1f, new[] { 0f }, new Vector3(10, 0, 0));
+            var b = l.Posted("B", new Vector3(-10, 0, 0), 0f, 1f, new[] { 0f, 0f, 0f, 0f });
+            posted = b.GameObject;
+            rays = Eyes(a.GameObject, 4f, r => r.isPetrollingPolice = true, -10f, 10f)
+                .Concat(Eyes(b.GameObject, 4f, r => r.isFixedSpotPolice = true, 0f)).ToArray();
+        });
+        level.State.isEnterInPrison = true;
+        level.Step(2);
+        foreach (var r in rays) r.once = true;
+        posted.SetActive(false);
+
+        level.State.isEnterInPrison = false;
+        level.Step();
+        // The patrol's rays re-armed; the switched-off officer's ray kept its latch, and is not among the level's rays.
+        Assert.False(rays[0].once);
+        Assert.False(rays[1].once);
+        Assert.True(rays[2].once);
+        Assert.Equal(new[] { rays[0], rays[1] }, rays[0].rayCastObjects);
+
+        posted.SetActive(true);
+        level.Step();
+        Assert.False(rays[2].once);
+        Assert.Equal(rays, rays[0].rayCastObjects);
+    }
+
+    [Fact]
     public void Outside_the_area_every_ray_rearms_next_frame_and_the_level_latch_sets_two_seconds_later()
     {
         RayCast[] rays = null!;

@@ -243,6 +243,13 @@ public sealed class GuideMap
             float sx = dz * side * widen, sz = -dx * side * widen;
             bool edge = k == 0 || k == rays - 1;
             int last = -2;
+            if (!edge && exactInverse)
+            {
+                // The inner rays of a fan in one tight loop: the same samples and cells as below.
+                if (list == null) work += InnerRay(eye.X, eye.Z, dx, dz, step, range, bits);
+                else work += ListRay(eye.X, eye.Z, dx, dz, step, range, id, list, ref count);
+                continue;
+            }
             for (float d = 0f; d <= range; d += step)
             {
                 work++;
@@ -275,6 +282,63 @@ public sealed class GuideMap
         }
         Work += work;
         return count;
+    }
+
+    /// <summary>One ray of a fan, marked: steps a half cell at a time until stone or the reach; the steps taken.</summary>
+    private int InnerRay(float ex, float ez, float dx, float dz, float step, float range, uint bits)
+    {
+        float ox = Origin.X, oz = Origin.Z, inv = inverse;
+        int w = Width, depth = Depth, last = -2, steps = 0;
+        var stone = opaque;
+        var seen = watch;
+        for (float d = 0f; d <= range; d += step)
+        {
+            steps++;
+            float fx = (ex + dx * d - ox) * inv, fz = (ez + dz * d - oz) * inv;
+            if (!(fx >= 0f) || !(fz >= 0f)) break;
+            int x = (int)fx, z = (int)fz;
+            if (x >= w || z >= depth) break;
+            int c = z * w + x;
+            if (stone[c]) break;
+            if (c == last) continue;
+            last = c;
+            uint had = seen[c];
+            if (had == 0)
+            {
+                marked[markedCount++] = c;
+                beat[c] = true;
+            }
+            seen[c] = had | bits;
+        }
+        return steps;
+    }
+
+    /// <summary>One inner ray of a fan, listed: its cells not listed yet go on the list; the steps taken.</summary>
+    private int ListRay(float ex, float ez, float dx, float dz, float step, float range, int id, int[] list, ref int count)
+    {
+        float ox = Origin.X, oz = Origin.Z, inv = inverse;
+        int w = Width, depth = Depth, last = -2, steps = 0, n = count;
+        var stone = opaque;
+        var by = listedBy;
+        for (float d = 0f; d <= range; d += step)
+        {
+            steps++;
+            float fx = (ex + dx * d - ox) * inv, fz = (ez + dz * d - oz) * inv;
+            if (!(fx >= 0f) || !(fz >= 0f)) break;
+            int x = (int)fx, z = (int)fz;
+            if (x >= w || z >= depth) break;
+            int c = z * w + x;
+            if (stone[c]) break;
+            if (c == last) continue;
+            last = c;
+            if (by[c] == id) continue;
+            by[c] = id;
+            if (n < 0) continue;
+            if (n == list.Length) { n = -1; continue; }
+            list[n++] = c;
+        }
+        count = n;
+        return steps;
     }
 
     private int List(int c, int id, int[] list, int count)
@@ -540,19 +604,27 @@ public sealed class GuideMap
     public SearchResult Continue(ref int budget)
     {
         if (sStart < 0 || !sHide && sGoal < 0) return SearchResult.NotFound;
-        int w = Width, depth = Depth;
-        float cell = Cell, diag = 1.41421356f * cell;
+        int w = Width, depth = Depth, id = searchId, goal = sGoal;
+        float cell = Cell, diag = 1.41421356f * cell, offset = sFieldOffset, max = sMax;
         var field = sField;
+        bool safe = sSafe;
+        // The search's records in locals: the loop below is most of a plan's time.
+        var isOpen = open;
+        var shut = closed;
+        var met = seen;
+        var cost = g;
+        var from = parent;
+        var seenBy = watch;
         while (heapCount > 0)
         {
             if (budget <= 0) return SearchResult.Running;
             int c = Pop();
-            if (closed[c] == searchId) continue;
-            closed[c] = searchId;
+            if (shut[c] == id) continue;
+            shut[c] = id;
             budget--;
-            float gc = g[c];
+            float gc = cost[c];
             float t = gc / Speed;
-            if (sHide ? ClearFor(c, t, sHold) && (!sOffBeat || !beat[c]) : c == sGoal && (!sSafe || ClearFor(c, t, Linger)))
+            if (sHide ? ClearFor(c, t, sHold) && (!sOffBeat || !beat[c]) : c == goal && (!safe || ClearFor(c, t, Linger)))
             {
                 sFound = c;
                 FoundLength = gc;
@@ -564,17 +636,17 @@ public sealed class GuideMap
                 int nx = cx + Dx[d], nz = cz + Dz[d];
                 if (nx < 0 || nz < 0 || nx >= w || nz >= depth) continue;
                 int m = nz * w + nx;
-                if (!open[m] || closed[m] == searchId) continue;
-                if (d >= 4 && (!open[cz * w + nx] || !open[nz * w + cx])) continue;
+                if (!isOpen[m] || shut[m] == id) continue;
+                if (d >= 4 && (!isOpen[cz * w + nx] || !isOpen[nz * w + cx])) continue;
                 float ng = gc + (d >= 4 ? diag : cell);
-                if (seen[m] == searchId && ng >= g[m]) continue;
-                float h = field != null ? MathF.Max(0f, field[m] - sFieldOffset) : H(m);
-                if (ng + h > sMax || float.IsPositiveInfinity(h)) continue;
+                if (met[m] == id && ng >= cost[m]) continue;
+                float h = field != null ? MathF.Max(0f, field[m] - offset) : H(m);
+                if (ng + h > max || float.IsPositiveInfinity(h)) continue;
                 // The goal cell itself is tested on arrival, with the time it takes to open a door.
-                if (sSafe && m != sGoal && watch[m] != 0 && Dangerous(m, ng / Speed)) continue;
-                seen[m] = searchId;
-                g[m] = ng;
-                parent[m] = c;
+                if (safe && m != goal && seenBy[m] != 0 && Dangerous(m, ng / Speed)) continue;
+                met[m] = id;
+                cost[m] = ng;
+                from[m] = c;
                 // On the walking distances every cell of a shortest way ties: the one farther along goes first.
                 Push(m, field != null ? ng + h * 1.001f : ng + h);
             }
@@ -588,13 +660,64 @@ public sealed class GuideMap
     /// </summary>
     public void ReadRoute(Vector3 from, List<Vector3> route)
     {
+        BeginRead(from, route);
+        int all = int.MaxValue;
+        ReadSome(ref all);
+    }
+
+    /// <summary>Starts reading the way found into <paramref name="route"/>, to go on a slice at a time with <see cref="ReadSome"/>.</summary>
+    public void BeginRead(Vector3 from, List<Vector3> route)
+    {
         route.Clear();
-        if (sFound < 0) return;
+        reading = route;
         cells.Clear();
+        readAt = int.MaxValue;
+        if (sFound < 0) return;
         for (int c = sFound; c >= 0; c = parent[c]) cells.Add(c);
         cells.Reverse();
-        Smooth(from, cells, FoundEnd(), sSafe, route);
+        readEnd = FoundEnd();
+        readSafe = sSafe;
+        var start = Flat(from);
+        route.Add(start);
+        readAnchor = start;
+        readAnchorTime = 0f;
+        readAt = 1;
     }
+
+    /// <summary>Grid steps of reading a way that cost about as much as a cell a search closes.</summary>
+    public const int ReadStepsPerCell = 8;
+
+    /// <summary>
+    /// Goes on reading the way begun by <see cref="BeginRead"/> for up to <paramref name="budget"/> searched cells'
+    /// worth of work (what is left is given back); true once it is read. Nothing else may search in between.
+    /// </summary>
+    public bool ReadSome(ref int budget)
+    {
+        var route = reading;
+        if (route == null) return true;
+        for (; readAt < cells.Count; readAt++)
+        {
+            if (budget <= 0) return false;
+            var next = readAt == cells.Count - 1 ? readEnd : CenterOf(cells[readAt]);
+            int before = Work;
+            bool clear = LineClear(readAnchor, next, readAnchorTime, readSafe);
+            budget -= (Work - before) / ReadStepsPerCell + 1;
+            if (clear) continue;
+            int keep = cells[readAt - 1];
+            readAnchor = CenterOf(keep);
+            readAnchorTime = readSafe ? g[keep] / Speed : 0f;
+            route.Add(readAnchor);
+        }
+        if (route.Count > 0 && Vector3.DistanceSquared(route[^1], readEnd) > 1e-6f) route.Add(readEnd);
+        reading = null;
+        return true;
+    }
+
+    private List<Vector3>? reading;
+    private int readAt;
+    private Vector3 readEnd, readAnchor;
+    private float readAnchorTime;
+    private bool readSafe;
 
     /// <summary>
     /// Keeps the cells of the way found (an unwatched one), to be read later by <see cref="ReadKept"/> if it is

@@ -96,7 +96,7 @@ public sealed class GuideWay
             if (r == GuideMap.SearchResult.Found)
             {
                 map.ReadRoute(from, found);
-                if (TurnsBack(map)) { Adopt(map, plain, Kind.Wait, safe: false); return true; }
+                if (TurnsBack(map)) { Adopt(map, PlainWay(map), Kind.Wait, safe: false); return true; }
                 turnBackSince = float.NaN;
                 Adopt(map, found, Kind.Clear, safe: true);
                 if (Shown == Kind.Clear) shownDir = Heading(route);

@@ -224,4 +224,34 @@ public sealed class GuideMarkingTests
         Assert.Equal(GuideWay.Kind.Clear, way.PlanNow(map, new Vector3(2f, 0, 6f), new Vector3(18f, 0, 6f)));
         Assert.True(Vector3.Distance(way.Route[^1], new Vector3(18f, 0, 6f)) < 0.5f);
     }
+
+    [Theory]
+    [InlineData(8, 17, 22, 12, 28, 0f, 2f, 6f, 18f, 6f)]    // round the south of the block
+    [InlineData(20, 1, 6, 12, 28, 0f, 1.2f, 2f, 18.5f, 2f)] // wait: the corridor is watched
+    [InlineData(20, 1, 6, 6, 38, 3f, 10f, 2f, 18.5f, 2f)]   // step aside to a spot that stays clear
+    public void APlanWorkedOutInSmallSlicesShowsTheWayAPlanAtOnceShows(int block, int z0, int z1, int x0, int x1, float watchFrom,
+        float fx, float fz, float tx, float tz)
+    {
+        var from = new Vector3(fx, 0, fz);
+        var to = new Vector3(tx, 0, tz);
+        var whole = Ring(block);
+        Watch(whole, z0, z1, watchFrom, watchFrom + 5f, x0, x1);
+        var atOnce = new GuideWay();
+        var kind = atOnce.PlanNow(whole, from, to);
+        var sliced = Ring(block);
+        Watch(sliced, z0, z1, watchFrom, watchFrom + 5f, x0, x1);
+        var bySlices = new GuideWay();
+        Assert.True(bySlices.Begin(sliced, from, to, withCare: true));
+        int slices = 0;
+        while (true)
+        {
+            int budget = 25;
+            slices++;
+            if (bySlices.Step(sliced, ref budget)) break;
+            Assert.True(slices < 10_000, "the plan never ends");
+        }
+        Assert.True(slices > 2, $"{slices} slices: the plan was not spread");
+        Assert.Equal(kind, bySlices.Shown);
+        Assert.Equal(atOnce.Route, bySlices.Route);
+    }
 }

@@ -20,9 +20,10 @@ public sealed class GuideMap
     public float Speed = 5.5f;
     /// <summary>
     /// Seconds kept clear before a guard's look or step reaches a cell: room for a person who reacts later than
-    /// the guide expects, or whose thumb overshoots a turn.
+    /// the guide expects, or whose thumb overshoots a turn. More is not safer: at 1.5 s the gaps between a post's
+    /// looks close up and the guide waits out the clock (level 10) or leads back and forth (level 3).
     /// </summary>
-    public float Before = 1.5f;
+    public float Before = 1f;
     /// <summary>Seconds kept clear after it has left.</summary>
     public float After = 0.5f;
     /// <summary>Seconds the way must stay clear behind the player, for the prisoners that follow.</summary>

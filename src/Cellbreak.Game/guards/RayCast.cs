@@ -106,7 +106,13 @@ public sealed class RayCast : Behaviour
 
     private Rearming Shared => rearming ??= shared.GetValue(Runtime, static _ => new Rearming());
 
-    protected override void Awake() => Shared.rays.Add(this);
+    protected override void Awake()
+    {
+        var s = Shared;
+        s.rays.Add(this);
+        // Room for every ray to be latched at once, made with the level: a re-arm window in play grows nothing.
+        s.latchedRays.EnsureCapacity(s.rays.Count);
+    }
 
     protected override void OnDestroy()
     {

@@ -111,6 +111,28 @@ public class StuckRuleTests
 public class RearmTests
 {
     [Fact]
+    public void Latching_every_ray_of_a_crowded_level_makes_no_garbage()
+    {
+        // More rays than a list's first room: the room for all of them is made with the level, not in play.
+        var rays = new List<RayCast>();
+        using var level = new GuardLevel(l =>
+        {
+            for (int i = 0; i < 16; i++)
+            {
+                var b = l.Posted("P" + i, new Vector3(-15 + i * 2, 0, -10), 0f, 1f, new[] { 0f, 0f, 0f, 0f });
+                rays.AddRange(Eyes(b.GameObject, 4f, r => r.isFixedSpotPolice = true, -20f, -10f, 0f, 10f, 20f));
+            }
+        });
+        level.Step(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var r in rays) r.once = true;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        level.State.isEnterInPrison = false;
+        level.Step();
+        Assert.All(rays, r => Assert.False(r.once));
+    }
+
+    [Fact]
     public void A_latched_ray_on_a_switched_off_officer_stays_latched_until_a_re_arm_finds_it_on_again()
     {
         RayCast[] rays = null!;

@@ -229,6 +229,10 @@ public sealed class GuideWayTests
             return;
         }
         Assert.Equal(GuideWay.Kind.Wait, kind);
+        // While waiting, the way on is shown: this plan's shortest way, east along the north side to the target.
+        Assert.True(way.Route.Count >= 2, "no way shown while waiting");
+        Assert.True(Vector3.Distance(way.Route[^1], target) < 0.5f, $"the way shown ends at {way.Route[^1]}");
+        Assert.True(way.Route[1].X > at.X, "the way shown while waiting goes on east");
         // Put off for a while only: then the way back is taken after all.
         map.Now = way.TurnBackHold + 0.5f;
         Assert.Equal(GuideWay.Kind.Clear, way.PlanNow(map, at, target));

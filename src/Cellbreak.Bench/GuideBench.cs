@@ -151,6 +151,8 @@ public sealed class GuideBench : IBench
                 foreach (var pr in host.Runtime.FindObjectsOfType<PrisonerAI>())
                     if (pr.Enabled && !pr.isCaught && pr.GameObject.ActiveSelf) trail = MathF.Max(trail, System.Numerics.Vector3.Distance(pr.Transform.Position, pl));
                 next += string.Create(CultureInfo.InvariantCulture, $" fol={trail:0.0} latched={Game_Controller.Static.player.GetComponent<PlayerController>()!.isCaught}");
+                if (Environment.GetEnvironmentVariable("GUIDE_KIND") != null && r.Count >= 2)
+                    next += string.Create(CultureInfo.InvariantCulture, $" kind={g.Way.Shown} planned={g.Map.Now:0.00} now={Time.GameTime:0.00} clear={float.IsFinite(g.Map.WayLength(r[0], r, 1, safe: true))}");
                 if (Environment.GetEnvironmentVariable("GUIDE_ROUTE") != null)
                     next += " route=" + string.Join(";", r.Select(v => string.Create(CultureInfo.InvariantCulture, $"{v.X:0.0},{v.Z:0.0}")));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -200,7 +200,7 @@ public sealed class EscapeGuide : Behaviour
     /// cell a search closes <see cref="CellWork"/>.
     /// </summary>
     public int workPerFrame = 2400;
-    private const int CellWork = 8;
+    private const int CellWork = 16;
     private const int FieldCellsPerFrame = 300;
 
     private readonly GuideMap map = new();

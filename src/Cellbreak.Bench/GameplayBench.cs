@@ -329,7 +329,7 @@ public sealed class GameplayBench : IBench
         foreach (int l in levels)
         {
             var run = Collect(Play(l, 1), errors);
-            Console.WriteLine($"  {l,2}: {run.SteadyBytesPerFrame:0.0} bytes/frame; {AllocatingFrames(run)}");
+            Console.WriteLine($"  {l,2}: {run.SteadyBytesPerFrame:0.0} bytes/frame; {AllocatingFrames(run)}; every frame after the first: {AllocatingFrames(run, everyFrame: true)} (won at frame {run.WinFrame})");
         }
         if (errors.Count > 0) throw new BenchFailure($"{errors.Count} error(s): {string.Join("; ", errors.Take(3))}");
     }

@@ -499,7 +499,7 @@ public sealed class DesktopHost : IDisposable
         }
         Draw2D.Rect(0, 0, rt.Screen.Width, 30, new RColor(0, 0, 0, 150), new RColor(0, 0, 0, 150));
         var layout = ui!.Fonts.LayoutFor(debugText, 18f, 0);
-        ui.Fonts.DrawLine(layout.Lines[0], new Vector2(10, 6), 18f, new RColor(180, 255, 190, 255));
+        ui.Fonts.DrawLine(layout.Line(0), new Vector2(10, 6), 18f, new RColor(180, 255, 190, 255));
     }
 
     public void Dispose()

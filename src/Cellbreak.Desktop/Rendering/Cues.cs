@@ -136,6 +136,9 @@ public sealed class Cues
         }
     }
 
+    /// <summary>A door's record made with the level, not when it first shows.</summary>
+    public void Prime(EscapeCollider d) => doorOpen.GetValue(d, static e => new StrongBox<bool>(e.once));
+
     private void DoorDust(EscapeCollider d)
     {
         var gate = d.gate!.Transform;

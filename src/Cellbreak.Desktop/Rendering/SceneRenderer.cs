@@ -133,6 +133,10 @@ public sealed partial class SceneRenderer : IDisposable
         player.GetComponentsInChildren(primeParticles, includeInactive: true);
         for (int i = 0; i < primeFigures.Count; i++) characters.Prime(primeFigures[i]);
         for (int i = 0; i < primeParticles.Count; i++) effects.Prime(primeParticles[i]);
+        // Every cell door the level holds, open yet or not: one that first shows later would make its record then.
+        var objects = rt.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (!objects[i].IsDestroyed && objects[i].GetComponent<EscapeCollider>() is { } door) effects.Cues.Prime(door);
     }
 
     /// <summary>Makes the dressing and the contact-shading map of a level unless they are those in use.</summary>
@@ -505,7 +509,8 @@ public sealed partial class SceneRenderer : IDisposable
         var gc = Game_Controller.Static;
         var van = gc?.van;
         var player = gc?.player;
-        if (van != null && !van.IsDestroyed && van.ActiveInHierarchy && van.GetComponent<VanMover>() == null)
+        // The van carries its mover from the start, switched off until boarding: waiting is the mover being off.
+        if (van != null && !van.IsDestroyed && van.ActiveInHierarchy && van.GetComponent<VanMover>() is not { Enabled: true })
         {
             var vp = van.Transform.Position;
             bool parked = Vector3.DistanceSquared(vp, GamePlayScene.VanParking) < 0.25f;

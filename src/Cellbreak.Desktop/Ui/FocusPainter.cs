@@ -65,19 +65,18 @@ public static class FocusPainter
         float alpha = Math.Clamp(left / 0.4f, 0f, 1f);
         float size = 40f * scale;
         var layout = ui.Fonts.LayoutFor(rt.UI.Notice!, size, rt.Screen.Width * 0.8f);
-        float textW = 0;
-        for (int i = 0; i < layout.Widths.Length; i++) textW = MathF.Max(textW, layout.Widths[i]);
+        float textW = layout.Widest;
         float padX = 36f * scale, padY = 20f * scale;
-        float w = textW + 2 * padX, h = layout.Lines.Length * layout.LineHeight + 2 * padY;
+        float w = textW + 2 * padX, h = layout.LineCount * layout.LineHeight + 2 * padY;
         // Along the bottom edge, clear of the buttons of a centred panel.
         float x = (rt.Screen.Width - w) / 2f, y = rt.Screen.Height - h - 20f * scale;
         Draw2D.RoundedRect(x, y, w, h, h / 2f, Draw2D.Fade(new RColor(52, 60, 86, 240), alpha), Draw2D.Fade(new RColor(30, 36, 54, 240), alpha));
         Draw2D.RoundedBorder(x, y, w, h, h / 2f, MathF.Max(2f, 4f * scale), Draw2D.Fade(Glow, alpha));
         float ty = y + padY;
-        for (int i = 0; i < layout.Lines.Length; i++)
+        for (int i = 0; i < layout.LineCount; i++)
         {
-            float lx = x + (w - layout.Widths[i]) / 2f;
-            ui.Fonts.DrawLine(layout.Lines[i], new Vector2(lx, ty), layout.PixelSize, Draw2D.Fade(new RColor(255, 255, 255, 255), alpha));
+            float lx = x + (w - layout.Width(i)) / 2f;
+            ui.Fonts.DrawLine(layout.Line(i), new Vector2(lx, ty), layout.PixelSize, Draw2D.Fade(new RColor(255, 255, 255, 255), alpha));
             ty += layout.LineHeight;
         }
     }

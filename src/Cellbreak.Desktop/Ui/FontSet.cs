@@ -15,32 +15,76 @@ public sealed unsafe class FontSet : IDisposable
     private readonly Font[] fonts;
     private bool bundled;
 
-    /// <summary>One laid-out text: lines of code points with their widths at <see cref="PixelSize"/>.</summary>
+    /// <summary>
+    /// One laid-out text: lines of code points with their widths at <see cref="PixelSize"/>. Its arrays are kept and
+    /// refilled when the text changes, grown only for a longer text than any before, so a label that changes in play
+    /// (the clock, the guide's line, the win panel's times) makes no garbage.
+    /// </summary>
     public sealed class Layout
     {
         public string Source = "";
         public float PixelSize;
         public float MaxWidth;
-        public int[][] Lines = Array.Empty<int[]>();
-        public float[] Widths = Array.Empty<float>();
         public float LineHeight;
+        public int LineCount { get; internal set; }
+        internal int[] Codepoints = new int[32];
+        internal int Used;
+        internal int[] Starts = new int[4], Lengths = new int[4];
+        internal float[] Widths = new float[4];
+
+        public ReadOnlySpan<int> Line(int i) => Codepoints.AsSpan(Starts[i], Lengths[i]);
+        public float Width(int i) => Widths[i];
+
+        public float Widest
+        {
+            get
+            {
+                float w = 0f;
+                for (int i = 0; i < LineCount; i++) w = MathF.Max(w, Widths[i]);
+                return w;
+            }
+        }
+
+        internal void Clear(int length)
+        {
+            LineCount = 0;
+            Used = 0;
+            if (Codepoints.Length < length) Codepoints = new int[Math.Max(length, Codepoints.Length * 2)];
+        }
+
+        internal void Append(int cp) => Codepoints[Used++] = cp;
+
+        internal void EndLine(int start, int length, float width)
+        {
+            if (LineCount == Starts.Length)
+            {
+                Array.Resize(ref Starts, LineCount * 2);
+                Array.Resize(ref Lengths, LineCount * 2);
+                Array.Resize(ref Widths, LineCount * 2);
+            }
+            Starts[LineCount] = start;
+            Lengths[LineCount] = length;
+            Widths[LineCount] = width;
+            LineCount++;
+        }
     }
 
-    private readonly ConditionalWeakTable<object, Layout> perOwner = new();
-    // Code-point arrays of one-line texts by length, handed back when a label changes: a label that
-    // changes in play (the guide's line, a counter) swaps arrays instead of making new ones.
-    private const int PooledLength = 64, PooledPerLength = 2;
-    private readonly Stack<int[]>[] lines = new Stack<int[]>[PooledLength + 1];
+    /// <summary>
+    /// A component's text as drawn, and as shrunk to fit its box (once for its height, once more for a wide word): those
+    /// two are made when a text first needs them, mostly with the scene.
+    /// </summary>
+    private sealed class Owned
+    {
+        public readonly Layout Main = new();
+        public Layout? Fit, FitWidth;
+    }
+
+    private readonly ConditionalWeakTable<object, Owned> perOwner = new();
     private readonly Dictionary<(string, int, int), Layout> byString = new();
 
     public FontSet(string path, Action<string> log)
     {
         fonts = new Font[Sizes.Length];
-        for (int n = 1; n <= PooledLength; n++)
-        {
-            lines[n] = new Stack<int[]>(PooledPerLength * 2);
-            for (int k = 0; k < PooledPerLength; k++) lines[n].Push(new int[n]);
-        }
         var problem = FontFile.Problem(path);
         bundled = problem == null;
         if (!bundled) log($"Font file {Path.GetFileName(path)} {problem}; using the built-in pixel font.");
@@ -83,14 +127,21 @@ public sealed unsafe class FontSet : IDisposable
 
     public static float Spacing(float pixelSize) => pixelSize * 0.02f;
 
+    /// <summary>Which of a component's layouts: as drawn, or shrunk to fit its box's height, or then its width.</summary>
+    public enum Slot { Main, Fit, FitWidth }
+
     /// <summary>Layout of a component's text, redone only when its string, size or width changes.</summary>
-    public Layout LayoutFor(object owner, string text, float pixelSize, float maxWidth)
+    public Layout LayoutFor(object owner, string text, float pixelSize, float maxWidth, Slot slot = Slot.Main)
     {
-        var l = perOwner.GetValue(owner, static _ => new Layout());
+        var o = perOwner.GetValue(owner, static _ => new Owned());
+        var l = slot == Slot.Main ? o.Main : slot == Slot.Fit ? o.Fit ??= new Layout() : o.FitWidth ??= new Layout();
         if (l.Source != text || l.PixelSize != pixelSize || l.MaxWidth != maxWidth)
             Fill(l, text, pixelSize, maxWidth);
         return l;
     }
+
+    /// <summary>Makes a component's layouts ahead of its first text.</summary>
+    public void Reserve(object owner) => perOwner.GetValue(owner, static _ => new Owned());
 
     /// <summary>Layout of a one-off string (immediate-mode labels), cached by value.</summary>
     public Layout LayoutFor(string text, float pixelSize, float maxWidth)
@@ -110,79 +161,80 @@ public sealed unsafe class FontSet : IDisposable
         l.PixelSize = pixelSize;
         l.MaxWidth = maxWidth;
         l.LineHeight = pixelSize * 1.12f;
+        // Every line is a stretch of the text's own code points, so the text's length is room enough.
+        l.Clear(text.Length);
         if (FillOneLine(l, text, pixelSize, maxWidth)) return;
-        var lines = new List<int[]>();
-        var widths = new List<float>();
-        foreach (var para in text.Replace("\r", "").Split('\n'))
+        l.Clear(text.Length);
+        // Paragraphs at line breaks (carriage returns dropped), words at single spaces, each word after the first of a
+        // line with the space before it; a word that would pass the width starts the next line.
+        int i = 0;
+        while (true)
         {
-            var words = para.Split(' ');
-            var current = new List<int>();
-            float curW = 0;
-            foreach (var word in words)
+            int lineStart = l.Used;
+            float lineWidth = 0f;
+            bool paragraphEnds = false;
+            while (!paragraphEnds)
             {
-                var cps = ToCodepoints(current.Count == 0 ? word : " " + word);
-                float w = Measure(cps, pixelSize);
-                if (current.Count > 0 && maxWidth > 0 && curW + w > maxWidth)
+                bool lineEmpty = l.Used == lineStart;
+                int chunkStart = l.Used;
+                if (!lineEmpty) l.Append(' ');
+                int wordStart = l.Used;
+                while (i < text.Length && text[i] != ' ' && text[i] != '\n')
                 {
-                    lines.Add(current.ToArray());
-                    widths.Add(curW);
-                    current.Clear();
-                    cps = ToCodepoints(word);
-                    w = Measure(cps, pixelSize);
-                    curW = 0;
+                    char c = text[i++];
+                    if (c == '\r') continue;
+                    if (char.IsHighSurrogate(c) && i < text.Length && text[i] != ' ' && text[i] != '\n' && NextIsLow(text, i))
+                    {
+                        int low = SkipReturns(text, i);
+                        l.Append(char.ConvertToUtf32(c, text[low]));
+                        i = low + 1;
+                    }
+                    else l.Append(c);
                 }
-                current.AddRange(cps);
-                curW += w;
+                if (i >= text.Length || text[i] == '\n') paragraphEnds = true;
+                i++;
+                float w = Measure(l.Codepoints.AsSpan(chunkStart, l.Used - chunkStart), pixelSize);
+                if (!lineEmpty && maxWidth > 0 && lineWidth + w > maxWidth)
+                {
+                    l.EndLine(lineStart, chunkStart - lineStart, lineWidth);
+                    lineStart = wordStart;
+                    w = Measure(l.Codepoints.AsSpan(wordStart, l.Used - wordStart), pixelSize);
+                    lineWidth = 0f;
+                }
+                lineWidth += w;
             }
-            lines.Add(current.ToArray());
-            widths.Add(Measure(current.ToArray(), pixelSize));
+            l.EndLine(lineStart, l.Used - lineStart, Measure(l.Codepoints.AsSpan(lineStart, l.Used - lineStart), pixelSize));
+            if (i > text.Length) break;
         }
-        l.Lines = lines.ToArray();
-        l.Widths = widths.ToArray();
     }
 
-    /// <summary>
-    /// A text on one line that fits (the clock, counters: labels that change while playing) is laid out into the
-    /// arrays it already has when its length is unchanged, so a ticking clock makes no garbage.
-    /// </summary>
+    // A pair split by carriage returns joins as the text would once they are dropped.
+    private static int SkipReturns(string text, int i)
+    {
+        while (i < text.Length && text[i] == '\r') i++;
+        return i;
+    }
+
+    private static bool NextIsLow(string text, int i)
+    {
+        int k = SkipReturns(text, i);
+        return k < text.Length && char.IsLowSurrogate(text[k]);
+    }
+
+    /// <summary>A text on one line that fits (the clock, counters: labels that change while playing) is its characters as they stand.</summary>
     private bool FillOneLine(Layout l, string text, float pixelSize, float maxWidth)
     {
         foreach (char c in text)
             if (c == '\n' || c == '\r' || char.IsSurrogate(c)) return false;
-        var line = l.Lines.Length == 1 && l.Lines[0].Length == text.Length ? l.Lines[0] : TakeLine(text.Length);
-        for (int i = 0; i < text.Length; i++) line[i] = text[i];
-        float w = Measure(line, pixelSize);
-        if (maxWidth > 0 && w > maxWidth && text.Contains(' ')) { GiveLine(line); return false; }
-        if (l.Lines.Length != 1) { l.Lines = new int[1][]; l.Widths = new float[1]; }
-        else if (l.Lines[0] != line) GiveLine(l.Lines[0]);
-        l.Lines[0] = line;
-        l.Widths[0] = w;
+        for (int i = 0; i < text.Length; i++) l.Append(text[i]);
+        float w = Measure(l.Codepoints.AsSpan(0, text.Length), pixelSize);
+        if (maxWidth > 0 && w > maxWidth && text.Contains(' ')) return false;
+        l.EndLine(0, text.Length, w);
         return true;
     }
 
-    private int[] TakeLine(int length) =>
-        length > 0 && length <= PooledLength && lines[length].Count > 0 ? lines[length].Pop() : new int[length];
-
-    /// <summary>A line array its layout has just let go of goes back to the pool.</summary>
-    private void GiveLine(int[] line)
-    {
-        if (line.Length == 0 || line.Length > PooledLength) return;
-        if (lines[line.Length].Count < PooledPerLength * 2) lines[line.Length].Push(line);
-    }
-
-    private static int[] ToCodepoints(string s)
-    {
-        var list = new List<int>(s.Length);
-        for (int i = 0; i < s.Length; i++)
-        {
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length) { list.Add(char.ConvertToUtf32(s[i], s[i + 1])); i++; }
-            else list.Add(s[i]);
-        }
-        return list.ToArray();
-    }
-
     /// <summary>Width of code points at a pixel size, from the glyph advances.</summary>
-    public float Measure(int[] cps, float pixelSize)
+    public float Measure(ReadOnlySpan<int> cps, float pixelSize)
     {
         if (cps.Length == 0) return 0;
         var font = Pick(pixelSize);
@@ -198,7 +250,7 @@ public sealed unsafe class FontSet : IDisposable
         return w - Spacing(pixelSize);
     }
 
-    public void DrawLine(int[] cps, Vector2 pos, float pixelSize, RColor color)
+    public void DrawLine(ReadOnlySpan<int> cps, Vector2 pos, float pixelSize, RColor color)
     {
         if (cps.Length == 0) return;
         fixed (int* p = cps)

@@ -38,6 +38,7 @@ public sealed unsafe class UiRenderer : IDisposable
     public void Draw()
     {
         scale = rt.UI.Scale;
+        if (rt.Scenes.LoadCount != preparedLoad) Prepare();
         canvases.Clear();
         rt.CollectAll(canvases);
         sorted.Clear();
@@ -53,6 +54,43 @@ public sealed unsafe class UiRenderer : IDisposable
         foreach (var (_, _, canvas) in sorted) DrawNode(canvas.Transform, 1f, true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private int preparedLoad = -1;
+    private readonly List<Text> prepareTexts = new();
+    private readonly List<PImage> prepareImages = new();
+
+    /// <summary>
+    /// With a scene's load (its first frame), every text of the scene is laid out and every picture uploaded as they will
+    /// be drawn, shown or not yet: the panels that open in play (the HUD after the intro, the win panel) then find
+    /// their layouts made and only refill them.
+    /// </summary>
+    private void Prepare()
+    {
+        preparedLoad = rt.Scenes.LoadCount;
+        var objects = rt.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.IsDestroyed) continue;
+            var rect = go.GetComponent<UIRect>();
+            if (rect == null) continue;
+            prepareTexts.Clear();
+            go.GetComponents(prepareTexts);
+            if (prepareTexts.Count > 0)
+            {
+                var r = rect.ComputeRect(out float fit) * scale;
+                elementScale = scale * fit;
+                // A text still empty (the win panel's times) gets its layouts too, to fill when it is set.
+                for (int k = 0; k < prepareTexts.Count; k++)
+                    if (!string.IsNullOrEmpty(prepareTexts[k].Value)) LayoutText(prepareTexts[k], r);
+                    else Fonts.Reserve(prepareTexts[k]);
+            }
+            prepareImages.Clear();
+            go.GetComponents(prepareImages);
+            for (int k = 0; k < prepareImages.Count; k++)
+                if (prepareImages[k].Sprite is { } pic) TextureOf(pic);
+        }
     }
 
     private void DrawNode(Transform t, float alpha, bool isRoot)
@@ -180,42 +218,45 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private void DrawText(Text text, Vector4 r, float alpha)
+    /// <summary>The text's layout in its box: wrapped to the box's width, shrunk when taller than the box or a word is wider.</summary>
+    private FontSet.Layout LayoutText(Text text, Vector4 r)
     {
-        if (string.IsNullOrEmpty(text.Value)) return;
         float px = MathF.Max(4f, text.FontSize * elementScale);
         var layout = Fonts.LayoutFor(text, text.Value, px, r.Z);
         // Shrink to fit when the wrapped text is taller than its box.
-        float total = layout.Lines.Length * layout.LineHeight;
+        float total = layout.LineCount * layout.LineHeight;
         if (r.W > 0 && total > r.W * 1.15f && px > 8f)
         {
             float k = MathF.Max(0.4f, r.W * 1.1f / total);
-            layout = Fonts.LayoutFor(text.Value, MathF.Floor(px * k), r.Z);
-            total = layout.Lines.Length * layout.LineHeight;
+            layout = Fonts.LayoutFor(text, text.Value, MathF.Floor(px * k), r.Z, FontSet.Slot.Fit);
         }
         // A word wider than its box (another font than the one the layout was made for) shrinks until it fits.
-        float widest = 0f;
-        for (int i = 0; i < layout.Widths.Length; i++) widest = MathF.Max(widest, layout.Widths[i]);
+        float widest = layout.Widest;
         if (r.Z > 0 && widest > r.Z * 1.02f && layout.PixelSize > 8f)
-        {
-            layout = Fonts.LayoutFor(text.Value, MathF.Floor(layout.PixelSize * r.Z / widest), r.Z);
-            total = layout.Lines.Length * layout.LineHeight;
-        }
+            layout = Fonts.LayoutFor(text, text.Value, MathF.Floor(layout.PixelSize * r.Z / widest), r.Z, FontSet.Slot.FitWidth);
+        return layout;
+    }
+
+    private void DrawText(Text text, Vector4 r, float alpha)
+    {
+        if (string.IsNullOrEmpty(text.Value)) return;
+        var layout = LayoutText(text, r);
+        float total = layout.LineCount * layout.LineHeight;
         var color = Col(text.Color, alpha);
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
         float size = layout.PixelSize;
         float y = r.Y + (r.W - total) * 0.5f + (layout.LineHeight - size) * 0.5f;
-        for (int i = 0; i < layout.Lines.Length; i++)
+        for (int i = 0; i < layout.LineCount; i++)
         {
-            float lw = layout.Widths[i];
+            float lw = layout.Width(i);
             float x = text.Align switch
             {
                 TextAlign.Left => r.X,
                 TextAlign.Right => r.X + r.Z - lw,
                 _ => r.X + (r.Z - lw) * 0.5f,
             };
-            if (text.Shadow) Fonts.DrawLine(layout.Lines[i], new Vector2(x + size * 0.04f, y + size * 0.07f), size, shadow);
-            Fonts.DrawLine(layout.Lines[i], new Vector2(x, y), size, color);
+            if (text.Shadow) Fonts.DrawLine(layout.Line(i), new Vector2(x + size * 0.04f, y + size * 0.07f), size, shadow);
+            Fonts.DrawLine(layout.Line(i), new Vector2(x, y), size, color);
             y += layout.LineHeight;
         }
     }
@@ -230,10 +271,10 @@ public sealed unsafe class UiRenderer : IDisposable
             var color = Col(l.Color);
             var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.5f));
             float y = l.Y;
-            for (int i = 0; i < layout.Lines.Length; i++)
+            for (int i = 0; i < layout.LineCount; i++)
             {
-                Fonts.DrawLine(layout.Lines[i], new Vector2(l.X + 2, y + 2), layout.PixelSize, shadow);
-                Fonts.DrawLine(layout.Lines[i], new Vector2(l.X, y), layout.PixelSize, color);
+                Fonts.DrawLine(layout.Line(i), new Vector2(l.X + 2, y + 2), layout.PixelSize, shadow);
+                Fonts.DrawLine(layout.Line(i), new Vector2(l.X, y), layout.PixelSize, color);
                 y += layout.LineHeight;
             }
         }

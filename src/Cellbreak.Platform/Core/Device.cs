@@ -16,7 +16,9 @@ public sealed class DeviceServices
     public bool NetworkReachable { get; set; } = true;
     public int SleepTimeout { get; set; } = 0;
     public bool QuitRequested { get; private set; }
-    public List<int> Vibrations { get; } = new();
+    public List<int> Vibrations { get; } = new(MaxVibrationsKept);
+    /// <summary>Vibrations kept in <see cref="Vibrations"/>, the oldest let go first: a long session grows nothing.</summary>
+    public const int MaxVibrationsKept = 64;
     /// <summary>Links opened, newest last; kept within <see cref="MaxLinkChars"/> (a link is cut at <see cref="MaxLinkLength"/>).</summary>
     public List<string> OpenedLinks { get; } = new();
     public const int MaxLinkLength = 2048;
@@ -53,6 +55,7 @@ public sealed class DeviceServices
 
     public void Vibrate(int milliseconds)
     {
+        if (Vibrations.Count == MaxVibrationsKept) Vibrations.RemoveAt(0);
         Vibrations.Add(milliseconds);
         VibrationBackend?.Invoke(milliseconds);
     }

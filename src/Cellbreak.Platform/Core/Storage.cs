@@ -29,7 +29,6 @@ public sealed class KeyValueStore
     private int[] pendingValues = new int[256], writerValues = new int[256];
     private int pendingCount = -1;
     private bool onDisk;
-    private readonly WriteItem writeItem;
     private bool writing;
     private int writeCount;
     private int failureCount;
@@ -50,7 +49,7 @@ public sealed class KeyValueStore
     {
         this.log = log;
         background = writeInBackground;
-        writeItem = new WriteItem(this);
+        if (background) StoreWriter.Start();
         FilePath = Path.Combine(directory, "progress.txt");
         FileSizeSignal.Ignore();
         if (background) ExitFlush.Watch(this);
@@ -235,18 +234,11 @@ public sealed class KeyValueStore
             if (writing) return;
             writing = true;
         }
-        if (background) ThreadPool.UnsafeQueueUserWorkItem(writeItem, preferLocal: false);
+        if (background) StoreWriter.Enqueue(this);
         else DrainWrites();
     }
 
-    private sealed class WriteItem : IThreadPoolWorkItem
-    {
-        private readonly KeyValueStore store;
-        public WriteItem(KeyValueStore store) => this.store = store;
-        public void Execute() => store.DrainWrites();
-    }
-
-    private void DrainWrites()
+    internal void DrainWrites()
     {
         while (true)
         {
@@ -343,6 +335,52 @@ public sealed class KeyValueStore
             }
         }
         return sb.ToString();
+    }
+}
+
+/// <summary>
+/// The one thread that writes background stores' commits. Handing a commit to it queues the store and nothing else:
+/// the thread pool, which did this before, could make a worker thread on the game thread (its idle ones retire
+/// after seconds), 136 bytes in a win's frame.
+/// </summary>
+internal static class StoreWriter
+{
+    private static readonly object gate = new();
+    // A store is queued at most once until its writes are drained, so this holds every store there is.
+    private static readonly Queue<KeyValueStore> queue = new(64);
+    private static Thread? thread;
+
+    public static void Start()
+    {
+        lock (gate)
+        {
+            if (thread != null) return;
+            thread = new Thread(Run) { IsBackground = true, Name = "saved progress writer" };
+            thread.Start();
+        }
+    }
+
+    public static void Enqueue(KeyValueStore store)
+    {
+        lock (gate)
+        {
+            queue.Enqueue(store);
+            Monitor.Pulse(gate);
+        }
+    }
+
+    private static void Run()
+    {
+        while (true)
+        {
+            KeyValueStore store;
+            lock (gate)
+            {
+                while (queue.Count == 0) Monitor.Wait(gate);
+                store = queue.Dequeue();
+            }
+            store.DrainWrites();
+        }
     }
 }
 

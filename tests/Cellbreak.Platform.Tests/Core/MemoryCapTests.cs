@@ -35,4 +35,18 @@ public sealed class MemoryCapTests
         device.OpenURL("https://store.example/short");
         Assert.Equal("https://store.example/short", device.OpenedLinks[^1]);
     }
+
+    [Fact]
+    public void VibrationsKeepTheNewestAndGrowNothingOnceFull()
+    {
+        using var host = new HeadlessHost(Array.Empty<SceneDefinition>());
+        var device = host.Device;
+        for (int i = 0; i < DeviceServices.MaxVibrationsKept; i++) device.Vibrate(i + 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) device.Vibrate(1000 + i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(DeviceServices.MaxVibrationsKept, device.Vibrations.Count);
+        Assert.Equal(1499, device.Vibrations[^1]);
+        Assert.Equal(1500 - DeviceServices.MaxVibrationsKept, device.Vibrations[0]);
+    }
 }

@@ -115,11 +115,17 @@ public sealed class EscapeGuide : Behaviour
         cagedDoors.Clear();
         cagedPrisoners.Clear();
         int following = 0, current = -1;
+        followerLag = 0f;
         for (int i = 0; i < prisoners.Length; i++)
         {
             var p = prisoners[i];
             if (p == null || p.GameObject.IsDestroyed || !p.GameObject.ActiveSelf) continue; // aboard the van
-            if (p.Enabled && !p.isCaught) { following++; continue; }
+            if (p.Enabled && !p.isCaught)
+            {
+                following++;
+                followerLag = MathF.Max(followerLag, Vector3.Distance(Flat(p.Transform.Position), Flat(from)));
+                continue;
+            }
             if (p == goalPrisoner) current = cagedPrisoners.Count;
             cagedCells.Add(p.startTarget != null ? p.startTarget.Transform.Position : p.Transform.Position);
             cagedDoors.Add(Flat(DoorOf(p)));
@@ -291,6 +297,9 @@ public sealed class EscapeGuide : Behaviour
     private const float GateHalfThickness = 0.11f;
     /// <summary>Seconds the followers walk behind the player: they keep within two or three metres of a running player.</summary>
     private const float FollowerTrail = 0.5f;
+    // How far behind the player the last follower is, this frame, and past what distance he is held up.
+    private float followerLag;
+    private const float StragglerAt = 4f;
 
     private void PlanRoute(Vector3 from, int following)
     {
@@ -334,7 +343,8 @@ public sealed class EscapeGuide : Behaviour
             squeezed = false;
             BlockGates(GateHalfThickness + playerRadius);
             // Prisoners walk a second or so behind: the way must stay clear a little longer for them.
-            map.Trail = following > 0 ? FollowerTrail : 0f;
+            // A follower held up (a guard stepped between, a doorway) is further back: the way waits for him too.
+            map.Trail = following == 0 ? 0f : followerLag > StragglerAt ? followerLag / map.Speed : FollowerTrail;
             map.Now = now;
             planFrom = start;
             if (!way.Begin(map, planFrom, RouteTarget, withCare: !Fleeing)) { NoWay(); return; }

@@ -192,6 +192,25 @@ public sealed class EscapeGuideTests
         }
     }
 
+    [Theory]
+    [InlineData(1.5f, false)] // close behind: the usual half second
+    [InlineData(8f, true)]    // held up well back (a guard stepped between): the way stays clear until he is past too
+    public void AFollowerHeldUpFarBehindKeepsTheWayClearLongerForHim(float behind, bool longer)
+    {
+        using var g = GameplayFixture.StartLevel(2).SkipToPlay();
+        GuideBot.SwitchOffGuards(g.Runtime);
+        var prisoner = PrisonersOf(2)[0];
+        Free(g, prisoner);
+        var player = Flat(Game_Controller.Static.player.Transform.Position);
+        var agent = prisoner.GetComponent<NavMeshAgent>();
+        if (agent != null) agent.Enabled = false;
+        prisoner.Transform.Position = player + new Vector3(0, 0, -behind);
+        g.Run(0.6f);
+        float trail = Guide.Map.Trail;
+        if (longer) Assert.True(trail > 1f, $"trail {trail:F2} s for a follower {behind} m back");
+        else Assert.InRange(trail, 0.3f, 0.7f);
+    }
+
     [Fact]
     public void FreeingEveryoneTurnsTheArrowToTheVanAndACaughtPrisonerCountsAgain()
     {

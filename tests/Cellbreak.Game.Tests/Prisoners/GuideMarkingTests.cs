@@ -144,27 +144,10 @@ public sealed class GuideMarkingTests
         Assert.Equal(fresh, replayed);
     }
 
-    /// <summary>A room of 40 x 24 cells with a block in the middle, as in the way's own tests.</summary>
-    private static GuideMap Ring(int blockHalfWidth)
-    {
-        var map = new GuideMap();
-        map.Reset(40, 24, Vector3.Zero, Cell);
-        for (int z = 0; z < 24; z++)
-            for (int x = 0; x < 40; x++)
-            {
-                bool block = x >= 20 - blockHalfWidth && x < 20 + blockHalfWidth && z >= 7 && z < 17;
-                bool wall = x == 0 || z == 0 || x == 39 || z == 23;
-                map.SetWalkable(x, z, !block && !wall);
-                map.SetOpaque(x, z, block || wall);
-            }
-        return map;
-    }
+    private static GuideMap Ring(int blockHalfWidth) => GuideWayTests.Ring(blockHalfWidth);
 
-    private static void Watch(GuideMap map, int z0, int z1, float from, float to, int x0, int x1)
-    {
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++) map.MarkCell(z * map.Width + x, from, to);
-    }
+    private static void Watch(GuideMap map, int z0, int z1, float from, float to, int x0, int x1) =>
+        GuideWayTests.Watch(map, z0, z1, from, to, x0, x1);
 
     [Theory]
     [InlineData(8, 17, 22, 12, 28, 0f, 2f, 6f, 18f, 6f, 0f)]    // the north way watched: round the south

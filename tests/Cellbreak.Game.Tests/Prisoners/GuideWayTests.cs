@@ -16,7 +16,7 @@ public sealed class GuideWayTests
     /// A room of 40 x 24 cells (20 x 12 m) with a block in the middle: two equal ways from the west end to the
     /// east end, one north of the block and one south of it.
     /// </summary>
-    private static GuideMap Ring(int blockHalfWidth = 8)
+    internal static GuideMap Ring(int blockHalfWidth = 8)
     {
         var map = new GuideMap();
         map.Reset(40, 24, Vector3.Zero, Cell);
@@ -34,7 +34,7 @@ public sealed class GuideWayTests
     private static readonly Vector3 West = new(2f, 0, 6f), East = new(18f, 0, 6f);
 
     /// <summary>Marks the strip of cells between two z rows (cells) over the middle of the room as watched over a time span.</summary>
-    private static void Watch(GuideMap map, int z0, int z1, float from, float to, int x0 = 12, int x1 = 28)
+    internal static void Watch(GuideMap map, int z0, int z1, float from, float to, int x0 = 12, int x1 = 28)
     {
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++) map.MarkCell(z * map.Width + x, from, to);

@@ -60,9 +60,8 @@ public sealed class GuideMap
     private int[] parent = Array.Empty<int>();
     private int[] seen = Array.Empty<int>();
     private int[] closed = Array.Empty<int>();
-    private int[] heapNode = Array.Empty<int>();
-    private float[] heapKey = Array.Empty<float>();
-    private int heapCount, searchId;
+    private readonly OpenList heap = new();
+    private int searchId;
     private int sStart, sGoal, sFound;
     private bool sSafe, sHide, sOffBeat;
     private float[]? sField;
@@ -82,7 +81,7 @@ public sealed class GuideMap
             walk = new bool[n]; blocked = new bool[n]; opaque = new bool[n]; open = new bool[n];
             watch = new uint[n]; marked = new int[n]; listedBy = new int[n]; beat = new bool[n];
             g = new float[n]; parent = new int[n]; seen = new int[n]; closed = new int[n];
-            heapNode = new int[n * 2 + 16]; heapKey = new float[n * 2 + 16];
+            heap.Reserve(n * 2 + 16);
         }
         Array.Clear(walk, 0, n); Array.Clear(blocked, 0, n); Array.Clear(opaque, 0, n); Array.Clear(open, 0, n);
         Array.Clear(watch, 0, n);
@@ -403,8 +402,7 @@ public sealed class GuideMap
 
     private readonly List<Field> fields = new();
     private int fieldCount;
-    private int[] fieldNode = Array.Empty<int>();
-    private float[] fieldKey = Array.Empty<float>();
+    private readonly OpenList fieldHeap = new();
 
     /// <summary>Fields made for this map, for tests and tools.</summary>
     public int FieldCount => fieldCount;
@@ -422,7 +420,7 @@ public sealed class GuideMap
         if (fieldCount == fields.Count) fields.Add(new Field());
         var f = fields[fieldCount++];
         if (f.Dist.Length < n) f.Dist = new float[n];
-        if (fieldNode.Length < n * 3 + 64) { fieldNode = new int[n * 3 + 64]; fieldKey = new float[n * 3 + 64]; }
+        fieldHeap.Reserve(n * 3 + 64);
         f.Goal = goal;
     }
 
@@ -440,15 +438,15 @@ public sealed class GuideMap
             {
                 dist.AsSpan(0, Width * Depth).Fill(float.PositiveInfinity);
                 dist[f.Goal] = 0f;
-                fieldHeap = 0;
-                PushField(ref fieldHeap, f.Goal, 0f);
+                fieldHeap.Count = 0;
+                fieldHeap.Push(f.Goal, 0f);
                 fieldStarted = true;
             }
-            while (fieldHeap > 0)
+            while (fieldHeap.Count > 0)
             {
                 if (budget <= 0) return false;
-                float key = fieldKey[0];
-                int c = PopField(ref fieldHeap);
+                float key = fieldHeap.TopKey;
+                int c = fieldHeap.Pop();
                 if (key > dist[c]) continue;
                 budget--;
                 int cx = c % Width, cz = c / Width;
@@ -462,7 +460,7 @@ public sealed class GuideMap
                     float nd = key + (d >= 4 ? 1.41421356f : 1f) * Cell;
                     if (nd >= dist[m]) continue;
                     dist[m] = nd;
-                    PushField(ref fieldHeap, m, nd);
+                    fieldHeap.Push(m, nd);
                 }
             }
             fieldsFull++;
@@ -471,7 +469,7 @@ public sealed class GuideMap
         return true;
     }
 
-    private int fieldsFull, fieldHeap;
+    private int fieldsFull;
     private bool fieldStarted;
 
     /// <summary>
@@ -494,50 +492,6 @@ public sealed class GuideMap
 
     /// <summary>How far a search's goal may lie from a field's goal for the field to guide it.</summary>
     private const float FieldReach = 3f;
-
-    private void PushField(ref int count, int node, float key)
-    {
-        if (count == fieldNode.Length)
-        {
-            Array.Resize(ref fieldNode, count * 2);
-            Array.Resize(ref fieldKey, count * 2);
-        }
-        int i = count++;
-        while (i > 0)
-        {
-            int up = (i - 1) >> 1;
-            if (fieldKey[up] <= key) break;
-            fieldNode[i] = fieldNode[up];
-            fieldKey[i] = fieldKey[up];
-            i = up;
-        }
-        fieldNode[i] = node;
-        fieldKey[i] = key;
-    }
-
-    private int PopField(ref int count)
-    {
-        int top = fieldNode[0];
-        int n = --count;
-        if (n == 0) return top;
-        int node = fieldNode[n];
-        float key = fieldKey[n];
-        int i = 0;
-        while (true)
-        {
-            int l = 2 * i + 1;
-            if (l >= n) break;
-            int r = l + 1;
-            int m = r < n && fieldKey[r] < fieldKey[l] ? r : l;
-            if (fieldKey[m] >= key) break;
-            fieldNode[i] = fieldNode[m];
-            fieldKey[i] = fieldKey[m];
-            i = m;
-        }
-        fieldNode[i] = node;
-        fieldKey[i] = key;
-        return top;
-    }
 
     // ------------------------------------------------------------------ searches
 
@@ -574,7 +528,7 @@ public sealed class GuideMap
         sSafe = safe;
         sMax = maxLength;
         sFound = -1;
-        heapCount = 0;
+        heap.Count = 0;
         searchId++;
         sStart = NearestOpen(from, 1.5f);
         if (sStart < 0) return false;
@@ -582,7 +536,7 @@ public sealed class GuideMap
         g[sStart] = 0f;
         parent[sStart] = -1;
         seen[sStart] = searchId;
-        Push(sStart, H(sStart));
+        heap.Push(sStart, H(sStart));
         return true;
     }
 
@@ -616,10 +570,10 @@ public sealed class GuideMap
         var cost = g;
         var from = parent;
         var seenBy = watch;
-        while (heapCount > 0)
+        while (heap.Count > 0)
         {
             if (budget <= 0) return SearchResult.Running;
-            int c = Pop();
+            int c = heap.Pop();
             if (shut[c] == id) continue;
             shut[c] = id;
             budget--;
@@ -649,7 +603,7 @@ public sealed class GuideMap
                 cost[m] = ng;
                 from[m] = c;
                 // On the walking distances every cell of a shortest way ties: the one farther along goes first.
-                Push(m, field != null ? ng + h * 1.001f : ng + h);
+                heap.Push(m, field != null ? ng + h * 1.001f : ng + h);
             }
         }
         return SearchResult.NotFound;
@@ -851,47 +805,61 @@ public sealed class GuideMap
 
     // ------------------------------------------------------------------ open list
 
-    private void Push(int node, float key)
+    /// <summary>A binary min-heap of cells by key; of two equal keys the left child comes off first.</summary>
+    private sealed class OpenList
     {
-        if (heapCount == heapNode.Length)
-        {
-            Array.Resize(ref heapNode, heapCount * 2);
-            Array.Resize(ref heapKey, heapCount * 2);
-        }
-        int i = heapCount++;
-        while (i > 0)
-        {
-            int up = (i - 1) >> 1;
-            if (heapKey[up] <= key) break;
-            heapNode[i] = heapNode[up];
-            heapKey[i] = heapKey[up];
-            i = up;
-        }
-        heapNode[i] = node;
-        heapKey[i] = key;
-    }
+        private int[] node = Array.Empty<int>();
+        private float[] key = Array.Empty<float>();
+        public int Count;
+        public float TopKey => key[0];
 
-    private int Pop()
-    {
-        int top = heapNode[0];
-        int n = --heapCount;
-        if (n == 0) return top;
-        int node = heapNode[n];
-        float key = heapKey[n];
-        int i = 0;
-        while (true)
+        public void Reserve(int n)
         {
-            int l = 2 * i + 1;
-            if (l >= n) break;
-            int r = l + 1;
-            int m = r < n && heapKey[r] < heapKey[l] ? r : l;
-            if (heapKey[m] >= key) break;
-            heapNode[i] = heapNode[m];
-            heapKey[i] = heapKey[m];
-            i = m;
+            if (node.Length < n) { node = new int[n]; key = new float[n]; }
         }
-        heapNode[i] = node;
-        heapKey[i] = key;
-        return top;
+
+        public void Push(int cell, float k)
+        {
+            if (Count == node.Length)
+            {
+                Array.Resize(ref node, Math.Max(16, Count * 2));
+                Array.Resize(ref key, Math.Max(16, Count * 2));
+            }
+            int i = Count++;
+            while (i > 0)
+            {
+                int up = (i - 1) >> 1;
+                if (key[up] <= k) break;
+                node[i] = node[up];
+                key[i] = key[up];
+                i = up;
+            }
+            node[i] = cell;
+            key[i] = k;
+        }
+
+        public int Pop()
+        {
+            int top = node[0];
+            int n = --Count;
+            if (n == 0) return top;
+            int moved = node[n];
+            float k = key[n];
+            int i = 0;
+            while (true)
+            {
+                int l = 2 * i + 1;
+                if (l >= n) break;
+                int r = l + 1;
+                int m = r < n && key[r] < key[l] ? r : l;
+                if (key[m] >= k) break;
+                node[i] = node[m];
+                key[i] = key[m];
+                i = m;
+            }
+            node[i] = moved;
+            key[i] = k;
+            return top;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -425,7 +426,7 @@ public sealed class RenderBench : IBench
             rt.Scenes.LoadImmediately(replay.Scene);
             var player = new ReplayPlayer(rt, replay);
             // The probe's phases say where a frame's bytes went (drawing is the Draw phase); it allocates nothing itself.
-            var probe = new FrameProbe();
+            var probe = new FrameProbe { ByType = true };
             rt.Probe = probe;
             var gm = GameManager.Instance;
             var boarding = Game_Controller.Static?.player?.GetComponent<TriggerController>();
@@ -451,7 +452,7 @@ public sealed class RenderBench : IBench
                     allBytes += bytes;
                     allFrames++;
                     if (bytes > 0 && ++allAllocating <= 5)
-                        anyFirst.Add($"{f} ({bytes} B: {string.Join(" ", Enumerable.Range(0, FrameProbe.PhaseCount).Where(p => probe.PhaseBytes[p] > 0).Select(p => $"{(FramePhase)p} {probe.PhaseBytes[p]}"))}, {world} of them in the 3D world)");
+                        anyFirst.Add($"{f} ({bytes} B: {string.Join(" ", Enumerable.Range(0, FrameProbe.PhaseCount).Where(p => probe.PhaseBytes[p] > 0).Select(p => $"{(FramePhase)p} {probe.PhaseBytes[p]}"))}, {world} of them in the 3D world{TypesThatAllocated(probe)})");
                 }
                 if (f < steadyFrom || boarded) continue;
                 steadyBytes += bytes;
@@ -467,6 +468,15 @@ public sealed class RenderBench : IBench
             rt.RenderHook = null;
         }
         GameManager.ResetForNewProcess();
+    }
+
+    /// <summary>The component types whose steps allocated in the probe's last frame, as ", Type bytes" each.</summary>
+    private static string TypesThatAllocated(FrameProbe probe)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < probe.Types.Count; i++)
+            if (probe.TypeBytes[i] > 0) sb.Append(", ").Append(probe.Types[i].Name).Append(' ').Append(probe.TypeBytes[i]);
+        return sb.ToString();
     }
 
     /// <summary>Slow circles with a straight stretch every other lap, as in the gameplay bench.</summary>

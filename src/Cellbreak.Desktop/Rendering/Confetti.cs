@@ -21,7 +21,8 @@ public sealed class Confetti
     private readonly Random rng = new(3);
     private float unit = 1f;
 
-    private static readonly RColor[] Colors =
+    // Made with the confetti, not static: a static array would be made at the first win, in its frame.
+    private readonly RColor[] colors =
     {
         new(255, 82, 82, 255), new(255, 196, 40, 255), new(64, 210, 120, 255), new(60, 170, 255, 255),
         new(190, 100, 255, 255), new(255, 120, 200, 255), new(255, 255, 255, 255),
@@ -64,7 +65,7 @@ public sealed class Confetti
                 FlipRate = 6f + r() * 8f,
                 Size = (13f + r() * 11f) * unit,
                 Life = 4.5f + r() * 2.5f,
-                Color = Colors[rng.Next(Colors.Length)],
+                Color = colors[rng.Next(colors.Length)],
             };
         }
     }

@@ -116,7 +116,7 @@ public sealed class GuideWay
             if (r == GuideMap.SearchResult.Found)
             {
                 map.ReadRoute(from, found);
-                Adopt(map, found, Kind.Hide, safe: !Tries[hideTry - 1].bold);
+                Adopt(map, found, Kind.Hide, safe: !tries[hideTry - 1].bold);
                 return true;
             }
             return NextTry(map);
@@ -130,7 +130,8 @@ public sealed class GuideWay
     /// a guard walks on towards it, like the far end of his corridor), else the nearest that does; then the same
     /// for a spot clear for a moment.
     /// </summary>
-    private static readonly (bool here, bool stay, bool offBeat, float reach, bool bold)[] Tries =
+    // Made with the guide, not static: a static array would be made at the first wait, in play.
+    private readonly (bool here, bool stay, bool offBeat, float reach, bool bold)[] tries =
     {
         (true, true, false, 1f, false), (false, true, true, OffBeatReach, false), (false, true, false, 1f, false),
         (true, false, false, 1f, false), (false, false, false, 1f, false), (false, false, false, 1.5f, false),
@@ -221,9 +222,9 @@ public sealed class GuideWay
     private bool NextTry(GuideMap map)
     {
         int here = map.NearestOpen(from, 1.5f);
-        for (; hideTry < Tries.Length; hideTry++)
+        for (; hideTry < tries.Length; hideTry++)
         {
-            var (atHere, stay, offBeat, reach, bold) = Tries[hideTry];
+            var (atHere, stay, offBeat, reach, bold) = tries[hideTry];
             float hold = stay ? StayHold : reach > 1f ? WaitHold * 0.4f : WaitHold;
             if (atHere)
             {

@@ -44,7 +44,7 @@ public sealed partial class Runtime
     {
         if (c.destroyed) return;
         if (objectActive && c.enabled) DisableComponent(c);
-        if (c.awoken && (c.steps & StepMask.OnDestroy) != 0) Safe(c, static b => b.OnDestroy());
+        if (c.awoken && (c.steps & StepMask.OnDestroy) != 0) { try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e); } }
         c.destroyed = true;
         Scheduler.ForgetOwner(c);
         listsDirty = true;
@@ -76,16 +76,28 @@ public sealed partial class Runtime
         if (listsDirty)
         {
             listsDirty = false;
-            objects.RemoveAll(static o => o.destroyed);
-            behaviours.RemoveAll(static b => b.destroyed);
-            updaters.RemoveAll(static b => b.destroyed);
-            lateUpdaters.RemoveAll(static b => b.destroyed);
-            fixedUpdaters.RemoveAll(static b => b.destroyed);
-            guiSteppers.RemoveAll(static b => b.destroyed);
-            for (int i = 0; i < byType.Count; i++) byType[i].RemoveAll(static b => b.destroyed);
-            startQueue.RemoveAll(static b => b.destroyed);
-            foreach (var go in objects) go.components.RemoveAll(static c => c.destroyed);
+            // By hand, not RemoveAll: each lambda's delegate would be made at the level's first destroy, in play.
+            int kept = 0;
+            for (int i = 0; i < objects.Count; i++)
+                if (!objects[i].destroyed) objects[kept++] = objects[i];
+            objects.RemoveRange(kept, objects.Count - kept);
+            RemoveDestroyed(behaviours);
+            RemoveDestroyed(updaters);
+            RemoveDestroyed(lateUpdaters);
+            RemoveDestroyed(fixedUpdaters);
+            RemoveDestroyed(guiSteppers);
+            for (int i = 0; i < byType.Count; i++) RemoveDestroyed(byType[i]);
+            RemoveDestroyed(startQueue);
+            for (int i = 0; i < objects.Count; i++) RemoveDestroyed(objects[i].components);
         }
+    }
+
+    private static void RemoveDestroyed(List<Behaviour> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].destroyed) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     internal void UnloadScene()

@@ -143,7 +143,7 @@ public sealed partial class Runtime
                 c.startQueued = false;
                 if (c.started || c.destroyed || !c.enabled || !c.gameObject.ActiveInHierarchy) continue;
                 c.started = true;
-                if ((c.steps & StepMask.Start) != 0) Safe(c, static b => b.Start());
+                if ((c.steps & StepMask.Start) != 0) { try { c.Start(); } catch (Exception e) { Log.Exception(e); } }
             }
         }
         startScratch.Clear();
@@ -232,9 +232,4 @@ public sealed partial class Runtime
         }
     }
 
-    private void Safe(Behaviour b, Action<Behaviour> step)
-    {
-        try { step(b); }
-        catch (Exception e) { Log.Exception(e); }
-    }
 }

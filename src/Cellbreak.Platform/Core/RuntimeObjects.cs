@@ -39,7 +39,7 @@ public sealed partial class Runtime
         if (c.awoken || c.destroyed) return;
         c.awoken = true;
         c.gameObject.awakened = true;
-        if ((c.steps & StepMask.Awake) != 0) Safe(c, static b => b.Awake());
+        if ((c.steps & StepMask.Awake) != 0) { try { c.Awake(); } catch (Exception e) { Log.Exception(e); } }
         if (c.enabled && !c.destroyed && c.gameObject.ActiveInHierarchy) EnableComponent(c);
     }
 
@@ -47,7 +47,7 @@ public sealed partial class Runtime
     {
         c.enabledCalled = true;
         if (c is IPlatformComponent pc) pc.OnPlatformEnable();
-        if ((c.steps & StepMask.OnEnable) != 0) Safe(c, static b => b.OnEnable());
+        if ((c.steps & StepMask.OnEnable) != 0) { try { c.OnEnable(); } catch (Exception e) { Log.Exception(e); } }
         if (!c.started && !c.startQueued)
         {
             c.startQueued = true;
@@ -59,7 +59,7 @@ public sealed partial class Runtime
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
-        if ((c.steps & StepMask.OnDisable) != 0) Safe(c, static b => b.OnDisable());
+        if ((c.steps & StepMask.OnDisable) != 0) { try { c.OnDisable(); } catch (Exception e) { Log.Exception(e); } }
         if (c is IPlatformComponent pc) pc.OnPlatformDisable();
     }
 
